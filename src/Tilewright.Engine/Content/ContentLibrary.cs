@@ -1,0 +1,236 @@
+using System.Runtime.CompilerServices;
+
+namespace Tilewright.Engine;
+
+/// <summary>An authoring rule the content check applies to every built scene and template.</summary>
+public interface IContentRule
+{
+    void Check(ContentCheck check);
+}
+
+/// <summary>What a rule sees of one built file, and where it reports faults.</summary>
+public sealed class ContentCheck
+{
+    private readonly IReadOnlyDictionary<GameObject, int> lines;
+    private readonly List<ContentError> errors;
+
+    internal ContentCheck(string file, bool isScene, IReadOnlyList<GameObject> roots, IReadOnlyDictionary<GameObject, int> lines, List<ContentError> errors)
+    {
+        File = file;
+        IsScene = isScene;
+        Roots = roots;
+        this.lines = lines;
+        this.errors = errors;
+    }
+
+    public string File { get; }
+
+    public bool IsScene { get; }
+
+    public IReadOnlyList<GameObject> Roots { get; }
+
+    public void Report(GameObject obj, string field, string message)
+    {
+        var line = 1;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            if (lines.TryGetValue(t.GameObject, out line))
+            {
+                break;
+            }
+
+            line = 1;
+        }
+
+        errors.Add(new ContentError(File, line, obj.Transform.GetPath(), field, message));
+    }
+}
+
+/// <summary>
+/// The scenes and templates under a content folder (<c>scenes/*.json</c>, <c>templates/**/*.json</c>), built into
+/// objects on request. Templates are built once per world and copied for each use.
+/// </summary>
+public sealed class ContentLibrary : ISceneSource
+{
+    private readonly ConditionalWeakTable<World, TemplateCache> templates = new();
+    private readonly Dictionary<string, string> sceneFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
+
+    public ContentLibrary(string root)
+    {
+        Root = Path.GetFullPath(root);
+        Index(Path.Combine(Root, "scenes"), sceneFiles);
+        Index(Path.Combine(Root, "templates"), templateFiles);
+    }
+
+    public string Root { get; }
+
+    public IReadOnlyCollection<string> SceneNames => sceneFiles.Keys;
+
+    public IReadOnlyCollection<string> TemplateNames => templateFiles.Keys;
+
+    /// <summary>Authoring rules the content check applies.</summary>
+    public List<IContentRule> Rules { get; } = new();
+
+    /// <summary>The content folder: next to the program, or the nearest <c>content</c> folder above it.</summary>
+    public static string? FindRoot(string? start = null)
+    {
+        for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes")))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    public IReadOnlyList<GameObject>? BuildScene(World world, string name, out string? error)
+    {
+        var errors = new List<ContentError>();
+        var roots = BuildSceneInto(world, name, errors, out _);
+        if (errors.Count == 0 && roots != null)
+        {
+            error = null;
+            return roots;
+        }
+
+        error = errors.Count == 0
+            ? $"Scene '{name}' was not found in {Path.Combine(Root, "scenes")}."
+            : $"Scene '{name}' has faults:{Environment.NewLine}{string.Join(Environment.NewLine, errors)}";
+        return null;
+    }
+
+    /// <summary>The template with this name, built for <paramref name="world"/>; copy it with <see cref="GameObject.Instantiate(GameObject, Transform?)"/>.</summary>
+    public GameObject? GetTemplate(World world, string name, out string? error)
+    {
+        var errors = new List<ContentError>();
+        var template = GetTemplate(world, name, errors, new HashSet<string>());
+        error = errors.Count == 0 ? null : string.Join(Environment.NewLine, errors);
+        return errors.Count == 0 ? template : null;
+    }
+
+    /// <summary>Builds every template and scene in a scratch world and returns every fault found, rules included.</summary>
+    public IReadOnlyList<ContentError> CheckAll()
+    {
+        var world = new World();
+        var errors = new List<ContentError>();
+        foreach (var name in templateFiles.Keys.Order(StringComparer.Ordinal))
+        {
+            var before = errors.Count;
+            var template = GetTemplate(world, name, errors, new HashSet<string>());
+            var cache = templates.GetOrCreateValue(world);
+            if (template != null && errors.Count == before && cache.Lines.TryGetValue(name, out var lines))
+            {
+                RunRules(new ContentCheck(Relative(templateFiles[name]), false, new[] { template }, lines, errors));
+            }
+        }
+
+        foreach (var name in sceneFiles.Keys.Order(StringComparer.Ordinal))
+        {
+            var before = errors.Count;
+            var roots = BuildSceneInto(world, name, errors, out var sceneLines);
+            if (roots != null && errors.Count == before)
+            {
+                RunRules(new ContentCheck(Relative(sceneFiles[name]), true, roots, sceneLines!, errors));
+            }
+        }
+
+        // A template fault shows once per use; report it once.
+        return errors.Distinct().ToList();
+    }
+
+    internal GameObject? GetTemplate(World world, string name, List<ContentError> errors, HashSet<string> building)
+    {
+        var cache = templates.GetOrCreateValue(world);
+        if (cache.Built.TryGetValue(name, out var done))
+        {
+            errors.AddRange(cache.Errors[name]);
+            return done;
+        }
+
+        if (!templateFiles.TryGetValue(name, out var path))
+        {
+            return null;
+        }
+
+        if (!building.Add(name))
+        {
+            errors.Add(new ContentError(Relative(path), 1, name, "template", $"template '{name}' contains itself"));
+            return null;
+        }
+
+        var own = new List<ContentError>();
+        var build = new ContentBuild(this, world, Relative(path), own, building);
+        GameObject? root = null;
+        var node = build.ReadFile(path);
+        if (node != null)
+        {
+            root = build.BuildTemplate(node, name);
+        }
+
+        building.Remove(name);
+        cache.Built[name] = own.Count == 0 ? root : null;
+        cache.Errors[name] = own;
+        cache.Lines[name] = build.Lines;
+        errors.AddRange(own);
+        return cache.Built[name];
+    }
+
+    internal string Relative(string path) => Path.GetRelativePath(Path.GetDirectoryName(Root) ?? Root, path);
+
+    private IReadOnlyList<GameObject>? BuildSceneInto(World world, string name, List<ContentError> errors, out IReadOnlyDictionary<GameObject, int>? lines)
+    {
+        lines = null;
+        if (!sceneFiles.TryGetValue(name, out var path))
+        {
+            return null;
+        }
+
+        var before = errors.Count;
+        var build = new ContentBuild(this, world, Relative(path), errors, new HashSet<string>());
+        var node = build.ReadFile(path);
+        var roots = node == null ? null : build.BuildScene(node);
+        lines = build.Lines;
+        return errors.Count == before ? roots : null;
+    }
+
+    private void RunRules(ContentCheck check)
+    {
+        foreach (var rule in Rules)
+        {
+            try
+            {
+                rule.Check(check);
+            }
+            catch (Exception e)
+            {
+                check.Report(check.Roots[0], "", $"rule {rule.GetType().Name} failed: {e.Message}");
+            }
+        }
+    }
+
+    private static void Index(string folder, Dictionary<string, string> files)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            files.TryAdd(Path.GetFileNameWithoutExtension(file), file);
+        }
+    }
+
+    private sealed class TemplateCache
+    {
+        public Dictionary<string, GameObject?> Built { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, List<ContentError>> Errors { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, IReadOnlyDictionary<GameObject, int>> Lines { get; } = new(StringComparer.Ordinal);
+    }
+}

@@ -1,0 +1,220 @@
+using System.Collections;
+
+namespace Tilewright.Engine;
+
+/// <summary>Yielded from a routine: wait this many seconds of game time (frozen while the time scale is 0).</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+}
+
+/// <summary>Yielded from a routine: wait this many real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+}
+
+/// <summary>Yielded from a routine: wait until the condition holds, checked once a frame.</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>
+/// A running routine. Yield null to wait one frame, a <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>
+/// or <see cref="WaitUntil"/>, another <see cref="Routine"/> to wait for it, or a nested enumerator to run it inline.
+/// </summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> stack = new();
+    private double resumeAt;
+    private bool realTime;
+    private Func<bool>? until;
+    private Routine? waitFor;
+
+    internal Routine(Component? owner, string? name, IEnumerator body)
+    {
+        Owner = owner;
+        Name = name;
+        stack.Push(body);
+    }
+
+    public Component? Owner { get; }
+
+    public string? Name { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop()
+    {
+        IsRunning = false;
+        stack.Clear();
+    }
+
+    /// <summary>Runs the routine up to its next wait. Returns false once it has ended.</summary>
+    internal bool Advance(GameClock clock)
+    {
+        if (!IsRunning)
+        {
+            return false;
+        }
+
+        if (waitFor != null)
+        {
+            if (waitFor.IsRunning)
+            {
+                return true;
+            }
+
+            waitFor = null;
+        }
+
+        if (until != null)
+        {
+            if (!until())
+            {
+                return true;
+            }
+
+            until = null;
+        }
+
+        if (resumeAt > 0 && (realTime ? clock.RealTime : clock.Time) < resumeAt)
+        {
+            return true;
+        }
+
+        resumeAt = 0;
+        while (IsRunning && stack.Count > 0)
+        {
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    return true;
+                case WaitForSeconds wait:
+                    realTime = false;
+                    resumeAt = clock.Time + wait.Seconds;
+                    return true;
+                case WaitForSecondsRealtime wait:
+                    realTime = true;
+                    resumeAt = clock.RealTime + wait.Seconds;
+                    return true;
+                case WaitUntil wait:
+                    if (!wait.Condition())
+                    {
+                        until = wait.Condition;
+                        return true;
+                    }
+
+                    continue;
+                case Routine other:
+                    if (other.IsRunning)
+                    {
+                        waitFor = other;
+                        return true;
+                    }
+
+                    continue;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                default:
+                    return true;
+            }
+        }
+
+        IsRunning = false;
+        return false;
+    }
+}
+
+/// <summary>Runs the world's routines once a frame, after the frame updates.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<Routine> running = new();
+    private readonly World world;
+
+    internal RoutineScheduler(World world) => this.world = world;
+
+    public int Count => running.Count;
+
+    /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
+    public Routine Start(Component? owner, string? name, IEnumerator body)
+    {
+        var routine = new Routine(owner, name, body);
+        if (owner != null && !owner.IsActiveAndEnabled)
+        {
+            Log.Warning($"Routine '{name ?? "unnamed"}' not started: {owner} is inactive or disabled.");
+            routine.Stop();
+            return routine;
+        }
+
+        if (Step(routine))
+        {
+            running.Add(routine);
+        }
+
+        return routine;
+    }
+
+    public void Stop(Component owner, string name)
+    {
+        foreach (var routine in running)
+        {
+            if (routine.Owner == owner && routine.Name == name)
+            {
+                routine.Stop();
+            }
+        }
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var routine in running)
+        {
+            if (routine.Owner == owner)
+            {
+                routine.Stop();
+            }
+        }
+    }
+
+    internal void Tick()
+    {
+        // Routines started during this pass ran their first step already; they continue next frame.
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            Step(running[i]);
+        }
+
+        running.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private bool Step(Routine routine)
+    {
+        try
+        {
+            return routine.Advance(world.Clock);
+        }
+        catch (Exception e)
+        {
+            routine.Stop();
+            Log.Error($"Routine '{routine.Name ?? "unnamed"}' of {routine.Owner?.ToString() ?? "the world"} failed: {e}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,185 @@
+namespace Tilewright.Engine;
+
+/// <summary>A loaded scene: a name and its top-level objects.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> roots = new();
+
+    internal Scene(string name, bool persistent)
+    {
+        Name = name;
+        IsPersistent = persistent;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The scene of objects that survive scene loads.</summary>
+    public bool IsPersistent { get; }
+
+    public bool IsLoaded { get; internal set; } = true;
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Builds scenes by name; the content library is the usual source.</summary>
+public interface ISceneSource
+{
+    /// <summary>
+    /// Builds the top-level objects of the scene, not yet part of the world (no callbacks have run).
+    /// Returns null and fills <paramref name="error"/> when the scene cannot be built.
+    /// </summary>
+    IReadOnlyList<GameObject>? BuildScene(World world, string name, out string? error);
+}
+
+/// <summary>A scene load in progress. It completes over several frames.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+
+    /// <summary>0 … 1.</summary>
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Why the load failed, or null.</summary>
+    public string? Error { get; internal set; }
+
+    internal IReadOnlyList<GameObject>? Built { get; set; }
+
+    internal int Stage { get; set; }
+}
+
+/// <summary>Loads scenes by name, one at a time, each replacing the scenes loaded before (objects that survive loads stay).</summary>
+public sealed class SceneManager
+{
+    private readonly World world;
+    private readonly Queue<SceneLoadOperation> pending = new();
+
+    internal SceneManager(World world)
+    {
+        this.world = world;
+        Persistent = new Scene("DontDestroyOnLoad", persistent: true);
+        ActiveScene = new Scene("Untitled", persistent: false);
+    }
+
+    /// <summary>Raised once a scene's objects exist (created and enabled) and before their first update.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public ISceneSource? Source { get; set; }
+
+    /// <summary>The scene new top-level objects go to.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    public Scene Persistent { get; }
+
+    public bool IsLoading => pending.Count > 0;
+
+    /// <summary>The loaded scenes: the active one, then the one of objects that survive loads.</summary>
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return ActiveScene;
+            yield return Persistent;
+        }
+    }
+
+    /// <summary>Starts loading a scene by name; the current scene is replaced when it is ready.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var operation = new SceneLoadOperation(name);
+        pending.Enqueue(operation);
+        return operation;
+    }
+
+    /// <summary>Loads a scene at once, for tools and tests.</summary>
+    public SceneLoadOperation LoadScene(string name)
+    {
+        var operation = LoadSceneAsync(name);
+        while (!operation.IsDone)
+        {
+            Tick();
+        }
+
+        return operation;
+    }
+
+    /// <summary>One frame of loading: first the scene is built off to the side, then it replaces the current one.</summary>
+    internal void Tick()
+    {
+        if (pending.Count == 0)
+        {
+            return;
+        }
+
+        var operation = pending.Peek();
+        switch (operation.Stage)
+        {
+            case 0:
+                operation.Progress = 0.1f;
+                operation.Stage = 1;
+                break;
+            case 1:
+                Build(operation);
+                break;
+            default:
+                Replace(operation);
+                break;
+        }
+    }
+
+    private void Build(SceneLoadOperation operation)
+    {
+        string? error;
+        IReadOnlyList<GameObject>? built;
+        if (Source == null)
+        {
+            built = null;
+            error = $"Cannot load scene '{operation.SceneName}': no scene source is set.";
+        }
+        else
+        {
+            built = Source.BuildScene(world, operation.SceneName, out error);
+        }
+
+        if (built == null)
+        {
+            operation.Error = error ?? $"Scene '{operation.SceneName}' could not be built.";
+            operation.IsDone = true;
+            pending.Dequeue();
+            Log.Error(operation.Error);
+            return;
+        }
+
+        operation.Built = built;
+        operation.Progress = 0.9f;
+        operation.Stage = 2;
+    }
+
+    private void Replace(SceneLoadOperation operation)
+    {
+        var old = ActiveScene;
+        old.IsLoaded = false;
+        for (var i = old.roots.Count - 1; i >= 0; i--)
+        {
+            world.DestroyNow(old.roots[i]);
+        }
+
+        var scene = new Scene(operation.SceneName, persistent: false);
+        ActiveScene = scene;
+        foreach (var root in operation.Built!)
+        {
+            world.AttachRoot(root, scene);
+        }
+
+        operation.Built = null;
+        operation.Progress = 1f;
+        operation.IsDone = true;
+        pending.Dequeue();
+        SceneLoaded?.Invoke(scene);
+    }
+}

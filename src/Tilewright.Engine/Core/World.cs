@@ -1,0 +1,679 @@
+using System.Numerics;
+
+namespace Tilewright.Engine;
+
+/// <summary>The moments of a frame at which world systems (physics, tweens, drawing models) do their work.</summary>
+public enum FramePhase
+{
+    /// <summary>After input and scene loading, before the first component update.</summary>
+    BeforeUpdate,
+
+    /// <summary>Once per fixed physics step (zero or more times a frame).</summary>
+    FixedStep,
+
+    /// <summary>After every component's LateUpdate.</summary>
+    AfterLateUpdate,
+
+    /// <summary>After destruction, when the frame's world is final.</summary>
+    EndOfFrame,
+}
+
+/// <summary>A service of the world that runs at fixed moments of every frame.</summary>
+public interface IWorldSystem
+{
+    void OnPhase(World world, FramePhase phase);
+}
+
+/// <summary>
+/// Everything that lives and runs: scenes, objects, clocks, routines, input and the world systems.
+/// One <see cref="Step"/> is one frame. Destruction requested during a frame takes effect at its end.
+/// </summary>
+public sealed class World
+{
+    private const int MaxFixedStepsPerFrame = 5;
+
+    private readonly List<Component?> updaters = new();
+    private readonly List<Component?> lateUpdaters = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<(GameObject Target, double At)> delayedDestroys = new();
+    private readonly List<IWorldSystem> systems = new();
+    private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
+    private int nullUpdaters;
+    private int nullLateUpdaters;
+    private double fixedAccumulator;
+    private bool inFrame;
+
+    public World()
+    {
+        Clock = new GameClock();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Input = new InputState();
+    }
+
+    /// <summary>The world that new objects and the static facades belong to.</summary>
+    public static World Current { get; set; } = new();
+
+    public GameClock Clock { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public InputState Input { get; }
+
+    /// <summary>Number of fixed physics steps run in the last frame.</summary>
+    public int LastFixedSteps { get; private set; }
+
+    /// <summary>Raised when the program goes to the background (true) or comes back (false), after the components heard it.</summary>
+    public event Action<bool>? ApplicationPaused;
+
+    /// <summary>Registers a system; it runs in registration order at each phase.</summary>
+    public T AddSystem<T>(T system)
+        where T : class, IWorldSystem
+    {
+        systems.Add(system);
+        systemsByType[typeof(T)] = system;
+        return system;
+    }
+
+    public T? GetSystem<T>()
+        where T : class, IWorldSystem =>
+        systemsByType.TryGetValue(typeof(T), out var system) ? (T)system : null;
+
+    /// <summary>The system of this type, created and registered on first use.</summary>
+    public T GetOrAddSystem<T>()
+        where T : class, IWorldSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        var previous = Current;
+        Current = this;
+        inFrame = true;
+        try
+        {
+            Clock.Advance(unscaledDelta);
+            Scenes.Tick();
+            RunPhase(FramePhase.BeforeUpdate);
+            RunStarts();
+            RunUpdates(updaters, ref nullUpdaters, late: false);
+            Routines.Tick();
+            RunFixedSteps();
+            RunUpdates(lateUpdaters, ref nullLateUpdaters, late: true);
+            RunPhase(FramePhase.AfterLateUpdate);
+            RunDestruction();
+            RunPhase(FramePhase.EndOfFrame);
+        }
+        finally
+        {
+            inFrame = false;
+            Current = previous == this ? this : previous;
+        }
+    }
+
+    /// <summary>Tells every component the program went to the background or came back.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        ForEachLiveComponent(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        ApplicationPaused?.Invoke(paused);
+    }
+
+    /// <summary>Tells every component the program is closing.</summary>
+    public void Quit() => ForEachLiveComponent(c => c.OnApplicationQuit(), "OnApplicationQuit");
+
+    /// <summary>The first component of type <typeparamref name="T"/> in the loaded scenes.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.roots)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var results = new List<T>();
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.roots)
+            {
+                root.GetComponentsInChildren(results, includeInactive);
+            }
+        }
+
+        return results;
+    }
+
+    /// <summary>The first active object with this name in the loaded scenes.</summary>
+    public GameObject? FindObject(string name)
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.roots)
+            {
+                var found = FindByName(root, name);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+
+        static GameObject? FindByName(GameObject obj, string name)
+        {
+            if (!obj.ActiveInHierarchy)
+            {
+                return null;
+            }
+
+            if (obj.Name == name)
+            {
+                return obj;
+            }
+
+            foreach (var child in obj.Transform.Children)
+            {
+                var found = FindByName(child.GameObject, name);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Number of objects in the loaded scenes, for diagnostics.</summary>
+    public int CountObjects()
+    {
+        var count = 0;
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.roots)
+            {
+                count += Count(root.Transform);
+            }
+        }
+
+        return count;
+
+        static int Count(Transform t)
+        {
+            var n = 1;
+            foreach (var child in t.Children)
+            {
+                n += Count(child);
+            }
+
+            return n;
+        }
+    }
+
+    internal GameObject Instantiate(GameObject original, Transform? parent, Vector3? position = null, Quaternion? rotation = null)
+    {
+        var copy = ObjectCloner.Clone(original, this);
+        if (position.HasValue)
+        {
+            copy.Transform.LocalPosition = position.Value;
+        }
+
+        if (rotation.HasValue)
+        {
+            copy.Transform.LocalRotation = rotation.Value;
+        }
+
+        if (parent != null)
+        {
+            copy.Transform.SetParent(parent, keepWorld: !position.HasValue);
+            if (position.HasValue)
+            {
+                copy.Transform.Position = position.Value;
+                copy.Transform.Rotation = rotation ?? copy.Transform.Rotation;
+            }
+
+            if (parent.GameObject.Scene == null)
+            {
+                return copy;
+            }
+        }
+        else
+        {
+            AttachRoot(copy, Scenes.ActiveScene);
+        }
+
+        return copy;
+    }
+
+    /// <summary>Makes a built object a top-level object of a scene; its callbacks run if it is active.</summary>
+    internal void AttachRoot(GameObject obj, Scene scene)
+    {
+        AddRootEntry(obj, scene);
+        obj.SetSceneRecursive(scene);
+        obj.PropagateActive(true);
+    }
+
+    internal void AddRootEntry(GameObject obj, Scene scene)
+    {
+        if (!scene.roots.Contains(obj))
+        {
+            scene.roots.Add(obj);
+        }
+    }
+
+    internal void DetachRoot(GameObject obj) => obj.Scene?.roots.Remove(obj);
+
+    internal bool IsRoot(GameObject obj) => obj.Scene != null && obj.Scene.roots.Contains(obj);
+
+    internal void MakePersistent(GameObject obj)
+    {
+        if (obj.Transform.Parent != null)
+        {
+            Log.Warning($"Only top-level objects survive scene loads; '{obj}' is a child.");
+            return;
+        }
+
+        if (obj.Scene == null || obj.Scene.IsPersistent)
+        {
+            return;
+        }
+
+        DetachRoot(obj);
+        AddRootEntry(obj, Scenes.Persistent);
+        obj.SetSceneRecursive(Scenes.Persistent);
+    }
+
+    internal void RequestDestroy(GameObject obj, float delay)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, Clock.Time + delay));
+            return;
+        }
+
+        if (!obj.IsDestroyPending)
+        {
+            obj.IsDestroyPending = true;
+            destroyQueue.Add(obj);
+        }
+
+        if (!inFrame)
+        {
+            RunDestruction();
+        }
+    }
+
+    internal void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        DestroyTree(obj, detach: true);
+    }
+
+    internal void OnObjectActivated(GameObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (!obj.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (component.State == ComponentState.Created)
+            {
+                component.State = ComponentState.Awoken;
+                Invoke(component, static c => c.InvokeAwake(), "Awake");
+            }
+
+            if (component.Enabled && obj.ActiveInHierarchy && !component.IsDestroyed)
+            {
+                Enable(component);
+            }
+        }
+    }
+
+    internal void OnObjectDeactivated(GameObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            Disable(component);
+        }
+    }
+
+    internal void AwakeAndEnable(Component component)
+    {
+        if (component.State == ComponentState.Created)
+        {
+            component.State = ComponentState.Awoken;
+            Invoke(component, static c => c.InvokeAwake(), "Awake");
+        }
+
+        if (component.Enabled && component.GameObject.ActiveInHierarchy && !component.IsDestroyed)
+        {
+            Enable(component);
+        }
+    }
+
+    internal void OnEnabledChanged(Component component)
+    {
+        if (!component.GameObject.ActiveInHierarchy || component.State is ComponentState.Created or ComponentState.Destroyed)
+        {
+            return;
+        }
+
+        if (component.Enabled)
+        {
+            Enable(component);
+        }
+        else
+        {
+            Disable(component);
+        }
+    }
+
+    /// <summary>Destroys one component at the end of the frame (or now, outside a frame).</summary>
+    internal void DestroyComponent(Component component)
+    {
+        Disable(component);
+        if (component.State != ComponentState.Created && component.State != ComponentState.Destroyed)
+        {
+            Invoke(component, static c => c.InvokeOnDestroy(), "OnDestroy");
+        }
+
+        component.State = ComponentState.Destroyed;
+        component.GameObject.RemoveComponentEntry(component);
+    }
+
+    private void Enable(Component component)
+    {
+        if (component.IsLive)
+        {
+            return;
+        }
+
+        component.IsLive = true;
+        var info = ComponentInfo.Get(component.GetType());
+        if (info.HasUpdate && component.UpdateSlot < 0)
+        {
+            component.UpdateSlot = updaters.Count;
+            updaters.Add(component);
+        }
+
+        if (info.HasLateUpdate && component.LateUpdateSlot < 0)
+        {
+            component.LateUpdateSlot = lateUpdaters.Count;
+            lateUpdaters.Add(component);
+        }
+
+        if (component.State == ComponentState.Awoken && !component.StartQueued)
+        {
+            component.StartQueued = true;
+            pendingStart.Add(component);
+        }
+
+        Invoke(component, static c => c.InvokeOnEnable(), "OnEnable");
+    }
+
+    private void Disable(Component component)
+    {
+        if (!component.IsLive)
+        {
+            return;
+        }
+
+        component.IsLive = false;
+        if (component.UpdateSlot >= 0)
+        {
+            updaters[component.UpdateSlot] = null;
+            component.UpdateSlot = -1;
+            nullUpdaters++;
+        }
+
+        if (component.LateUpdateSlot >= 0)
+        {
+            lateUpdaters[component.LateUpdateSlot] = null;
+            component.LateUpdateSlot = -1;
+            nullLateUpdaters++;
+        }
+
+        Routines.StopAll(component);
+        Invoke(component, static c => c.InvokeOnDisable(), "OnDisable");
+    }
+
+    private void RunPhase(FramePhase phase)
+    {
+        for (var i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                systems[i].OnPhase(this, phase);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{systems[i].GetType().Name} failed at {phase}: {e}");
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Components enabled by a Start run their own Start in this same pass.
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var component = pendingStart[i];
+            component.StartQueued = false;
+            if (component.State == ComponentState.Awoken && component.IsLive)
+            {
+                component.State = ComponentState.Started;
+                Invoke(component, static c => c.InvokeStart(), "Start");
+            }
+        }
+
+        pendingStart.Clear();
+    }
+
+    private void RunUpdates(List<Component?> list, ref int nulls, bool late)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = list[i];
+            if (component == null || component.State != ComponentState.Started)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (late)
+                {
+                    component.InvokeLateUpdate();
+                }
+                else
+                {
+                    component.InvokeUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{(late ? "LateUpdate" : "Update")} of {component} failed: {e}");
+            }
+        }
+
+        if (nulls > 0)
+        {
+            Compact(list, late);
+            nulls = 0;
+        }
+    }
+
+    private static void Compact(List<Component?> list, bool late)
+    {
+        var write = 0;
+        for (var read = 0; read < list.Count; read++)
+        {
+            var component = list[read];
+            if (component == null)
+            {
+                continue;
+            }
+
+            if (late)
+            {
+                component.LateUpdateSlot = write;
+            }
+            else
+            {
+                component.UpdateSlot = write;
+            }
+
+            list[write++] = component;
+        }
+
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    private void RunFixedSteps()
+    {
+        LastFixedSteps = 0;
+        fixedAccumulator += Clock.DeltaTime;
+        var step = Clock.FixedDeltaTime;
+        while (fixedAccumulator >= step && LastFixedSteps < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= step;
+            LastFixedSteps++;
+            RunPhase(FramePhase.FixedStep);
+        }
+
+        // After a stall the backlog is dropped rather than replayed in a burst.
+        if (fixedAccumulator >= step)
+        {
+            fixedAccumulator = 0;
+        }
+    }
+
+    private void RunDestruction()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (target, at) = delayedDestroys[i];
+                if (target.IsDestroyed)
+                {
+                    delayedDestroys.RemoveAt(i);
+                }
+                else if (Clock.Time >= at)
+                {
+                    delayedDestroys.RemoveAt(i);
+                    if (!target.IsDestroyPending)
+                    {
+                        target.IsDestroyPending = true;
+                        destroyQueue.Add(target);
+                    }
+                }
+            }
+        }
+
+        // Destroying may request more destruction; those go in the same pass.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            DestroyNow(destroyQueue[i]);
+        }
+
+        destroyQueue.Clear();
+    }
+
+    private void DestroyTree(GameObject obj, bool detach)
+    {
+        obj.IsDestroyPending = true;
+
+        // Deactivation first, so the subtree hears OnDisable before OnDestroy.
+        if (obj.ActiveInHierarchy)
+        {
+            obj.PropagateActive(false);
+        }
+
+        for (var i = obj.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            DestroyTree(obj.Transform.GetChild(i).GameObject, detach: false);
+        }
+
+        var components = obj.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            var component = components[i];
+            Disable(component);
+            if (component.State is ComponentState.Awoken or ComponentState.Started)
+            {
+                Invoke(component, static c => c.InvokeOnDestroy(), "OnDestroy");
+            }
+
+            component.State = ComponentState.Destroyed;
+        }
+
+        obj.MarkDestroyed();
+        if (detach)
+        {
+            if (obj.Transform.Parent != null)
+            {
+                obj.Transform.DetachForDestroy();
+            }
+            else
+            {
+                DetachRoot(obj);
+            }
+        }
+
+        obj.Scene = null;
+    }
+
+    private void ForEachLiveComponent(Action<Component> action, string what)
+    {
+        var all = FindObjectsOfType<Component>();
+        foreach (var component in all)
+        {
+            if (component.IsLive)
+            {
+                Invoke(component, action, what);
+            }
+        }
+    }
+
+    private static void Invoke(Component component, Action<Component> callback, string what)
+    {
+        try
+        {
+            callback(component);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{what} of {component} failed: {e}");
+        }
+    }
+}

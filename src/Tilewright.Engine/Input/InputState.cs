@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Tilewright.Engine;
+
+/// <summary>Keyboard keys the game reads.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Up, Down, Left, Right,
+    Space, Enter, Escape, Tab, Backspace,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Count,
+}
+
+/// <summary>
+/// What the player's devices say this frame. The host fills it before each frame; game code only reads it.
+/// Keys are down (held), pressed (went down this frame) or released (went up this frame).
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] down = new bool[(int)Key.Count];
+    private readonly bool[] pressed = new bool[(int)Key.Count];
+    private readonly bool[] released = new bool[(int)Key.Count];
+
+    /// <summary>Pointer position in screen pixels, origin top left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PointerDown { get; private set; }
+
+    public bool PointerPressed { get; private set; }
+
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>The gamepad's left stick, each axis in −1…1.</summary>
+    public Vector2 GamepadStick { get; set; }
+
+    /// <summary>The joystick the hero follows: two axes in −1…1, zero at rest.</summary>
+    public Vector2 Joystick { get; set; }
+
+    public bool GetKey(Key key) => down[(int)key];
+
+    public bool GetKeyDown(Key key) => pressed[(int)key];
+
+    public bool GetKeyUp(Key key) => released[(int)key];
+
+    /// <summary>Sets whether a key is held; the pressed and released edges follow from the previous frame.</summary>
+    public void SetKey(Key key, bool isDown)
+    {
+        var i = (int)key;
+        pressed[i] = isDown && !down[i];
+        released[i] = !isDown && down[i];
+        down[i] = isDown;
+    }
+
+    public void SetPointer(Vector2 position, bool isDown)
+    {
+        PointerPosition = position;
+        PointerPressed = isDown && !PointerDown;
+        PointerReleased = !isDown && PointerDown;
+        PointerDown = isDown;
+    }
+
+    /// <summary>Clears the one-frame edges, for hosts that only report changes.</summary>
+    public void EndFrame()
+    {
+        Array.Clear(pressed);
+        Array.Clear(released);
+        PointerPressed = false;
+        PointerReleased = false;
+    }
+}
+
+/// <summary>The current world's input, read the way game code reads it.</summary>
+public static class Input
+{
+    public static InputState State => World.Current.Input;
+
+    public static bool GetKey(Key key) => State.GetKey(key);
+
+    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+
+    public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
+
+    public static Vector2 Joystick => State.Joystick;
+}

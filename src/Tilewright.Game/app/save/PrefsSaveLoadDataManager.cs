@@ -1,0 +1,31 @@
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>Storage on the engine's preference store; keys are used exactly as given.</summary>
+public sealed class PrefsSaveLoadDataManager : ISaveLoadDataManager
+{
+    // Read on every call, so the program can put its file store in place after the facade was first used.
+    private static IPreferenceStore Store => Preferences.Store;
+
+    public void Save(string key, string data) => Store.SetString(key, data);
+
+    public string Load(string key) => Store.GetString(key, "");
+
+    public void RemoveKey(string key) => Store.DeleteKey(key);
+
+    public void ClearAll() => Store.DeleteAll();
+
+    public void RemoveKeys(IReadOnlyList<string>? keys)
+    {
+        if (keys is null)
+        {
+            return;
+        }
+
+        foreach (var key in keys)
+        {
+            Store.DeleteKey(key);
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Text.Json;
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>
+/// The one door to saved game state: adds the key suffix, records every key it wrote,
+/// and turns records into JSON and back. Damaged or missing entries load as default values; nothing throws out of it.
+/// </summary>
+public static class SaveLoadDataManager
+{
+    /// <summary>Appended to every key the game passes in.</summary>
+    public const string additionalName = "Save";
+
+    /// <summary>Raw key of the JSON array of every full key written since the store was last erased.</summary>
+    public const string SaveKeysKey = "KostulSaveKeys";
+
+    private static ISaveLoadDataManager? dataSaver;
+    private static Dictionary<string, JsonElement> overridedSaves = new(StringComparer.Ordinal);
+    private static Action? onComplete;
+
+    // The registry is reread on every save, but parsed again only when its text changed underneath us.
+    private static string? registryText;
+    private static List<string> registryKeys = new();
+    private static HashSet<string> registrySet = new(StringComparer.Ordinal);
+
+    /// <summary>The storage behind the facade; a <see cref="PrefsSaveLoadDataManager"/> unless another was set.</summary>
+    public static ISaveLoadDataManager DataSaver => dataSaver ??= new PrefsSaveLoadDataManager();
+
+    /// <summary>Puts <paramref name="storage"/> behind the facade.</summary>
+    public static void SetStorage(ISaveLoadDataManager storage)
+    {
+        dataSaver = storage;
+        registryText = null;
+    }
+
+    /// <summary>Stores <paramref name="data"/> under <paramref name="key"/> plus the suffix and records the full key.</summary>
+    public static void Save(string key, string data)
+    {
+        var fullKey = key + additionalName;
+        try
+        {
+            DataSaver.Save(fullKey, data ?? "");
+            Register(fullKey);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Could not save {fullKey}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Stores <paramref name="value"/> as JSON (a string unchanged) under <paramref name="key"/> plus the suffix.</summary>
+    public static void Save<T>(string key, T value) =>
+        Save(key, value is string text ? text : EasySerializer.Serialize(value));
+
+    /// <summary>The text under <paramref name="key"/> plus the suffix, or the empty string; a synchronised record wins.</summary>
+    public static string Load(string key)
+    {
+        if (overridedSaves.TryGetValue(key, out var synced))
+        {
+            // Strings are kept unquoted in the store, so a synchronised string answers the same way.
+            return synced.ValueKind == JsonValueKind.String ? synced.GetString()! : synced.GetRawText();
+        }
+
+        try
+        {
+            return DataSaver.Load(key + additionalName) ?? "";
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Could not load {key + additionalName}: {ex.Message}");
+            return "";
+        }
+    }
+
+    /// <summary>
+    /// The record under <paramref name="key"/>: the default value of <typeparamref name="T"/> when it is missing
+    /// or damaged (the damage is logged). A string comes back exactly as it was saved.
+    /// </summary>
+    public static T? Load<T>(string key)
+    {
+        var text = Load(key);
+        if (text.Length == 0)
+        {
+            return default;
+        }
+
+        if (typeof(T) == typeof(string))
+        {
+            return (T)(object)text;
+        }
+
+        if (EasyDeserializer.TryDeserialize(typeof(T), text, out var value, out var error))
+        {
+            return value is T record ? record : default;
+        }
+
+        Log.Error($"Saved data under {key + additionalName} is damaged and was ignored: {error}");
+        return default;
+    }
+
+    /// <summary>Deletes <paramref name="key"/> plus the suffix. The key registry keeps listing it.</summary>
+    public static void RemoveKey(string key)
+    {
+        try
+        {
+            DataSaver.RemoveKey(key + additionalName);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Could not remove {key + additionalName}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Erases the whole store, the key registry with it.</summary>
+    public static void ClearAll()
+    {
+        try
+        {
+            DataSaver.ClearAll();
+            registryText = null;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Could not erase the save store: {ex.Message}");
+        }
+    }
+
+    /// <summary>Keeps <paramref name="onComplete"/> to call when an outside synchronisation delivers its records.</summary>
+    public static void SyncSave(Action? onComplete) => SaveLoadDataManager.onComplete = onComplete;
+
+    /// <summary>
+    /// Records from an outside synchronisation, by key without the suffix, answer loads from now on
+    /// (elements must outlive their document, e.g. through <see cref="JsonElement.Clone"/>); then the stored callback runs once.
+    /// </summary>
+    public static void OnSyncComplete(Dictionary<string, JsonElement>? saveData)
+    {
+        overridedSaves = saveData is null ? new(StringComparer.Ordinal) : new(saveData, StringComparer.Ordinal);
+        var callback = onComplete;
+        onComplete = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>Back to the state of a fresh start: default storage, no synchronised records, no callback.</summary>
+    internal static void ResetForTests()
+    {
+        dataSaver = null;
+        overridedSaves = new(StringComparer.Ordinal);
+        onComplete = null;
+        registryText = null;
+    }
+
+    private static void Register(string fullKey)
+    {
+        var text = DataSaver.Load(SaveKeysKey) ?? "";
+        if (!string.Equals(text, registryText, StringComparison.Ordinal))
+        {
+            ParseRegistry(text);
+        }
+
+        if (!registrySet.Add(fullKey))
+        {
+            return;
+        }
+
+        registryKeys.Add(fullKey);
+        var written = EasySerializer.Serialize(registryKeys);
+        DataSaver.Save(SaveKeysKey, written);
+        registryText = written;
+    }
+
+    private static void ParseRegistry(string text)
+    {
+        registryKeys = new List<string>();
+        if (text.Length > 0)
+        {
+            if (EasyDeserializer.TryDeserialize(typeof(List<string>), text, out var keys, out var error) && keys is List<string> list)
+            {
+                registryKeys = list.Where(k => k is not null).Distinct(StringComparer.Ordinal).ToList();
+            }
+            else
+            {
+                Log.Error($"The key registry {SaveKeysKey} is damaged and starts again: {error}");
+            }
+        }
+
+        registrySet = new HashSet<string>(registryKeys, StringComparer.Ordinal);
+        registryText = text;
+    }
+}
