@@ -414,7 +414,7 @@ internal sealed class ContentBuild
                 return Mismatch(value, path, field, "a number");
             }
 
-            result = type == typeof(float) ? (float)value.Number : value.Number;
+            result = type == typeof(float) ? (object)(float)value.Number : value.Number;
             return true;
         }
 

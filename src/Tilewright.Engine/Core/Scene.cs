@@ -48,6 +48,17 @@ public sealed class SceneLoadOperation
     /// <summary>Why the load failed, or null.</summary>
     public string? Error { get; internal set; }
 
+    /// <summary>Raised once, when the load has finished or failed.</summary>
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void Finish(string? error)
+    {
+        Error = error;
+        IsDone = true;
+        Progress = error == null ? 1f : Progress;
+        Completed?.Invoke(this);
+    }
+
     internal IReadOnlyList<GameObject>? Built { get; set; }
 
     internal int Stage { get; set; }
@@ -148,10 +159,10 @@ public sealed class SceneManager
 
         if (built == null)
         {
-            operation.Error = error ?? $"Scene '{operation.SceneName}' could not be built.";
-            operation.IsDone = true;
             pending.Dequeue();
-            Log.Error(operation.Error);
+            var message = error ?? $"Scene '{operation.SceneName}' could not be built.";
+            Log.Error(message);
+            operation.Finish(message);
             return;
         }
 
@@ -177,9 +188,8 @@ public sealed class SceneManager
         }
 
         operation.Built = null;
-        operation.Progress = 1f;
-        operation.IsDone = true;
         pending.Dequeue();
         SceneLoaded?.Invoke(scene);
+        operation.Finish(null);
     }
 }

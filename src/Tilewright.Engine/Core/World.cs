@@ -116,12 +116,12 @@ public sealed class World
     /// <summary>Tells every component the program went to the background or came back.</summary>
     public void SetApplicationPaused(bool paused)
     {
-        ForEachLiveComponent(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        ForEachLiveComponent(c => c.InvokeApplicationPause(paused), "OnApplicationPause");
         ApplicationPaused?.Invoke(paused);
     }
 
     /// <summary>Tells every component the program is closing.</summary>
-    public void Quit() => ForEachLiveComponent(c => c.OnApplicationQuit(), "OnApplicationQuit");
+    public void Quit() => ForEachLiveComponent(static c => c.InvokeApplicationQuit(), "OnApplicationQuit");
 
     /// <summary>The first component of type <typeparamref name="T"/> in the loaded scenes.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false)

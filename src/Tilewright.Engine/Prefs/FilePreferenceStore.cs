@@ -259,7 +259,13 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         problem = "";
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+            if (bytes.Span.StartsWith("\uFEFF"u8))
+            {
+                // Tolerate a byte-order mark left by a hand edit.
+                bytes = bytes[3..];
+            }
+
             using var document = JsonDocument.Parse(bytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {

@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Tilewright.Desktop;
+
+/// <summary>What the command line asks for.</summary>
+internal sealed record Options
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; 0 runs until closed.</summary>
+    public int Frames { get; init; }
+
+    public bool CheckContent { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool SizeGiven { get; init; }
+
+    public string? DataFolder { get; init; }
+
+    public string? ContentFolder { get; init; }
+
+    public const string Usage =
+        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR]";
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var options = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value");
+            options = arg switch
+            {
+                "--headless" => options with { Headless = true },
+                "--check-content" => options with { CheckContent = true },
+                "--frames" => options with { Frames = ParseCount(Next(), arg) },
+                "--screenshot" => options with { Screenshot = Next() },
+                "--data" => options with { DataFolder = Next() },
+                "--content" => options with { ContentFolder = Next() },
+                "--size" => ParseSize(options, Next()),
+                _ => throw new ArgumentException($"unknown option '{arg}'"),
+            };
+        }
+
+        return options;
+    }
+
+    private static int ParseCount(string text, string option) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"{option} takes a positive whole number, not '{text}'");
+
+    private static Options ParseSize(Options options, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 64 && h >= 64)
+        {
+            return options with { Width = w, Height = h, SizeGiven = true };
+        }
+
+        throw new ArgumentException($"--size takes WIDTHxHEIGHT (at least 64x64), not '{text}'");
+    }
+}

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Tilewright.Engine;
+using Tilewright.Game;
+
+namespace Tilewright.Desktop;
+
+/// <summary>The Tilewright program.</summary>
+internal static class Program
+{
+    private static volatile bool stopRequested;
+
+    private static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Tilewright: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+
+        var contentRoot = options.ContentFolder ?? ContentLibrary.FindRoot();
+        if (contentRoot == null || !Directory.Exists(contentRoot))
+        {
+            Console.Error.WriteLine("Tilewright: cannot find the content folder (content/scenes) next to the program or above it.");
+            return 2;
+        }
+
+        var content = new ContentLibrary(contentRoot);
+        ContentRules.AddTo(content);
+        if (options.CheckContent)
+        {
+            return CheckContent(content);
+        }
+
+        var dataFolder = options.DataFolder ?? FilePreferenceStore.DefaultDataFolder();
+        FilePreferenceStore store;
+        try
+        {
+            store = FilePreferenceStore.Open(dataFolder);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"Tilewright: {e.Message}");
+            return 3;
+        }
+
+        using (store)
+        {
+            using var logFile = LogFile.Open(Path.Combine(dataFolder, "tilewright.log"));
+            Preferences.Store = store;
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+            var host = new GameHost(content);
+            if (!host.Boot(out var error))
+            {
+                Console.Error.WriteLine($"Tilewright: {error}");
+                return 1;
+            }
+
+            RunWithoutWindow(host, options);
+            host.Stop();
+        }
+
+        return 0;
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        // Let the frame loop finish its frame and close the game properly, saving on the way out.
+        context.Cancel = true;
+        stopRequested = true;
+    }
+
+    private static int CheckContent(ContentLibrary content)
+    {
+        var errors = content.CheckAll();
+        foreach (var error in errors)
+        {
+            Console.WriteLine(error);
+        }
+
+        Console.Error.WriteLine(errors.Count == 0
+            ? $"content: {content.SceneNames.Count} scenes and {content.TemplateNames.Count} templates, no faults"
+            : $"content: {errors.Count} fault(s)");
+        return errors.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Headless: frames of a fixed 1/60 s as fast as the machine allows. Otherwise frames follow the clock at the
+    /// target rate, with a long stall counted as at most 0.1 s of game.
+    /// </summary>
+    private static void RunWithoutWindow(GameHost host, Options options)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        for (var frame = 0; !stopRequested && (options.Frames == 0 || frame < options.Frames); frame++)
+        {
+            if (options.Headless)
+            {
+                host.Step(GameHost.FixedStep);
+                continue;
+            }
+
+            var now = clock.Elapsed.TotalSeconds;
+            host.Step((float)Math.Min(now - last, 0.1));
+            last = now;
+            var target = host.World.Clock.TargetFrameRate > 0 ? 1.0 / host.World.Clock.TargetFrameRate : GameHost.FixedStep;
+            var wait = target - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Collections;
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>
+/// Runs an action once after a delay of game or real time, and lets the caller cancel it.
+/// The waiting routines live on one host object that survives scene loads; <see cref="StopAll"/> drops them all.
+/// </summary>
+public sealed class DelayCallManager : Component
+{
+    private static readonly HashSet<int> canceledIds = new();
+    private static DelayCallManager? instance;
+
+    // Ids only grow during a run, so a stale DelayCallData can never cancel a newer call.
+    private static int delayMaxIndex = 1;
+
+    /// <summary>A handle on one scheduled call; the default value stands for no pending call.</summary>
+    public readonly struct DelayCallData
+    {
+        public DelayCallData(int id) => Id = id;
+
+        public int Id { get; }
+
+        /// <summary>Cancels the call this handle names; a default handle cancels nothing.</summary>
+        public void Cancel()
+        {
+            if (Id != 0)
+            {
+                DelayCallManager.Cancel(Id);
+            }
+        }
+    }
+
+    /// <summary>Ids whose action must not run when their wait ends.</summary>
+    public static IReadOnlySet<int> CanceledIds => canceledIds;
+
+    /// <summary>The host of the waiting routines, found in the loaded scenes or created on first use.</summary>
+    public static DelayCallManager Instance
+    {
+        get
+        {
+            if (IsUsable(instance))
+            {
+                return instance!;
+            }
+
+            var found = World.Current.FindObjectOfType<DelayCallManager>();
+            if (found == null)
+            {
+                var host = new GameObject(nameof(DelayCallManager));
+                found = host.AddComponent<DelayCallManager>();
+                GameObject.DontDestroyOnLoad(host);
+            }
+
+            instance = found;
+            return found;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="delayTime"/> seconds of game time (or real time).</summary>
+    public static DelayCallData DelayCall(Action? action, float delayTime, bool scaledTime = true)
+    {
+        var id = delayMaxIndex++;
+        if (action != null)
+        {
+            var host = Instance;
+            host.StartRoutine(host.Wait(id, action, delayTime, scaledTime));
+        }
+
+        return new DelayCallData(id);
+    }
+
+    /// <summary>Keeps the action of <paramref name="id"/> from running; unknown or finished ids are harmless.</summary>
+    public static void Cancel(int id) => canceledIds.Add(id);
+
+    /// <summary>Drops every pending call and the host with them; the id counter keeps counting.</summary>
+    public static void StopAll()
+    {
+        var host = IsUsable(instance) ? instance : World.Current.FindObjectOfType<DelayCallManager>();
+        if (host != null)
+        {
+            host.StopAllRoutines();
+            GameObject.DestroyImmediate(host.GameObject);
+        }
+
+        canceledIds.Clear();
+        instance = null;
+    }
+
+    internal static void ResetForTests()
+    {
+        canceledIds.Clear();
+        instance = null;
+        delayMaxIndex = 1;
+    }
+
+    // A host left over from another world (or destroyed with its scene) is as good as none.
+    private static bool IsUsable(DelayCallManager? host) =>
+        host != null && !host.IsDestroyed && !host.GameObject.IsDestroyed && host.GameObject.World == World.Current;
+
+    private IEnumerator Wait(int id, Action action, float delayTime, bool scaledTime)
+    {
+        var scheduledFrame = World.Clock.FrameCount;
+        yield return scaledTime ? new WaitForSeconds(delayTime) : new WaitForSecondsRealtime(delayTime);
+
+        // A call made during a frame's updates could otherwise end its zero wait in that same frame.
+        while (World.Clock.FrameCount == scheduledFrame)
+        {
+            yield return null;
+        }
+
+        if (canceledIds.Remove(id))
+        {
+            yield break;
+        }
+
+        action();
+    }
+}

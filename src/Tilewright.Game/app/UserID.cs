@@ -1,0 +1,9 @@
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>The device's identity, as ad mediation and analytics know the player.</summary>
+public static class UserID
+{
+    public static string UId => Device.UniqueIdentifier;
+}

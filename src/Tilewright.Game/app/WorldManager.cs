@@ -1,0 +1,50 @@
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>One per world scene: what the world's panels show, and the signal that the world has come alive.</summary>
+public sealed class WorldManager : Component
+{
+    private static WorldManager? instance;
+
+    [Tunable("resources this world's resources panel shows")]
+    public List<ResourceType> AvailableWorldPanelResources = new();
+
+    /// <summary>Raised when the world's tiles have initialised; the panels start their work on it.</summary>
+    public static event Action? OnInitialization;
+
+    /// <summary>The scene's world manager, looked up on first use.</summary>
+    public static WorldManager? Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
+            {
+                instance = World.Current.FindObjectOfType<WorldManager>();
+            }
+
+            return instance;
+        }
+    }
+
+    public List<ResourceType> GetAvailableWorldPanelResources() => AvailableWorldPanelResources;
+
+    public bool IsAvailablePanelResource(ResourceType type) => AvailableWorldPanelResources.Contains(type);
+
+    /// <summary>Tells the panels the world has come alive (the tiles call this once they have initialised).</summary>
+    internal static void RaiseInitialization() => OnInitialization?.Invoke();
+
+    internal static void ResetForTests()
+    {
+        instance = null;
+        OnInitialization = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}

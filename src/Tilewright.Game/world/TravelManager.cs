@@ -1,0 +1,85 @@
+namespace Tilewright.Game;
+
+/// <summary>The worlds the game knows by name; the first two have scenes.</summary>
+public enum WorldName
+{
+    Level0 = 0,
+    Level1 = 1,
+    Level2 = 2,
+    Level3 = 3,
+    Level4 = 4,
+}
+
+/// <summary>Which world the player is in, remembered across launches.</summary>
+public sealed class TravelSave
+{
+    public const string SaveKey = "ResourcePanel";
+
+    public WorldName worldName;
+}
+
+/// <summary>Remembers the world the player is in (the one loaded at start) and announces the end of every journey.</summary>
+public static class TravelManager
+{
+    /// <summary>Game seconds between opening the loading window and starting the scene load.</summary>
+    public const float DelayForLoadingWindow = 1.0f;
+
+    /// <summary>The worlds that have a scene, in scene-id order.</summary>
+    public static readonly IReadOnlyList<WorldName> WorldNames = new[] { WorldName.Level0, WorldName.Level1 };
+
+    private static WorldName currentWorldName;
+    private static TravelSave save = new();
+
+    public static event Action? OnTravelEnd;
+
+    public static void Initialization()
+    {
+        ApplicationLoader.SaveEvent -= Save;
+        ApplicationLoader.SaveEvent += Save;
+        var loaded = SaveLoadDataManager.Load<TravelSave>(TravelSave.SaveKey);
+        if (loaded == null)
+        {
+            save = new TravelSave { worldName = WorldName.Level0 };
+            currentWorldName = WorldName.Level0;
+            Save();
+            return;
+        }
+
+        save = loaded;
+        currentWorldName = save.worldName;
+    }
+
+    public static void Save() => SaveLoadDataManager.Save(TravelSave.SaveKey, save);
+
+    public static int GetCurrentSceneId() => GetSceneId(currentWorldName);
+
+    public static WorldName GetCurrentWorld() => save.worldName;
+
+    public static int GetSceneId(WorldName world)
+    {
+        for (var i = 0; i < WorldNames.Count; i++)
+        {
+            if (WorldNames[i] == world)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    public static bool ContainsWorld(WorldName world) => GetSceneId(world) >= 0;
+
+    public static bool IsOpenWorld(WorldName world) => world is WorldName.Level0 or WorldName.Level1;
+
+    /// <summary>Announces that a journey has ended; called after every scene load, the first one included.</summary>
+    public static void TravelEnd() => OnTravelEnd?.Invoke();
+
+    internal static void ResetForTests()
+    {
+        ApplicationLoader.SaveEvent -= Save;
+        save = new TravelSave();
+        currentWorldName = WorldName.Level0;
+        OnTravelEnd = null;
+    }
+}

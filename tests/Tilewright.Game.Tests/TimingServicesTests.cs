@@ -1,0 +1,320 @@
+using Tilewright.Engine;
+
+namespace Tilewright.Game.Tests;
+
+public sealed class TimingServicesTests : IDisposable
+{
+    private const float Dt = 1 / 60f;
+    private readonly List<string> errors = new();
+    private readonly Action<LogLevel, string> sink;
+
+    public TimingServicesTests()
+    {
+        World.Current = new World();
+        ResetAll();
+        sink = (level, message) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Add(message);
+            }
+        };
+        Log.AddSink(sink);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(sink);
+        ResetAll();
+    }
+
+    private static void ResetAll()
+    {
+        DelayCallManager.ResetForTests();
+        FrameUpdateEvent.ResetForTests();
+        PauseManager.ResetForTests();
+    }
+
+    private static void Run(float seconds)
+    {
+        for (var t = 0f; t < seconds; t += Dt)
+        {
+            World.Current.Step(Dt);
+        }
+    }
+
+    // ---- delayed calls ----
+
+    [Fact]
+    public void Ids_count_from_one_and_keep_counting_after_StopAll()
+    {
+        Assert.Equal(1, DelayCallManager.DelayCall(() => { }, 1f).Id);
+        Assert.Equal(2, DelayCallManager.DelayCall(() => { }, 1f).Id);
+
+        DelayCallManager.StopAll();
+
+        Assert.Equal(3, DelayCallManager.DelayCall(() => { }, 1f).Id);
+    }
+
+    [Fact]
+    public void A_call_runs_once_after_its_delay()
+    {
+        var runs = 0;
+        DelayCallManager.DelayCall(() => runs++, 0.5f);
+
+        Run(0.4f);
+        Assert.Equal(0, runs);
+        Run(0.2f);
+        Assert.Equal(1, runs);
+        Run(1f);
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void A_default_handle_cancels_nothing()
+    {
+        var ran = false;
+        DelayCallManager.DelayCall(() => ran = true, 0.1f);
+
+        default(DelayCallManager.DelayCallData).Cancel();
+        Run(0.2f);
+
+        Assert.True(ran);
+        Assert.Empty(DelayCallManager.CanceledIds);
+    }
+
+    [Fact]
+    public void A_cancelled_call_does_not_run_and_its_id_leaves_the_set_when_its_wait_ends()
+    {
+        var cancelledRan = false;
+        var otherRan = false;
+        var call = DelayCallManager.DelayCall(() => cancelledRan = true, 0.5f);
+        DelayCallManager.DelayCall(() => otherRan = true, 0.5f);
+
+        call.Cancel();
+        Run(0.25f);
+        Assert.Contains(call.Id, DelayCallManager.CanceledIds);
+
+        Run(0.5f);
+        Assert.False(cancelledRan);
+        Assert.True(otherRan);
+        Assert.DoesNotContain(call.Id, DelayCallManager.CanceledIds);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void While_paused_only_real_time_calls_fire(bool scaledTime, bool firesWhilePaused)
+    {
+        var ran = false;
+        PauseManager.Pause();
+        DelayCallManager.DelayCall(() => ran = true, 1f, scaledTime);
+
+        Run(1.5f);
+        Assert.Equal(firesWhilePaused, ran);
+
+        // A game-time call is only postponed by the pause.
+        PauseManager.Unpause();
+        Run(1.1f);
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void A_zero_delay_scheduled_during_a_frame_runs_in_the_next_frame()
+    {
+        var scheduler = new GameObject("Scheduler").AddComponent<SchedulesOnFirstUpdate>();
+
+        World.Current.Step(Dt);
+        Assert.Equal(1, scheduler.ScheduledAtFrame);
+        Assert.Equal(-1, scheduler.RanAtFrame);
+
+        World.Current.Step(Dt);
+        Assert.Equal(2, scheduler.RanAtFrame);
+    }
+
+    [Fact]
+    public void A_failing_action_does_not_stop_other_calls()
+    {
+        var ran = 0;
+        DelayCallManager.DelayCall(() => throw new InvalidOperationException("boom"), 0.1f);
+        DelayCallManager.DelayCall(() => ran++, 0.1f);
+        DelayCallManager.DelayCall(() => ran++, 0.3f);
+
+        Run(0.5f);
+
+        Assert.Equal(2, ran);
+        Assert.Contains(errors, e => e.Contains("boom"));
+    }
+
+    [Fact]
+    public void StopAll_drops_pending_calls_including_those_of_persistent_objects_and_a_fresh_host_follows()
+    {
+        var keeper = new GameObject("Keeper");
+        GameObject.DontDestroyOnLoad(keeper);
+        var ran = 0;
+        DelayCallManager.DelayCall(() => ran++, 0.5f); // scheduled on behalf of the persistent object
+        var cancelled = DelayCallManager.DelayCall(() => ran++, 0.5f);
+        cancelled.Cancel();
+        var oldHost = DelayCallManager.Instance;
+        Assert.True(oldHost.GameObject.Scene!.IsPersistent);
+
+        DelayCallManager.StopAll();
+        Run(1f);
+
+        Assert.Equal(0, ran);
+        Assert.True(oldHost.GameObject.IsDestroyed);
+        Assert.Empty(DelayCallManager.CanceledIds);
+
+        DelayCallManager.DelayCall(() => ran++, 0.1f);
+        Run(0.2f);
+        Assert.Equal(1, ran);
+        Assert.NotSame(oldHost, DelayCallManager.Instance);
+    }
+
+    [Fact]
+    public void A_host_of_an_earlier_world_is_not_used()
+    {
+        DelayCallManager.DelayCall(() => { }, 1f);
+        var oldHost = DelayCallManager.Instance;
+
+        World.Current = new World();
+        var ran = false;
+        DelayCallManager.DelayCall(() => ran = true, 0.1f);
+        Run(0.2f);
+
+        Assert.True(ran);
+        Assert.NotSame(oldHost, DelayCallManager.Instance);
+    }
+
+    // ---- pause ----
+
+    [Fact]
+    public void Pause_freezes_time_once_and_Unpause_restores_the_scale_in_force_before()
+    {
+        var pauses = 0;
+        var unpauses = 0;
+        PauseManager.OnPause += () => pauses++;
+        PauseManager.OnUnPause += () => unpauses++;
+        Time.TimeScale = 0.2f;
+
+        PauseManager.Pause();
+        PauseManager.Pause();
+        Assert.True(PauseManager.isPause);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(1, pauses);
+
+        // Pauses do not nest: one Unpause is enough.
+        PauseManager.Unpause();
+        Assert.False(PauseManager.isPause);
+        Assert.Equal(0.2f, Time.TimeScale);
+        Assert.Equal(1, unpauses);
+    }
+
+    [Fact]
+    public void Unpause_without_Pause_changes_nothing()
+    {
+        var unpauses = 0;
+        PauseManager.OnUnPause += () => unpauses++;
+        Time.TimeScale = 0.7f;
+
+        PauseManager.Unpause();
+
+        Assert.Equal(0.7f, Time.TimeScale);
+        Assert.Equal(0, unpauses);
+        Assert.False(PauseManager.isPause);
+    }
+
+    // ---- frame notification ----
+
+    [Fact]
+    public void OnUpdate_is_raised_once_a_frame_from_a_persistent_host()
+    {
+        var count = 0;
+        Action handler = () => count++;
+        FrameUpdateEvent.OnUpdate += handler;
+
+        var host = World.Current.FindObjectOfType<FrameUpdateEvent>();
+        Assert.NotNull(host);
+        Assert.True(host.GameObject.Scene!.IsPersistent);
+
+        for (var i = 0; i < 3; i++)
+        {
+            World.Current.Step(Dt);
+        }
+
+        Assert.Equal(3, count);
+
+        FrameUpdateEvent.OnUpdate -= handler;
+        World.Current.Step(Dt);
+        Assert.Equal(3, count);
+    }
+
+    [Fact]
+    public void Handlers_added_or_removed_during_a_raise_take_effect_from_the_next_frame()
+    {
+        var late = 0;
+        var removed = 0;
+        Action lateHandler = () => late++;
+        Action removedHandler = () => removed++;
+        var first = true;
+        FrameUpdateEvent.OnUpdate += () =>
+        {
+            if (first)
+            {
+                first = false;
+                FrameUpdateEvent.OnUpdate += lateHandler;
+                FrameUpdateEvent.OnUpdate -= removedHandler;
+            }
+        };
+        FrameUpdateEvent.OnUpdate += removedHandler;
+
+        World.Current.Step(Dt);
+        Assert.Equal(0, late);
+        Assert.Equal(1, removed);
+
+        World.Current.Step(Dt);
+        Assert.Equal(1, late);
+        Assert.Equal(1, removed);
+    }
+
+    [Fact]
+    public void A_failing_frame_handler_does_not_starve_the_others()
+    {
+        var count = 0;
+        FrameUpdateEvent.OnUpdate += () => throw new InvalidOperationException("sampler broke");
+        FrameUpdateEvent.OnUpdate += () => count++;
+
+        World.Current.Step(Dt);
+
+        Assert.Equal(1, count);
+        Assert.Contains(errors, e => e.Contains("sampler broke"));
+    }
+
+    // ---- wall clock ----
+
+    [Fact]
+    public void UnixTime_reads_the_local_clock_with_the_utc_offset_left_in()
+    {
+        var now = DateTimeOffset.Now;
+        var expected = now.ToUnixTimeSeconds() + now.Offset.TotalSeconds;
+
+        Assert.InRange(UnixTime.TimeSeconds - expected, -2.0, 2.0);
+        Assert.InRange(UnixTime.TimeMilliSeconds / 1000.0 - expected, -2.0, 2.0);
+    }
+
+    private sealed class SchedulesOnFirstUpdate : Component
+    {
+        public long ScheduledAtFrame { get; private set; } = -1;
+
+        public long RanAtFrame { get; private set; } = -1;
+
+        protected override void Update()
+        {
+            if (ScheduledAtFrame < 0)
+            {
+                ScheduledAtFrame = Time.FrameCount;
+                DelayCallManager.DelayCall(() => RanAtFrame = Time.FrameCount, 0f);
+            }
+        }
+    }
+}
