@@ -172,6 +172,27 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void ARoutineThatStopsItselfFromItsOwnCodeEndsQuietly()
+    {
+        var runner = new GameObject("Runner").AddComponent<Marker>();
+        var errors = new List<string>();
+        Log.AddSink((level, message) => errors.Add(message));
+        Routine? self = null;
+        self = runner.StartRoutine(StopSelf());
+        world.Step(0.1f);
+        world.Step(0.1f);
+
+        Assert.False(self.IsRunning);
+        Assert.Empty(errors);
+
+        IEnumerator StopSelf()
+        {
+            yield return null;
+            runner.StopAllRoutines();
+        }
+    }
+
+    [Fact]
     public void AFailingComponentDoesNotStopTheOthers()
     {
         Log.RemoveConsole();

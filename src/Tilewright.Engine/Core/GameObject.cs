@@ -264,27 +264,30 @@ public sealed class GameObject
         }
     }
 
-    /// <summary>Brings the active-in-hierarchy flag of this subtree up to date and runs the callbacks of what changed.</summary>
+    /// <summary>
+    /// Brings the active-in-hierarchy flags of this subtree up to date, then runs the callbacks of what changed. All flags
+    /// are set before any callback runs, so an Awake already sees the rest of the newly active tree.
+    /// </summary>
     internal void PropagateActive(bool parentActive)
+    {
+        var changes = World.RentActivationList();
+        CollectActiveChanges(parentActive, changes);
+        World.RunActivationCallbacks(changes);
+        World.ReturnActivationList(changes);
+    }
+
+    internal void CollectActiveChanges(bool parentActive, List<(GameObject Obj, bool Active)> changes)
     {
         var now = parentActive && activeSelf && Scene != null && !IsDestroyed;
         if (now != activeInHierarchy)
         {
             activeInHierarchy = now;
-            if (now)
-            {
-                World.OnObjectActivated(this);
-            }
-            else
-            {
-                World.OnObjectDeactivated(this);
-            }
+            changes.Add((this, now));
         }
 
-        // Callbacks above may have re-parented or deactivated things; read the children afresh.
-        for (var i = 0; i < Transform.ChildCount; i++)
+        foreach (var child in Transform.Children)
         {
-            Transform.GetChild(i).GameObject.PropagateActive(activeInHierarchy);
+            child.GameObject.CollectActiveChanges(activeInHierarchy, changes);
         }
     }
 }

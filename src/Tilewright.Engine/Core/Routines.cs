@@ -94,7 +94,15 @@ public sealed class Routine
         while (IsRunning && stack.Count > 0)
         {
             var top = stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+
+            // The routine's own code may have stopped it (a scene load stopping every delayed call, say).
+            if (!IsRunning)
+            {
+                return false;
+            }
+
+            if (!more)
             {
                 stack.Pop();
                 continue;

@@ -182,10 +182,7 @@ public sealed class SceneManager
 
         var scene = new Scene(operation.SceneName, persistent: false);
         ActiveScene = scene;
-        foreach (var root in operation.Built!)
-        {
-            world.AttachRoot(root, scene);
-        }
+        world.AttachRoots(operation.Built!, scene);
 
         operation.Built = null;
         pending.Dequeue();

@@ -39,6 +39,7 @@ public sealed class World
     private readonly List<(GameObject Target, double At)> delayedDestroys = new();
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
+    private readonly Stack<List<(GameObject Obj, bool Active)>> activationLists = new();
     private int nullUpdaters;
     private int nullLateUpdaters;
     private double fixedAccumulator;
@@ -266,6 +267,55 @@ public sealed class World
         AddRootEntry(obj, scene);
         obj.SetSceneRecursive(scene);
         obj.PropagateActive(true);
+    }
+
+    /// <summary>Adds a whole scene's top-level objects: every object is in place and active before the first Awake.</summary>
+    internal void AttachRoots(IReadOnlyList<GameObject> roots, Scene scene)
+    {
+        var changes = RentActivationList();
+        foreach (var root in roots)
+        {
+            AddRootEntry(root, scene);
+            root.SetSceneRecursive(scene);
+        }
+
+        foreach (var root in roots)
+        {
+            root.CollectActiveChanges(true, changes);
+        }
+
+        RunActivationCallbacks(changes);
+        ReturnActivationList(changes);
+    }
+
+    internal List<(GameObject Obj, bool Active)> RentActivationList() =>
+        activationLists.Count > 0 ? activationLists.Pop() : new List<(GameObject, bool)>();
+
+    internal void ReturnActivationList(List<(GameObject Obj, bool Active)> list)
+    {
+        list.Clear();
+        activationLists.Push(list);
+    }
+
+    internal void RunActivationCallbacks(List<(GameObject Obj, bool Active)> changes)
+    {
+        foreach (var (obj, active) in changes)
+        {
+            // A callback may have changed the object again; only what still holds is announced.
+            if (obj.ActiveInHierarchy != active)
+            {
+                continue;
+            }
+
+            if (active)
+            {
+                OnObjectActivated(obj);
+            }
+            else
+            {
+                OnObjectDeactivated(obj);
+            }
+        }
     }
 
     internal void AddRootEntry(GameObject obj, Scene scene)

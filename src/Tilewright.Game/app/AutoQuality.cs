@@ -47,9 +47,10 @@ public sealed class AutoQuality : Component
     {
         QualitySettings.AntiAliasing = 1;
         QualitySettings.ShadowDistance = 0f;
-        if (Camera.Main != null)
+        var main = Camera.Main;
+        if (main != null)
         {
-            Camera.Main.RenderShadows = false;
+            main.renderShadows = false;
         }
     }
 }

@@ -70,7 +70,11 @@ public sealed class FPSTest : Component
         QualitySettings.AntiAliasing = 1;
         QualitySettings.ShadowDistance = 0f;
         QualitySettings.DepthTexture = false;
-        QualitySettings.SetFeatureActive("NewRenderObjects", false);
+        var feature = QualitySettings.GetFeature("NewRenderObjects");
+        if (feature != null)
+        {
+            feature.Active = false;
+        }
     }
 
     internal static void ResetForTests()
