@@ -24,8 +24,11 @@ internal sealed record Options
 
     public string? ContentFolder { get; init; }
 
+    /// <summary>File that receives each frame's work time; the frame cap is lifted while it is set.</summary>
+    public string? FrameTimes { get; init; }
+
     public const string Usage =
-        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR]";
+        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -42,6 +45,7 @@ internal sealed record Options
                 "--screenshot" => options with { Screenshot = Next() },
                 "--data" => options with { DataFolder = Next() },
                 "--content" => options with { ContentFolder = Next() },
+                "--frame-times" => options with { FrameTimes = Next() },
                 "--size" => ParseSize(options, Next()),
                 _ => throw new ArgumentException($"unknown option '{arg}'"),
             };

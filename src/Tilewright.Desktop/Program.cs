@@ -64,11 +64,19 @@ internal static class Program
                 return 1;
             }
 
-            RunWithoutWindow(host, options);
-            host.Stop();
-        }
+            var code = 0;
+            if (options.Headless)
+            {
+                RunWithoutWindow(host, options);
+            }
+            else
+            {
+                code = WindowedRun.Run(host, options, dataFolder, static () => stopRequested);
+            }
 
-        return 0;
+            host.Stop();
+            return code;
+        }
     }
 
     private static void OnSignal(PosixSignalContext context)

@@ -28,7 +28,7 @@ public sealed class ContentTests : IDisposable
         var keeper = new GameObject("Keeper");
         GameObject.DontDestroyOnLoad(keeper);
         var loaded = new List<string>();
-        world.Scenes.SceneLoaded += s => loaded.Add(s.Name + ":" + (world.FindObject("New")?.GetComponent<Counter>()?.State));
+        world.Scenes.SceneLoaded += s => loaded.Add(s.Name + ":" + (world.FindObject("New")?.GetComponent<Counter>()?.Lifecycle));
 
         var operation = world.Scenes.LoadSceneAsync("Second");
         world.Step(0.1f);

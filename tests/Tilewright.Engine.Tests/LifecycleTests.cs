@@ -42,13 +42,13 @@ public sealed class LifecycleTests
         var probe = child.AddComponent<Probe>();
 
         world.Step(0.1f);
-        Assert.Equal(ComponentState.Created, probe.State);
+        Assert.Equal(ComponentState.Created, probe.Lifecycle);
         Assert.False(child.ActiveInHierarchy);
 
         parent.SetActive(true);
         Assert.Equal(new[] { "Awake", "OnEnable" }, probe.Log);
         world.Step(0.1f);
-        Assert.Equal(ComponentState.Started, probe.State);
+        Assert.Equal(ComponentState.Started, probe.Lifecycle);
 
         parent.SetActive(false);
         Assert.Equal("OnDisable", probe.Log[^1]);

@@ -27,9 +27,9 @@ public abstract class Component
 
     public string Name => GameObject.Name;
 
-    public ComponentState State { get; internal set; }
+    public ComponentState Lifecycle { get; internal set; }
 
-    public bool IsDestroyed => State == ComponentState.Destroyed;
+    public bool IsDestroyed => Lifecycle == ComponentState.Destroyed;
 
     /// <summary>Whether the component takes part; a disabled component gets no frame callbacks.</summary>
     public bool Enabled
@@ -47,7 +47,7 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy && State is ComponentState.Awoken or ComponentState.Started;
+    public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy && Lifecycle is ComponentState.Awoken or ComponentState.Started;
 
     /// <summary>OnEnable has run and OnDisable not since.</summary>
     internal bool IsLive { get; set; }

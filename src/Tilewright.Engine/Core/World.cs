@@ -394,9 +394,9 @@ public sealed class World
                 return;
             }
 
-            if (component.State == ComponentState.Created)
+            if (component.Lifecycle == ComponentState.Created)
             {
-                component.State = ComponentState.Awoken;
+                component.Lifecycle = ComponentState.Awoken;
                 Invoke(component, static c => c.InvokeAwake(), "Awake");
             }
 
@@ -417,9 +417,9 @@ public sealed class World
 
     internal void AwakeAndEnable(Component component)
     {
-        if (component.State == ComponentState.Created)
+        if (component.Lifecycle == ComponentState.Created)
         {
-            component.State = ComponentState.Awoken;
+            component.Lifecycle = ComponentState.Awoken;
             Invoke(component, static c => c.InvokeAwake(), "Awake");
         }
 
@@ -431,7 +431,7 @@ public sealed class World
 
     internal void OnEnabledChanged(Component component)
     {
-        if (!component.GameObject.ActiveInHierarchy || component.State is ComponentState.Created or ComponentState.Destroyed)
+        if (!component.GameObject.ActiveInHierarchy || component.Lifecycle is ComponentState.Created or ComponentState.Destroyed)
         {
             return;
         }
@@ -450,12 +450,12 @@ public sealed class World
     internal void DestroyComponent(Component component)
     {
         Disable(component);
-        if (component.State != ComponentState.Created && component.State != ComponentState.Destroyed)
+        if (component.Lifecycle != ComponentState.Created && component.Lifecycle != ComponentState.Destroyed)
         {
             Invoke(component, static c => c.InvokeOnDestroy(), "OnDestroy");
         }
 
-        component.State = ComponentState.Destroyed;
+        component.Lifecycle = ComponentState.Destroyed;
         component.GameObject.RemoveComponentEntry(component);
     }
 
@@ -480,7 +480,7 @@ public sealed class World
             lateUpdaters.Add(component);
         }
 
-        if (component.State == ComponentState.Awoken && !component.StartQueued)
+        if (component.Lifecycle == ComponentState.Awoken && !component.StartQueued)
         {
             component.StartQueued = true;
             pendingStart.Add(component);
@@ -537,9 +537,9 @@ public sealed class World
         {
             var component = pendingStart[i];
             component.StartQueued = false;
-            if (component.State == ComponentState.Awoken && component.IsLive)
+            if (component.Lifecycle == ComponentState.Awoken && component.IsLive)
             {
-                component.State = ComponentState.Started;
+                component.Lifecycle = ComponentState.Started;
                 Invoke(component, static c => c.InvokeStart(), "Start");
             }
         }
@@ -553,7 +553,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var component = list[i];
-            if (component == null || component.State != ComponentState.Started)
+            if (component == null || component.Lifecycle != ComponentState.Started)
             {
                 continue;
             }
@@ -679,12 +679,12 @@ public sealed class World
         {
             var component = components[i];
             Disable(component);
-            if (component.State is ComponentState.Awoken or ComponentState.Started)
+            if (component.Lifecycle is ComponentState.Awoken or ComponentState.Started)
             {
                 Invoke(component, static c => c.InvokeOnDestroy(), "OnDestroy");
             }
 
-            component.State = ComponentState.Destroyed;
+            component.Lifecycle = ComponentState.Destroyed;
         }
 
         obj.MarkDestroyed();

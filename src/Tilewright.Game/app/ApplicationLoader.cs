@@ -28,7 +28,9 @@ public sealed class ApplicationLoader : Component
     /// </summary>
     internal static IReadOnlyList<(string Name, Action Initialize)> StartupManagers { get; } = new (string, Action)[]
     {
+        (nameof(SoundManager), SoundManager.Initialization),
         (nameof(SpriteManager), SpriteManager.Initialization),
+        (nameof(WindowManager), WindowManager.Initialization),
         (nameof(TravelManager), TravelManager.Initialization),
     };
 

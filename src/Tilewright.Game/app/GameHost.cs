@@ -16,6 +16,8 @@ public sealed class GameHost
     public GameHost(ContentLibrary content)
     {
         ComponentTypes.Register(typeof(GameHost).Assembly);
+        GeneratedSprites.AddAll();
+        GeneratedSounds.AddAll();
         Content = content;
         World = new World();
         World.Scenes.Source = content;

@@ -20,6 +20,14 @@ internal static class GameStatics
         FixGameRun.ResetForTests();
         WorldManager.ResetForTests();
         TravelManager.ResetForTests();
+        WindowManager.ResetForTests();
+        SoundManager.ResetForTests();
+        EasyVibration.ResetForTests();
+        Stock.ResetForTests();
+        ResourceAnalytic.ResetForTests();
+        EventAnalyticsService.ResetForTests();
+        PlayerBackPack.ResetForTests();
+        ResourcesPool.ResetForTests();
         Tilewright.Engine.QualitySettings.Reset();
     }
 }

@@ -10,6 +10,8 @@ public sealed class WorldManager : Component
     [Tunable("resources this world's resources panel shows")]
     public List<ResourceType> AvailableWorldPanelResources = new();
 
+    private TilesManager? tiles;
+
     /// <summary>Raised when the world's tiles have initialised; the panels start their work on it.</summary>
     public static event Action? OnInitialization;
 
@@ -31,8 +33,7 @@ public sealed class WorldManager : Component
 
     public bool IsAvailablePanelResource(ResourceType type) => AvailableWorldPanelResources.Contains(type);
 
-    /// <summary>Tells the panels the world has come alive (the tiles call this once they have initialised).</summary>
-    internal static void RaiseInitialization() => OnInitialization?.Invoke();
+    private static void RaiseInitialization() => OnInitialization?.Invoke();
 
     internal static void ResetForTests()
     {
@@ -40,8 +41,22 @@ public sealed class WorldManager : Component
         OnInitialization = null;
     }
 
+    protected override void Awake()
+    {
+        tiles = World.FindObjectOfType<TilesManager>(includeInactive: true);
+        if (tiles != null)
+        {
+            tiles.OnInitialize += RaiseInitialization;
+        }
+    }
+
     protected override void OnDestroy()
     {
+        if (tiles != null)
+        {
+            tiles.OnInitialize -= RaiseInitialization;
+        }
+
         if (instance == this)
         {
             instance = null;

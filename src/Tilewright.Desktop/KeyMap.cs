@@ -1,0 +1,49 @@
+using Raylib_cs;
+using Tilewright.Engine;
+
+namespace Tilewright.Desktop;
+
+/// <summary>The keyboard key behind each key the game reads.</summary>
+internal static class KeyMap
+{
+    private static readonly KeyboardKey[] Keys = Build();
+
+    /// <summary>The device key for <paramref name="key"/>; <see cref="KeyboardKey.Null"/> for None and Count.</summary>
+    public static KeyboardKey ToDevice(Key key) => (uint)key < (uint)Keys.Length ? Keys[(int)key] : KeyboardKey.Null;
+
+    private static KeyboardKey[] Build()
+    {
+        var map = new KeyboardKey[(int)Key.Count];
+        for (var k = Key.A; k <= Key.Z; k++)
+        {
+            map[(int)k] = KeyboardKey.A + (k - Key.A);
+        }
+
+        for (var k = Key.Digit0; k <= Key.Digit9; k++)
+        {
+            map[(int)k] = KeyboardKey.Zero + (k - Key.Digit0);
+        }
+
+        for (var k = Key.F1; k <= Key.F12; k++)
+        {
+            map[(int)k] = KeyboardKey.F1 + (k - Key.F1);
+        }
+
+        map[(int)Key.Up] = KeyboardKey.Up;
+        map[(int)Key.Down] = KeyboardKey.Down;
+        map[(int)Key.Left] = KeyboardKey.Left;
+        map[(int)Key.Right] = KeyboardKey.Right;
+        map[(int)Key.Space] = KeyboardKey.Space;
+        map[(int)Key.Enter] = KeyboardKey.Enter;
+        map[(int)Key.Escape] = KeyboardKey.Escape;
+        map[(int)Key.Tab] = KeyboardKey.Tab;
+        map[(int)Key.Backspace] = KeyboardKey.Backspace;
+        map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        map[(int)Key.RightShift] = KeyboardKey.RightShift;
+        map[(int)Key.LeftControl] = KeyboardKey.LeftControl;
+        map[(int)Key.RightControl] = KeyboardKey.RightControl;
+        map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        return map;
+    }
+}

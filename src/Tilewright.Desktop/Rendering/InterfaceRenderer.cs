@@ -1,0 +1,186 @@
+using System.Numerics;
+using Raylib_cs;
+using Tilewright.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Tilewright.Desktop;
+
+/// <summary>
+/// Draws the interface's draw list: screen canvases over the scene in window pixels, world canvases in the scene as
+/// panels turned to the camera. Also draws the on-screen joystick while it is held.
+/// </summary>
+internal sealed class InterfaceRenderer
+{
+    private readonly TextRenderer text;
+
+    public InterfaceRenderer(TextRenderer text) => this.text = text;
+
+    /// <summary>Screen canvases, in the list's order (later over earlier), in window pixels.</summary>
+    public void DrawScreenCanvases(UIEventSystem events)
+    {
+        Canvas? current = null;
+        var surface = default(Surface);
+        foreach (var item in events.DrawList)
+        {
+            if (item.Canvas.IsWorldSpace)
+            {
+                continue;
+            }
+
+            if (!ReferenceEquals(item.Canvas, current))
+            {
+                current = item.Canvas;
+                surface = Surface.ScreenCanvas(current.ScaleFactor, Screen.Height);
+            }
+
+            DrawItem(item, surface);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>World canvases, each a panel at its object facing the camera, one canvas unit = the object's scale in metres.</summary>
+    public void DrawWorldCanvases(UIEventSystem events, Camera camera, Vector3 cameraRight, Vector3 cameraUp)
+    {
+        Canvas? current = null;
+        var surface = default(Surface);
+        foreach (var item in events.DrawList)
+        {
+            if (!item.Canvas.IsWorldSpace)
+            {
+                continue;
+            }
+
+            var view = item.Canvas.ViewCamera;
+            if (view != null && view != camera)
+            {
+                continue;
+            }
+
+            if (!ReferenceEquals(item.Canvas, current))
+            {
+                current = item.Canvas;
+                var t = current.Transform;
+                var scale = t.LossyScale;
+                surface = new Surface(t.Position, cameraRight * scale.X, cameraUp * scale.Y);
+            }
+
+            DrawItem(item, surface);
+        }
+    }
+
+    /// <summary>A ring where the press began and a knob under the pointer, clamped to the ring.</summary>
+    public static void DrawJoystick(VirtualJoystick joystick)
+    {
+        if (!joystick.IsHeld)
+        {
+            return;
+        }
+
+        var radius = joystick.Radius;
+        var offset = joystick.Current - joystick.Origin;
+        if (offset.Length() > radius)
+        {
+            offset = Vector2.Normalize(offset) * radius;
+        }
+
+        Raylib.DrawCircleV(joystick.Origin, radius, new RlColor(0, 0, 0, 50));
+        Raylib.DrawRing(joystick.Origin, radius - 6f, radius, 0f, 360f, 48, new RlColor(255, 255, 255, 150));
+        Raylib.DrawCircleV(joystick.Origin + offset, radius * 0.4f, new RlColor(255, 255, 255, 200));
+    }
+
+    private void DrawItem(in UIDrawItem item, in Surface surface)
+    {
+        var colour = Draw.ToDevice(item.Color);
+        if (colour.A == 0)
+        {
+            return;
+        }
+
+        switch (item.Graphic)
+        {
+            case UIImage image:
+                DrawImage(image, item.Rect, colour, surface);
+                break;
+            case UIText label:
+                var size = label.fontSize * MathF.Abs(item.Scale.Y);
+                var r = item.Rect;
+                text.Draw(label.text, size, surface, new Vector2(r.X, r.YMax), r.Width, r.Height, label.alignment, label.wordWrap, colour);
+                break;
+        }
+    }
+
+    private static void DrawImage(UIImage image, Rect rect, RlColor colour, in Surface surface)
+    {
+        var sprite = image.Sprite;
+        var texture = sprite != null ? SpriteTextures.Get(sprite).Id : Rlgl.GetTextureIdDefault();
+        if (sprite != null && image.preserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        {
+            rect = FitAspect(rect, (float)sprite.Width / sprite.Height);
+        }
+
+        if (image.fillMethod == FillMethod.Radial360 && image.fillAmount < 1f)
+        {
+            DrawRadial(image, rect, texture, colour, surface);
+            return;
+        }
+
+        var shown = image.GetFilledRect(rect, out var uv);
+        if (shown.Width <= 0f || shown.Height <= 0f)
+        {
+            return;
+        }
+
+        Draw.Quad(
+            texture,
+            surface.Map(shown.X, shown.YMax),
+            surface.Map(shown.X, shown.Y),
+            surface.Map(shown.XMax, shown.Y),
+            surface.Map(shown.XMax, shown.YMax),
+            uv.X,
+            1f - uv.YMax,
+            uv.XMax,
+            1f - uv.Y,
+            colour);
+    }
+
+    private static void DrawRadial(UIImage image, Rect rect, uint texture, RlColor colour, in Surface surface)
+    {
+        Span<Vector2> rim = stackalloc Vector2[RadialFill.MaxPoints];
+        var count = RadialFill.Build(rect, image.fillAmount, image.fillOrigin, image.fillClockwise, rim);
+        var centre = rect.Center;
+        var centreUv = UvOf(rect, centre);
+        var centrePoint = surface.Map(centre.X, centre.Y);
+        for (var i = 0; i + 1 < count; i++)
+        {
+            Draw.Triangle(
+                texture,
+                centrePoint,
+                centreUv,
+                surface.Map(rim[i].X, rim[i].Y),
+                UvOf(rect, rim[i]),
+                surface.Map(rim[i + 1].X, rim[i + 1].Y),
+                UvOf(rect, rim[i + 1]),
+                colour);
+        }
+    }
+
+    private static Vector2 UvOf(Rect rect, Vector2 point) => new((point.X - rect.X) / rect.Width, 1f - ((point.Y - rect.Y) / rect.Height));
+
+    private static Rect FitAspect(Rect rect, float aspect)
+    {
+        if (rect.Height <= 0f)
+        {
+            return rect;
+        }
+
+        if (rect.Width / rect.Height > aspect)
+        {
+            var w = rect.Height * aspect;
+            return rect with { X = rect.X + ((rect.Width - w) * 0.5f), Width = w };
+        }
+
+        var h = rect.Width / aspect;
+        return rect with { Y = rect.Y + ((rect.Height - h) * 0.5f), Height = h };
+    }
+}

@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Text;
+using Raylib_cs;
+using Tilewright.Engine;
+using Tilewright.Game;
+
+namespace Tilewright.Desktop;
+
+/// <summary>
+/// The game in a window: frames follow the clock (a long stall counts as at most 0.1 s), the world is drawn and
+/// heard, the window's size and mode are kept in window.json, and losing focus pauses the game (which saves).
+/// </summary>
+internal sealed class WindowedRun
+{
+    /// <summary>Most game time one frame may advance, so a stall (a minimised window, a debugger) is not a leap.</summary>
+    public const double MaxFrameStep = 0.1;
+
+    private const int ShadowMapSize = 1024;
+
+    private readonly GameHost host;
+    private readonly Options options;
+    private readonly string dataFolder;
+    private readonly Func<bool> stopRequested;
+    private readonly VirtualJoystick joystick = new();
+    private WindowSettings settings;
+    private bool paused;
+    private bool everFocused;
+
+    private WindowedRun(GameHost host, Options options, string dataFolder, Func<bool> stopRequested)
+    {
+        this.host = host;
+        this.options = options;
+        this.dataFolder = dataFolder;
+        this.stopRequested = stopRequested;
+        settings = WindowSettings.Load(dataFolder);
+    }
+
+    /// <summary>Runs until the window closes, a signal arrives or the frame count is reached; returns the exit code.</summary>
+    public static int Run(GameHost host, Options options, string dataFolder, Func<bool> stopRequested) =>
+        new WindowedRun(host, options, dataFolder, stopRequested).Run();
+
+    private int Run()
+    {
+        var measuring = options.FrameTimes != null;
+        var width = options.SizeGiven ? options.Width : settings.Width;
+        var height = options.SizeGiven ? options.Height : settings.Height;
+
+        // Multisampling is fixed when the window is made, so it follows what the quality settings ended with last time.
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.AntiAliasing > 1)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (!measuring)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Tilewright");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tilewright: cannot open a window (is there a display? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "'); try --headless.");
+            return 4;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (settings.Fullscreen && !options.SizeGiven)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (options.Screenshot != null && options.Frames == 0)
+        {
+            Log.Warning("--screenshot is taken after the last of --frames N; without --frames no picture is written.");
+        }
+
+        Screen.SetSafeArea(null);
+        using var text = TextRenderer.Load();
+        var ui = new InterfaceRenderer(text);
+        using var scene = new SceneRenderer(text, ui, ShadowMapSize);
+        using var audio = AudioMixer.Open();
+        var frameTimes = measuring ? new FrameTimeLog(options.Frames) : null;
+        if (measuring)
+        {
+            Raylib.SetTargetFPS(0);
+        }
+
+        var world = host.World;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var targetFps = int.MinValue;
+        for (var frame = 0; options.Frames == 0 || frame < options.Frames; frame++)
+        {
+            if (stopRequested() || Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
+            var started = Stopwatch.GetTimestamp();
+            HandleWindowKeys();
+            FollowFocus();
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            World.Current = world;
+            DesktopInput.Read(world.Input);
+            joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
+            var now = clock.Elapsed.TotalSeconds;
+            host.Step((float)Math.Min(now - last, MaxFrameStep));
+            last = now;
+
+            if (!measuring && world.Clock.TargetFrameRate != targetFps)
+            {
+                targetFps = world.Clock.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(targetFps, 0));
+            }
+
+            audio.Update(world);
+
+            Raylib.BeginDrawing();
+            World.Current = world;
+            var events = world.GetSystem<UIEventSystem>();
+            events?.Build();
+            scene.Draw(world, events);
+            if (events != null)
+            {
+                ui.DrawScreenCanvases(events);
+            }
+
+            InterfaceRenderer.DrawJoystick(joystick);
+            if (options.Screenshot != null && frame == options.Frames - 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(options.Screenshot);
+            }
+
+            Raylib.EndDrawing();
+            frameTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        settings = settings with { AntiAliasing = QualitySettings.AntiAliasing };
+        RememberWindow();
+        if (frameTimes != null)
+        {
+            frameTimes.Write(options.FrameTimes!);
+            Console.WriteLine(frameTimes.Summary() + (scene.DrewShadows ? " (shadow map on)" : " (no shadows)"));
+        }
+
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private void HandleWindowKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            if (!IsBorderless())
+            {
+                settings = settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+            }
+
+            Raylib.ToggleBorderlessWindowed();
+            RememberWindow();
+        }
+        else if (Raylib.IsWindowResized() && !IsBorderless() && !Raylib.IsWindowMinimized())
+        {
+            settings = settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+        }
+    }
+
+    /// <summary>Away (minimised, or unfocused after having had focus) pauses the game; coming back resumes it.</summary>
+    private void FollowFocus()
+    {
+        var focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        var away = Raylib.IsWindowMinimized() || (everFocused && !focused);
+        if (away != paused)
+        {
+            paused = away;
+            host.SetPaused(away);
+        }
+    }
+
+    private static bool IsBorderless() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void RememberWindow()
+    {
+        settings = settings with { Fullscreen = IsBorderless() };
+        settings.Sanitised().Save(dataFolder);
+    }
+
+    private static unsafe void SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var size = 0;
+            var type = Encoding.ASCII.GetBytes(".png\0");
+            byte* data;
+            fixed (byte* t = type)
+            {
+                data = Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
+            }
+
+            if (data == null || size <= 0)
+            {
+                Log.Error($"The screenshot could not be encoded; {path} was not written.");
+                return;
+            }
+
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            File.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the screenshot {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,149 @@
+namespace Tilewright.Game;
+
+/// <summary>One resource-flow record: what moved, in which direction, tagged for analytics.</summary>
+public sealed class ResourceEventData
+{
+    public ResourceFlowType FlowType;
+
+    public GameAnalCurrencyType CurrencyType;
+
+    public int Amount;
+
+    public GameAnalResType ResourceItemType;
+
+    public string ItemId = "";
+
+    public ResourceEventData()
+    {
+    }
+
+    public ResourceEventData(ResourceFlowType flowType, GameAnalCurrencyType currencyType, int amount, GameAnalResType resourceItemType, string itemId)
+    {
+        FlowType = flowType;
+        CurrencyType = currencyType;
+        Amount = amount;
+        ResourceItemType = resourceItemType;
+        ItemId = itemId;
+    }
+
+    /// <summary>Equal records are merged: everything but the amount must match.</summary>
+    public bool IsMatch(ResourceEventData? other) =>
+        other != null && Matches(other.FlowType, other.CurrencyType, other.ResourceItemType, other.ItemId);
+
+    internal bool Matches(ResourceFlowType flowType, GameAnalCurrencyType currencyType, GameAnalResType itemType, string itemId) =>
+        CurrencyType == currencyType && ResourceItemType == itemType && FlowType == flowType && string.Equals(ItemId, itemId, StringComparison.Ordinal);
+
+    public override string ToString() => $"{FlowType} {CurrencyType} {Amount} {ResourceItemType} {ItemId}";
+}
+
+/// <summary>
+/// Collects every reported stock change and sink payment, and at each save sends one resource event per distinct
+/// record with the amounts added up, so the service sees totals per save interval rather than one event per coin.
+/// </summary>
+public static class ResourceAnalytic
+{
+    private static readonly List<ResourceEventData> list = new();
+    private static Dictionary<string, GameAnalCurrencyType>? itemIdToCurrencyType;
+    private static bool subscribed;
+
+    /// <summary>Records collected since the last save.</summary>
+    internal static IReadOnlyList<ResourceEventData> Pending => list;
+
+    /// <summary>Records one movement; an empty item id stands for the resource's own name.</summary>
+    public static void AddEvent(ResourceType resourceType, int count, GameAnalResType source, string? itemId, bool isSinkEvent)
+    {
+        EnsureSubscribed();
+        var id = string.IsNullOrEmpty(itemId) ? ResourceTypes.NameOf(resourceType) : itemId;
+        var currency = CurrencyOf(id);
+        var flow = isSinkEvent ? ResourceFlowType.Sink : ResourceFlowType.Source;
+
+        // Adding to an equal record already waiting gives the same totals as merging at the save, and a stream of
+        // payments then costs no new records.
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Matches(flow, currency, source, id))
+            {
+                list[i].Amount += count;
+                return;
+            }
+        }
+
+        list.Add(new ResourceEventData(flow, currency, count, source, id));
+    }
+
+    /// <summary>Appends a record as it is.</summary>
+    public static void AddEvent(ResourceEventData? eventData)
+    {
+        if (eventData == null)
+        {
+            return;
+        }
+
+        EnsureSubscribed();
+        list.Add(eventData);
+    }
+
+    /// <summary>The collected records with equal ones added together, in first-seen order; the collection starts empty again.</summary>
+    public static List<ResourceEventData> GetMergedData()
+    {
+        var merged = new List<ResourceEventData>();
+        foreach (var record in list)
+        {
+            var same = merged.Find(m => m.IsMatch(record));
+            if (same == null)
+            {
+                merged.Add(record);
+            }
+            else
+            {
+                same.Amount += record.Amount;
+            }
+        }
+
+        list.Clear();
+        return merged;
+    }
+
+    /// <summary>Sends one resource event per merged record.</summary>
+    public static void SendData()
+    {
+        foreach (var record in GetMergedData())
+        {
+            Analytics.GameAnalyticsResourceEvent(record.FlowType, record.CurrencyType.ToString(), record.Amount, record.ResourceItemType.ToString(), record.ItemId);
+        }
+    }
+
+    /// <summary>The save notification's handler.</summary>
+    public static void OnSave() => SendData();
+
+    internal static void ResetForTests()
+    {
+        list.Clear();
+        subscribed = false;
+    }
+
+    private static void EnsureSubscribed()
+    {
+        if (subscribed)
+        {
+            return;
+        }
+
+        subscribed = true;
+        ApplicationLoader.SaveEvent -= OnSave;
+        ApplicationLoader.SaveEvent += OnSave;
+    }
+
+    private static GameAnalCurrencyType CurrencyOf(string itemId)
+    {
+        itemIdToCurrencyType ??= new Dictionary<string, GameAnalCurrencyType>(StringComparer.Ordinal)
+        {
+            [nameof(ResourceType.Coin)] = GameAnalCurrencyType.coin,
+            [nameof(ResourceType.RewardTicket)] = GameAnalCurrencyType.rewardTicket,
+            ["ad"] = GameAnalCurrencyType.ad,
+            ["money"] = GameAnalCurrencyType.money,
+        };
+
+        return itemIdToCurrencyType.TryGetValue(itemId, out var currency) ? currency : GameAnalCurrencyType.resource;
+    }
+}

@@ -1,0 +1,321 @@
+using System.Collections;
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>A building whose gathered resources the hero collects by standing at it (the workers' building).</summary>
+public interface IWarehouse
+{
+    /// <summary>The resource the warehouse holds.</summary>
+    ResourceType ResourceType { get; }
+
+    /// <summary>How much waits in the warehouse.</summary>
+    int GetWarehouseCount();
+
+    /// <summary>Empties the warehouse and returns what it held.</summary>
+    int TakeFromWareHouse();
+}
+
+/// <summary>
+/// The hero's paying component. It holds nothing: the <see cref="Stock"/> owns every amount. While the hero stands in
+/// range of sinks, the backpack pays the first one it reached from the stock, one sink at a time, in doubling
+/// instalments (1, 2, 4, 8 … per resource type, every 0.3 s) with pieces flying from the hero to the sink; at a
+/// warehouse it empties the warehouse into the stock. <see cref="GetPlayerBackPack"/> is how everything finds the hero.
+/// </summary>
+public sealed class PlayerBackPack : Component
+{
+    /// <summary>Name of the paying routine, by which it is stopped.</summary>
+    public const string GiveRoutineName = "GiveNeedResources";
+
+    /// <summary>Seconds between a sink coming into range (or a visit ending) and the next look for a sink to pay.</summary>
+    public const float ResourceGiveDelay = 0.15f;
+
+    /// <summary>Seconds between two instalments.</summary>
+    public const float InstalmentInterval = 0.3f;
+
+    /// <summary>Seconds between two looks at the warehouses in range.</summary>
+    public const float WarehouseDelay = 0.5f;
+
+    /// <summary>Most pieces thrown for one visit.</summary>
+    public const int MaxDropPieces = 100;
+
+    private static readonly WaitForSeconds instalmentWait = new(InstalmentInterval);
+    private static PlayerBackPack? playerBackPack;
+
+    private readonly List<NeedResources> reachedNeedResources = new();
+    private readonly List<IWarehouse> reachedWarehouses = new();
+    private readonly CostData resourcesToDrop = new();
+    private NeedResources? currentNeedResources;
+    private DropResourcesAnimation? dropResourcesAnimation;
+    private float currentResourceGiveDelay;
+    private float currentWarehouseDelay;
+    private int currentResourcePerTick;
+
+    /// <summary>The sink being paid now, if any.</summary>
+    public NeedResources? CurrentNeedResources => currentNeedResources;
+
+    /// <summary>The sinks whose range the hero is in, in the order they were reached.</summary>
+    public IReadOnlyList<NeedResources> ReachedNeedResources => reachedNeedResources;
+
+    /// <summary>The warehouses whose range the hero is in, in the order they were reached.</summary>
+    public IReadOnlyList<IWarehouse> ReachedWarehouses => reachedWarehouses;
+
+    /// <summary>The hero's backpack: the one stored, or else the first one in the loaded scenes (then stored).</summary>
+    public static PlayerBackPack? GetPlayerBackPack()
+    {
+        var stored = playerBackPack;
+        if (stored != null && !stored.IsDestroyed && stored.GameObject.World == World.Current)
+        {
+            return stored;
+        }
+
+        playerBackPack = World.Current.FindObjectOfType<PlayerBackPack>();
+        return playerBackPack;
+    }
+
+    /// <summary>A sink says the hero is in its range; it joins the list once.</summary>
+    public void OnReachNeedResourcesZone(NeedResources needResources)
+    {
+        if (needResources != null && !reachedNeedResources.Contains(needResources))
+        {
+            reachedNeedResources.Add(needResources);
+        }
+    }
+
+    /// <summary>A sink says the hero left its range; a visit to it stops (what was paid stays paid).</summary>
+    public void RemoveNeedResourcesZone(NeedResources needResources)
+    {
+        reachedNeedResources.Remove(needResources);
+        if (currentNeedResources != null && currentNeedResources == needResources)
+        {
+            EndVisit();
+        }
+    }
+
+    public void OnReachWarehouseZone(IWarehouse workerBuilding)
+    {
+        if (workerBuilding != null && !reachedWarehouses.Contains(workerBuilding))
+        {
+            reachedWarehouses.Add(workerBuilding);
+        }
+    }
+
+    public void RemoveWarehouseZone(IWarehouse workerBuilding) => reachedWarehouses.Remove(workerBuilding);
+
+    /// <summary>Whether the stock holds any of the types of the sink's price (the amounts still to pay decide later how much).</summary>
+    public bool CanDropSomething(NeedResources needResources)
+    {
+        var price = needResources.Cost?.Cost;
+        if (price == null)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < price.Count; i++)
+        {
+            var entry = price[i];
+            if (entry != null && Stock.GetCount(entry.ResourceType) > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal static void ResetForTests() => playerBackPack = null;
+
+    protected override void Awake()
+    {
+        playerBackPack = this;
+        dropResourcesAnimation = GetComponent<DropResourcesAnimation>();
+    }
+
+    protected override void Update()
+    {
+        var dt = World.Clock.DeltaTime;
+        CheckNeedResources(dt);
+        CheckWarehouses(dt);
+    }
+
+    protected override void OnDisable()
+    {
+        // The routine stops with the component; the visit must not look as if it went on.
+        if (currentNeedResources != null)
+        {
+            EndVisit();
+        }
+    }
+
+    private void CheckNeedResources(float dt)
+    {
+        if (currentNeedResources != null || reachedNeedResources.Count == 0)
+        {
+            currentResourceGiveDelay = ResourceGiveDelay;
+        }
+        else if (currentResourceGiveDelay <= 0f)
+        {
+            currentResourceGiveDelay = ResourceGiveDelay;
+            var sink = FindSinkToPay();
+            if (sink != null)
+            {
+                if (!sink.Initialized || sink.IsOpened)
+                {
+                    reachedNeedResources.Remove(sink);
+                }
+                else
+                {
+                    currentNeedResources = sink;
+                    StartRoutine(GiveRoutineName, GiveNeedResources(sink));
+                }
+            }
+        }
+
+        currentResourceGiveDelay -= dt;
+    }
+
+    private NeedResources? FindSinkToPay()
+    {
+        for (var i = 0; i < reachedNeedResources.Count; i++)
+        {
+            var sink = reachedNeedResources[i];
+            if (sink == null || sink.IsDestroyed)
+            {
+                reachedNeedResources.RemoveAt(i);
+                i--;
+                continue;
+            }
+
+            if (CanDropSomething(sink))
+            {
+                return sink;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>One visit: the amounts this visit can pay, handed over in doubling instalments.</summary>
+    private IEnumerator GiveNeedResources(NeedResources sink)
+    {
+        var drop = resourcesToDrop.Cost!;
+        drop.Clear();
+        var price = sink.Cost?.Cost;
+        if (price != null)
+        {
+            for (var i = 0; i < price.Count; i++)
+            {
+                var entry = price[i];
+                if (entry == null)
+                {
+                    continue;
+                }
+
+                var amount = Math.Min(entry.Count - sink.Paid.GetCount(entry.ResourceType), Stock.GetCount(entry.ResourceType));
+                if (amount != 0)
+                {
+                    resourcesToDrop.AddCount(entry.ResourceType, amount);
+                }
+            }
+        }
+
+        if (drop.Count == 0)
+        {
+            currentNeedResources = null;
+            yield break;
+        }
+
+        currentResourcePerTick = 1;
+        dropResourcesAnimation?.StartAnimation(resourcesToDrop, sink.Transform, DropResourcesAnimationType.OneByOneWithDelay, true, MaxDropPieces);
+
+        while (true)
+        {
+            for (var i = 0; i < drop.Count; i++)
+            {
+                var entry = drop[i];
+                if (entry.Count <= 0)
+                {
+                    continue;
+                }
+
+                var instalment = Math.Min(Math.Min(entry.Count, currentResourcePerTick), Stock.GetCount(entry.ResourceType));
+                if (instalment == 0)
+                {
+                    continue;
+                }
+
+                entry.Count -= instalment;
+                Stock.Take(entry.ResourceType, instalment, GameAnalResType.None, "", true);
+                sink.AddResource(entry.ResourceType, instalment);
+
+                // The owner's completion may have moved things on; nothing more is taken for an opened or removed sink.
+                if (sink.IsOpened || sink.IsDestroyed || currentNeedResources != sink)
+                {
+                    break;
+                }
+            }
+
+            currentResourcePerTick *= 2;
+            if (SumLeft(drop) <= 0 || sink.IsOpened || sink.IsDestroyed || currentNeedResources != sink)
+            {
+                if (currentNeedResources == sink)
+                {
+                    dropResourcesAnimation?.StopAnimation();
+                    currentNeedResources = null;
+                }
+
+                yield break;
+            }
+
+            yield return instalmentWait;
+        }
+    }
+
+    private static int SumLeft(List<Cost> drop)
+    {
+        var sum = 0;
+        for (var i = 0; i < drop.Count; i++)
+        {
+            sum += drop[i].Count;
+        }
+
+        return sum;
+    }
+
+    private void EndVisit()
+    {
+        currentNeedResources = null;
+        StopRoutine(GiveRoutineName);
+        dropResourcesAnimation?.StopAnimation();
+    }
+
+    private void CheckWarehouses(float dt)
+    {
+        if (reachedWarehouses.Count == 0)
+        {
+            currentWarehouseDelay = WarehouseDelay;
+        }
+        else if (currentWarehouseDelay <= 0f)
+        {
+            currentWarehouseDelay = WarehouseDelay;
+            for (var i = 0; i < reachedWarehouses.Count; i++)
+            {
+                var building = reachedWarehouses[i];
+                if (building.GetWarehouseCount() <= 0)
+                {
+                    continue;
+                }
+
+                var n = building.TakeFromWareHouse();
+                Stock.Add(building.ResourceType, n, GameAnalResType.collectResource, "", true);
+                var popUp = ObjectPool.GetObject(ViewObjectType.Resource, false);
+                var view = popUp == null ? null : CacheComponents.GetCachedComponent<ResourceView>(popUp);
+                view?.StartAnimation(n, Transform.Position, building.ResourceType);
+                ResourceSounds.Play(SoundNames.CoinsGet, 0.2f);
+                break;
+            }
+        }
+
+        currentWarehouseDelay -= dt;
+    }
+}

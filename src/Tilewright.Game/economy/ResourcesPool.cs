@@ -1,0 +1,181 @@
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>
+/// Recycles the small resource pieces that fly about when resources move, one stack per resource type, so a stream of
+/// pieces creates no objects once warm. Waiting pieces sit under <see cref="hiddenParent"/>; the one returned last is
+/// handed out first.
+/// </summary>
+public sealed class ResourcesPool : Component
+{
+    private static ResourcesPool? instance;
+    private static Dictionary<ResourceType, Stack<GameObject>> pool = new();
+    private static Dictionary<ResourceType, GameObject> typeToTemplate = new();
+
+    /// <summary>One piece template per resource type; a later template of the same type replaces an earlier one.</summary>
+    public List<ResourcePoolObject> templates = new();
+
+    /// <summary>The piece used for types without a template of their own; it takes the type (and its colour) when made.</summary>
+    public ResourcePoolObject? anyTypeTemplate;
+
+    /// <summary>Where waiting pieces wait; an inactive child is made when none is set, so waiting pieces are not drawn.</summary>
+    public Transform? hiddenParent;
+
+    /// <summary>Number of pieces waiting, all types together.</summary>
+    public static int WaitingCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var stack in pool.Values)
+            {
+                count += stack.Count;
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>A piece of that type: a new one when <paramref name="isEditor"/> is set or none waits, else the one returned last, detached.</summary>
+    public static GameObject? GetObject(ResourceType resourceType, bool isEditor)
+    {
+        if (!isEditor && pool.TryGetValue(resourceType, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var obj = stack.Pop();
+
+                // Pieces that waited in a scene since unloaded went with it.
+                if (obj.IsDestroyed)
+                {
+                    continue;
+                }
+
+                obj.Transform.SetParent(null);
+                if (!obj.ActiveSelf)
+                {
+                    obj.SetActive(true);
+                }
+
+                return obj;
+            }
+        }
+
+        return SpawnNewObject(resourceType);
+    }
+
+    /// <summary>Puts a piece back on its type's stack, under the hidden parent.</summary>
+    public static void AddToPool(GameObject obj)
+    {
+        var piece = CacheComponents.GetCachedComponent<ResourcePoolObject>(obj);
+        if (piece == null)
+        {
+            Log.Error($"{obj} is not a resource piece and cannot go into the resource pool");
+            return;
+        }
+
+        if (!pool.TryGetValue(piece.ResourceType, out var stack))
+        {
+            pool[piece.ResourceType] = stack = new Stack<GameObject>();
+        }
+
+        piece.ResetPiece();
+        stack.Push(obj);
+        var hidden = HasInstance() ? instance!.hiddenParent : null;
+        if (hidden != null && !hidden.GameObject.IsDestroyed)
+        {
+            obj.Transform.SetParent(hidden);
+        }
+        else
+        {
+            // Without a pool object there is nowhere to hide it, so it is switched off instead.
+            obj.SetActive(false);
+        }
+    }
+
+    /// <summary>The template of a type: from the pool while it exists, else from a pool found in the loaded scenes, else none.</summary>
+    public static GameObject? GetTemplate(ResourceType resourceType)
+    {
+        var source = HasInstance() ? instance : World.Current.FindObjectOfType<ResourcesPool>(includeInactive: true);
+        if (source == null)
+        {
+            return null;
+        }
+
+        if (source == instance && typeToTemplate.TryGetValue(resourceType, out var template))
+        {
+            return template;
+        }
+
+        if (source != instance)
+        {
+            foreach (var piece in source.templates)
+            {
+                if (piece != null && piece.ResourceType == resourceType)
+                {
+                    return piece.GameObject;
+                }
+            }
+        }
+
+        return source.anyTypeTemplate?.GameObject;
+    }
+
+    /// <summary>A new piece of that type, or null (logged) when there is no template for it.</summary>
+    public static GameObject? SpawnNewObject(ResourceType resourceType)
+    {
+        var template = GetTemplate(resourceType);
+        if (template == null)
+        {
+            Log.Error($"No resource piece template for {resourceType}");
+            return null;
+        }
+
+        var obj = GameObject.Instantiate(template);
+        if (!obj.ActiveSelf)
+        {
+            obj.SetActive(true);
+        }
+
+        var piece = CacheComponents.GetCachedComponent<ResourcePoolObject>(obj);
+        if (piece != null && piece.ResourceType != resourceType)
+        {
+            piece.SetType(resourceType);
+        }
+
+        return obj;
+    }
+
+    internal static void ResetForTests()
+    {
+        instance = null;
+        pool = new();
+        typeToTemplate = new();
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        pool = new();
+        typeToTemplate = new();
+        foreach (var piece in templates)
+        {
+            if (piece != null)
+            {
+                typeToTemplate[piece.ResourceType] = piece.GameObject;
+            }
+        }
+
+        if (hiddenParent == null)
+        {
+            var hidden = new GameObject("HiddenPieces");
+            hidden.Transform.SetParent(Transform, false);
+            hidden.SetActive(false);
+            hiddenParent = hidden.Transform;
+        }
+    }
+
+    private static bool HasInstance() =>
+        instance != null && !instance.IsDestroyed && instance.GameObject.World == World.Current;
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>
+/// The loading screen: a bar that fills from 0 % to 100 % in <see cref="BarLoadingTime"/> seconds of real time, with
+/// its percentage beside it. It opens at start and on every journey, and the world closes it once its tiles are up.
+/// </summary>
+public sealed class LoadingWindow : WindowBase
+{
+    public const float BarLoadingTime = 5f;
+
+    [Tunable("text showing the percentage")]
+    public UIText? barText;
+
+    [Tunable("the bar, a picture filled from the left")]
+    public UIImage? barImage;
+
+    private Vector3 backStartPos;
+    private Tween? barTween;
+
+    public override WindowType WindowType => WindowType.LoadingWindow;
+
+    /// <summary>How far the bar has filled, 0…1.</summary>
+    public float BarProgress => barImage?.fillAmount ?? 0f;
+
+    /// <summary>Whether the bar is still filling.</summary>
+    public bool IsLoading => barTween is { IsActive: true };
+
+    public override void Initialization()
+    {
+        if (isInitialized)
+        {
+            return;
+        }
+
+        base.Initialization();
+        if (barImage != null)
+        {
+            backStartPos = barImage.Transform.LocalPosition;
+        }
+    }
+
+    public override void OpenWindow()
+    {
+        Show();
+        StartBar();
+    }
+
+    /// <summary>Fades the window out; the bar keeps filling behind it until it completes.</summary>
+    public override void CloseWindow() => Hide();
+
+    /// <summary>The whole percent shown for a bar filled by <paramref name="fill"/> (0…1).</summary>
+    public static string PercentText(float fill) => ((int)MathF.Floor(MathUtil.Clamp01(fill) * 100f + 1e-4f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    private void StartBar()
+    {
+        barTween?.Kill();
+        barTween = null;
+        if (barImage == null)
+        {
+            Log.Error("The loading window has no bar.");
+            GameManager.OnEndLoadingGame();
+            return;
+        }
+
+        // Every opening starts again from empty.
+        barImage.Transform.LocalPosition = backStartPos;
+        barImage.fillAmount = 0f;
+        ShowPercent();
+        barTween = barImage.DoFillAmount(1f, BarLoadingTime)
+            .SetEase(Ease.Linear)
+            .SetUpdate(true)
+            .OnUpdate(ShowPercent)
+            .OnComplete(GameManager.OnEndLoadingGame);
+    }
+
+    private void ShowPercent()
+    {
+        if (barText != null)
+        {
+            barText.text = PercentText(BarProgress);
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>
+/// The row of resource counters at the top of the screen. A counter shows while its resource is above zero and
+/// punches when the amount changes; which resources may appear, and in which slot, is the current world's list.
+/// </summary>
+public sealed class ResourcesPanel : Component
+{
+    private readonly List<ResourcePanelItem> panelItems = new();
+    private readonly List<ResourceType> savedResources = new();
+
+    /// <summary>The panel of the scene, set when it starts.</summary>
+    public static ResourcesPanel? Instance { get; private set; }
+
+    internal IReadOnlyList<ResourcePanelItem> Items => panelItems;
+
+    /// <summary>Brings the counter of a resource on screen when the stock holds any of it.</summary>
+    public static void OnCheckResource(ResourceType resourceType)
+    {
+        if (Stock.GetCount(resourceType) > 0)
+        {
+            Instance?.UpdatePanelItem(resourceType);
+        }
+    }
+
+    public void UpdatePanelItem(ResourceType resourceType)
+    {
+        var world = WorldManager.Instance;
+        if (world == null || !world.IsAvailablePanelResource(resourceType))
+        {
+            return;
+        }
+
+        GetPanelItem(resourceType)?.UpdateItem(resourceType);
+    }
+
+    /// <summary>The counter a resource uses: its old one, else a hidden one, else the first not showing a kept resource.</summary>
+    public ResourcePanelItem? GetPanelItem(ResourceType resourceType)
+    {
+        foreach (var item in panelItems)
+        {
+            if (item.ResourceType == resourceType)
+            {
+                return item;
+            }
+        }
+
+        foreach (var item in panelItems)
+        {
+            if (!item.IsActive)
+            {
+                item.UpdateItem(resourceType);
+                return item;
+            }
+        }
+
+        foreach (var item in panelItems)
+        {
+            if (!savedResources.Contains(item.ResourceType))
+            {
+                return item;
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsMaxPanelItem()
+    {
+        foreach (var item in panelItems)
+        {
+            if (!item.IsActive)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Rebuilds the counters from the world's list, in its order.</summary>
+    public void InitializationPanel()
+    {
+        foreach (var item in panelItems)
+        {
+            item.IsActive = false;
+        }
+
+        var list = WorldManager.Instance?.GetAvailableWorldPanelResources();
+        if (list == null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < list.Count && i < panelItems.Count; i++)
+        {
+            if (Stock.GetCount(list[i]) > 0)
+            {
+                panelItems[i].UpdateItem(list[i]);
+            }
+        }
+    }
+
+    internal static void ResetForTests() => Instance = null;
+
+    protected override void Start()
+    {
+        Instance = this;
+        panelItems.Clear();
+        GameObject.GetComponentsInChildren(panelItems, includeInactive: true);
+        Stock.OnAddResource -= OnStockChanged;
+        Stock.OnAddResource += OnStockChanged;
+        Stock.OnTakeResource -= OnStockChanged;
+        Stock.OnTakeResource += OnStockChanged;
+        WorldManager.OnInitialization -= InitializationPanel;
+        WorldManager.OnInitialization += InitializationPanel;
+        savedResources.Clear();
+        savedResources.Add(ResourceType.Coin);
+    }
+
+    protected override void Update()
+    {
+        // Developer keys, so an island can be played before anything is mined.
+        if (Input.GetKeyDown(Key.F1))
+        {
+            Stock.Add(ResourceType.Coin, 210);
+        }
+
+        if (Input.GetKeyDown(Key.F2))
+        {
+            Stock.Add(ResourceType.Tree1, 210);
+        }
+
+        if (Input.GetKeyDown(Key.F3))
+        {
+            Stock.Add(ResourceType.Rock1, 210);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Stock.OnAddResource -= OnStockChanged;
+        Stock.OnTakeResource -= OnStockChanged;
+        WorldManager.OnInitialization -= InitializationPanel;
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void OnStockChanged(ResourceType resourceType, int count) => UpdatePanelItem(resourceType);
+}
+
+/// <summary>One counter of the resources panel: an icon and an amount.</summary>
+public sealed class ResourcePanelItem : Component
+{
+    [Tunable("the resource icon")]
+    public UIImage? iconImage;
+
+    [Tunable("the amount")]
+    public UIText? countText;
+
+    private bool isPlayAnim;
+
+    /// <summary>The resource this counter last showed; kept while it is hidden.</summary>
+    public ResourceType ResourceType { get; private set; }
+
+    public bool IsActive
+    {
+        get => GameObject.ActiveSelf;
+        set => GameObject.SetActive(value);
+    }
+
+    internal bool IsPlayingAnimation => isPlayAnim;
+
+    public void UpdateItem(ResourceType resourceType)
+    {
+        var count = Stock.GetCount(resourceType);
+        if (count <= 0)
+        {
+            IsActive = false;
+            return;
+        }
+
+        ResourceType = resourceType;
+        if (iconImage != null)
+        {
+            iconImage.sprite = resourceType.ToString();
+        }
+
+        if (countText != null)
+        {
+            countText.text = TextFormater.CountTextToThousand(count);
+        }
+
+        if (!IsActive)
+        {
+            IsActive = true;
+        }
+
+        PlayAnim();
+    }
+
+    /// <summary>A quick punch of the counter, in real time; a change during a running punch only updates the text.</summary>
+    public void PlayAnim()
+    {
+        if (isPlayAnim)
+        {
+            return;
+        }
+
+        isPlayAnim = true;
+        Transform.DoPunchScale(Transform.LocalScale * 0.25f, 0.25f, 1, 1f)
+            .SetUpdate(true)
+            .OnComplete(() =>
+            {
+                Transform.LocalScale = Vector3.One;
+                isPlayAnim = false;
+            });
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tilewright.Game;
+
+/// <summary>The full-screen windows registered at start, opened and closed by type.</summary>
+public enum WindowType
+{
+    LoadingWindow,
+    RateUsWindow,
+    TravelMapWindow,
+}

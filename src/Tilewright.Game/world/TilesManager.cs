@@ -1,0 +1,208 @@
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>
+/// Owns the tiles of one world: their saved open state, the grid look-up, and the order in which the units of open
+/// tiles come to life. It drives the world's start: states at the first update, units a second later, then
+/// <see cref="OnInitialize"/>; the loading window closes two seconds after the start.
+/// </summary>
+public sealed class TilesManager : Component
+{
+    /// <summary>The edge of a tile in world units.</summary>
+    public const int TileSize = 5;
+
+    /// <summary>Game seconds from the world's start (or a tile's opening) to its units coming to life.</summary>
+    public const float UnitsDelay = 1f;
+
+    /// <summary>Game seconds from the world's start to the loading window closing.</summary>
+    public const float LoadingWindowDelay = 2f;
+
+    private static TilesManager? instance;
+
+    [Tunable("the world this scene shows: 0 for Level0, 1 for Level1")]
+    public int worldId;
+
+    private readonly List<Tile> allTiles = new();
+    private readonly List<Tile> closedTiles = new();
+    private readonly Dictionary<(int X, int Z), Tile> positionToTile = new();
+    private readonly Dictionary<Tile, (int X, int Z)> tileToPosition = new();
+    private TilesSave tilesSave = new();
+    private bool initialized;
+
+    /// <summary>Raised once, when the units of the open tiles have first come to life.</summary>
+    public event Action? OnInitialize;
+
+    /// <summary>The scene's tiles manager, looked up on first use.</summary>
+    public static TilesManager? Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
+            {
+                instance = World.Current.FindObjectOfType<TilesManager>();
+            }
+
+            return instance;
+        }
+    }
+
+    public bool Initialized => initialized;
+
+    /// <summary>Every tile of the world, by ascending opening condition.</summary>
+    public IReadOnlyList<Tile> AllTiles => allTiles;
+
+    /// <summary>The grid cell of a world position: x and z rounded to whole units, halves to the even neighbour.</summary>
+    public static (int X, int Z) CellOf(System.Numerics.Vector3 position) =>
+        ((int)MathF.Round(position.X, MidpointRounding.ToEven), (int)MathF.Round(position.Z, MidpointRounding.ToEven));
+
+    /// <summary>Opens one paid tile and reports it.</summary>
+    public void OpenTile(Tile tile) => OpenTiles(new List<Tile> { tile });
+
+    /// <summary>
+    /// Records the tiles open, opens them, brings their units to life a second later, and makes purchasable every
+    /// hidden tile whose dungeon now has enough open tiles.
+    /// </summary>
+    public void OpenTiles(List<Tile> tiles)
+    {
+        foreach (var tile in tiles)
+        {
+            tilesSave.Tiles[tile.TileId] = new TileSaveData { IsOpen = true };
+            tile.SetState(TileState.Open);
+            closedTiles.Remove(tile);
+        }
+
+        if (tiles.Count > 0)
+        {
+            var opened = tiles.ToArray();
+            DelayCallManager.DelayCall(() => WorldLoader.InitializeTiles(opened), UnitsDelay, true);
+        }
+
+        foreach (var tile in closedTiles)
+        {
+            if (tile.State == TileState.Hidden && GetOpenTilesCount(tile.Dungeon) >= tile.OpenTilesCondition)
+            {
+                tile.SetState(TileState.WaitResources);
+            }
+        }
+    }
+
+    public Tile? GetTile((int X, int Z) cell) => positionToTile.GetValueOrDefault(cell);
+
+    /// <summary>Tiles recorded open by payment, in every dungeon (including ids no tile of the scene has).</summary>
+    public int GetOpenTilesCount()
+    {
+        var count = 0;
+        foreach (var entry in tilesSave.Tiles.Values)
+        {
+            if (entry.IsOpen)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Tiles of one dungeon (null: the open island) recorded open by payment.</summary>
+    public int GetOpenTilesCount(Dungeon? dungeon)
+    {
+        var count = 0;
+        foreach (var tile in allTiles)
+        {
+            if (tile.Dungeon == dungeon && tilesSave.Tiles.TryGetValue(tile.TileId, out var entry) && entry.IsOpen)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    public void Save() => SaveLoadDataManager.Save(TilesSave.SaveKey + GameManager.WorldId, tilesSave);
+
+    internal static void ResetForTests() => instance = null;
+
+    protected override void Start()
+    {
+        GameManager.WorldId = worldId;
+        tilesSave = SaveLoadDataManager.Load<TilesSave>(TilesSave.SaveKey + worldId) ?? new TilesSave();
+        tilesSave.Tiles ??= new Dictionary<int, TileSaveData>();
+
+        allTiles.Clear();
+        allTiles.AddRange(World.FindObjectsOfType<Tile>(includeInactive: true));
+
+        // A stable sort: tiles with equal conditions keep their scene order.
+        var ordered = allTiles.OrderBy(t => t.OpenTilesCondition).ToList();
+        allTiles.Clear();
+        allTiles.AddRange(ordered);
+        positionToTile.Clear();
+        tileToPosition.Clear();
+        foreach (var tile in allTiles)
+        {
+            var cell = CellOf(tile.Transform.Position);
+            if (!positionToTile.TryAdd(cell, tile))
+            {
+                Log.Error($"Tiles {positionToTile[cell].TileId} and {tile.TileId} stand on the same cell {cell}.");
+            }
+
+            tileToPosition[tile] = cell;
+        }
+
+        closedTiles.Clear();
+        foreach (var tile in allTiles)
+        {
+            if (tilesSave.Tiles.TryGetValue(tile.TileId, out var entry) && entry.IsOpen)
+            {
+                tile.SetState(TileState.Open);
+            }
+
+            if (tile.State == TileState.Open)
+            {
+                continue;
+            }
+
+            closedTiles.Add(tile);
+            tile.SetState(GetOpenTilesCount(tile.Dungeon) < tile.OpenTilesCondition ? TileState.Hidden : TileState.WaitResources);
+        }
+
+        DelayCallManager.DelayCall(InitializeOpenTiles, UnitsDelay, true);
+        DelayCallManager.DelayCall(CloseLoadingWindow, LoadingWindowDelay, true);
+        ApplicationLoader.SaveEvent -= Save;
+        ApplicationLoader.SaveEvent += Save;
+    }
+
+    protected override void OnDestroy()
+    {
+        ApplicationLoader.SaveEvent -= Save;
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private static void CloseLoadingWindow()
+    {
+        if (WindowManager.IsRegistered(WindowType.LoadingWindow))
+        {
+            WindowManager.CloseWindow(WindowType.LoadingWindow);
+        }
+    }
+
+    private void InitializeOpenTiles()
+    {
+        var open = new List<Tile>();
+        foreach (var tile in allTiles)
+        {
+            if (tile.State == TileState.Open)
+            {
+                open.Add(tile);
+            }
+        }
+
+        WorldLoader.InitializeTiles(open);
+        OpenTiles(new List<Tile>());
+        initialized = true;
+        OnInitialize?.Invoke();
+    }
+}
