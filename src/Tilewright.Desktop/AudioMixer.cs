@@ -152,7 +152,8 @@ internal sealed unsafe class AudioMixer : IDisposable
         {
             var wave = new Wave
             {
-                FrameCount = (uint)(clip.Samples.Length / clip.Channels),
+                // The device counts frames here (one sample per channel), whatever the field is called.
+                SampleCount = (uint)(clip.Samples.Length / clip.Channels),
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 32,
                 Channels = (uint)clip.Channels,

@@ -57,6 +57,13 @@ internal sealed class WindowedRun
             flags |= ConfigFlags.VSyncHint;
         }
 
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Tilewright: no display to open a window on (DISPLAY is not set); run with --headless, or under a virtual display.");
+            return 4;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Tilewright");
@@ -78,10 +85,29 @@ internal sealed class WindowedRun
         }
 
         Screen.SetSafeArea(null);
-        using var text = TextRenderer.Load();
+        var text = TextRenderer.Load();
         var ui = new InterfaceRenderer(text);
-        using var scene = new SceneRenderer(text, ui, ShadowMapSize);
-        using var audio = AudioMixer.Open();
+        var scene = new SceneRenderer(text, ui, ShadowMapSize);
+        var audio = AudioMixer.Open();
+        try
+        {
+            RunFrames(ui, scene, audio);
+        }
+        finally
+        {
+            // Device resources go before the window and its graphics context do.
+            audio.Dispose();
+            scene.Dispose();
+            text.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return 0;
+    }
+
+    private void RunFrames(InterfaceRenderer ui, SceneRenderer scene, AudioMixer audio)
+    {
+        var measuring = options.FrameTimes != null;
         var frameTimes = measuring ? new FrameTimeLog(options.Frames) : null;
         if (measuring)
         {
@@ -147,9 +173,6 @@ internal sealed class WindowedRun
             frameTimes.Write(options.FrameTimes!);
             Console.WriteLine(frameTimes.Summary() + (scene.DrewShadows ? " (shadow map on)" : " (no shadows)"));
         }
-
-        Raylib.CloseWindow();
-        return 0;
     }
 
     private void HandleWindowKeys()

@@ -104,6 +104,9 @@ internal sealed class EconomyWorld : IDisposable
     private void Start(bool initializeStock)
     {
         GameStatics.ResetForTests();
+
+        // Pictures and sounds other tests registered would make the economy's sounds play for real.
+        Assets.Clear();
         Preferences.Store = Store;
         World = new World();
         World.Current = World;

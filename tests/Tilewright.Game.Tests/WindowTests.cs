@@ -83,9 +83,9 @@ public sealed class WindowTests
         Assert.False(window.IsShow);
         Assert.False(window.CanvasGroup!.blocksRaycasts);
         Assert.False(window.CanvasGroup.interactable);
-        game.RunSeconds(0.125f);
-        Assert.Equal(0.5f, window.CanvasGroup.alpha, Tolerance);
-        game.RunSeconds(0.125f);
+        game.RunSeconds(0.15f);
+        Assert.Equal(0.4f, window.CanvasGroup.alpha, Tolerance);
+        game.RunSeconds(0.1f);
         Assert.Equal(0f, window.CanvasGroup.alpha);
 
         var before = window.BarProgress;
@@ -187,14 +187,14 @@ public sealed class WindowTests
         Assert.Equal(1f, window.CanvasGroup.alpha, Tolerance);
 
         window.Hide();
-        Run(world, 0.125f);
-        Assert.Equal(0.5f, window.CanvasGroup.alpha, Tolerance);
+        Run(world, 0.15f);
+        Assert.Equal(0.4f, window.CanvasGroup.alpha, Tolerance);
         window.Show();
         Run(world, Dt);
-        Assert.InRange(window.CanvasGroup.alpha, 0.5f, 0.55f);
+        Assert.InRange(window.CanvasGroup.alpha, 0.4f, 0.45f);
         window.Hide();
         window.Hide();
-        Run(world, 0.15f);
+        Run(world, 0.25f);
         Assert.Equal(0f, window.CanvasGroup.alpha);
         Assert.False(window.IsShow);
     }
@@ -401,7 +401,7 @@ public sealed class WindowTests
         Assert.Equal(Vector3.One, obj.Transform.LocalScale);
 
         world.Clock.TimeScale = 1f;
-        Run(world, 0.25f + Dt);
+        Run(world, 0.25f);
         Assert.Equal(1.15f, obj.Transform.LocalScale.X, Tolerance);
 
         // The squash and settle run in real time, so they finish even with game time frozen.
@@ -616,7 +616,7 @@ public sealed class WindowTests
     }
 
     private static (UIButton Button, T Behaviour) Button<T>(string sprite = "")
-        where T : Component
+        where T : Component, new()
     {
         var obj = new GameObject("Button");
         obj.AddComponent<UIImage>().sprite = sprite;

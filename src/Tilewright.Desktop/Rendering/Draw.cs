@@ -27,7 +27,7 @@ internal readonly struct Surface
 }
 
 /// <summary>Immediate-mode quads and triangles through the graphics library's batch, in 2D or 3D.</summary>
-internal static class Draw
+internal static class Immediate
 {
     public static RlColor ToDevice(EngineColor c) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),

@@ -18,6 +18,9 @@ internal sealed class InterfaceRenderer
     /// <summary>Screen canvases, in the list's order (later over earlier), in window pixels.</summary>
     public void DrawScreenCanvases(UIEventSystem events)
     {
+        // Fans and quads of the interface wind either way; none of them has a back to hide.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         Canvas? current = null;
         var surface = default(Surface);
         foreach (var item in events.DrawList)
@@ -37,6 +40,7 @@ internal sealed class InterfaceRenderer
         }
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>World canvases, each a panel at its object facing the camera, one canvas unit = the object's scale in metres.</summary>
@@ -91,7 +95,7 @@ internal sealed class InterfaceRenderer
 
     private void DrawItem(in UIDrawItem item, in Surface surface)
     {
-        var colour = Draw.ToDevice(item.Color);
+        var colour = Immediate.ToDevice(item.Color);
         if (colour.A == 0)
         {
             return;
@@ -131,7 +135,7 @@ internal sealed class InterfaceRenderer
             return;
         }
 
-        Draw.Quad(
+        Immediate.Quad(
             texture,
             surface.Map(shown.X, shown.YMax),
             surface.Map(shown.X, shown.Y),
@@ -153,7 +157,7 @@ internal sealed class InterfaceRenderer
         var centrePoint = surface.Map(centre.X, centre.Y);
         for (var i = 0; i + 1 < count; i++)
         {
-            Draw.Triangle(
+            Immediate.Triangle(
                 texture,
                 centrePoint,
                 centreUv,

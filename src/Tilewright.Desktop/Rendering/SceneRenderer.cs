@@ -176,7 +176,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shader = Raylib.LoadShaderFromMemory(Shaders.Source(vertex, instanced), Shaders.Source(fragment, instanced));
         if (instanced)
         {
-            // Raylib feeds the per-instance matrices through the model-matrix location.
+            // Raylib feeds the per-instance matrices through the model-matrix location. The shaders pin it past the
+            // mesh's own attributes: Raylib leaves it set in the mesh's vertex array, where any other place would
+            // overwrite the normals of the next draw.
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         }
 
@@ -226,27 +228,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightViewProjection = Matrix4x4.Identity;
         var texel = 1f / shadowSize;
         var bias = 0f;
+        var normalOffset = 0f;
         if (shadows)
         {
-            lightViewProjection = RenderShadowMap(camera, sunDirection, batches, out bias);
+            lightViewProjection = RenderShadowMap(camera, sunDirection, batches, out bias, out normalOffset);
             DrewShadows = true;
         }
 
         if (first)
         {
-            Raylib.ClearBackground(Draw.ToDevice(camera.clearColor.WithAlpha(1f)));
+            Raylib.ClearBackground(Immediate.ToDevice(camera.clearColor.WithAlpha(1f)));
         }
 
         var view = ViewMath.View(camera);
         var projection = ViewMath.Projection(camera);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelview(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         var light = new Vector3(sunColour.R, sunColour.G, sunColour.B) * sunIntensity;
         var fogMode = !settings.Fog ? 0f : settings.FogMode == FogMode.Linear ? 1f : 2f;
         var fogParams = new Vector4(fogMode, settings.FogStart, settings.FogEnd, settings.FogDensity);
-        var shadowParams = new Vector4(shadows ? 1f : 0f, texel, bias, 0f);
+        var shadowParams = new Vector4(shadows ? 1f : 0f, texel, bias, normalOffset);
         lit.Set(camera.Transform.Position, sunDirection, light, settings, fogParams, shadowParams, lightViewProjection);
         litInstanced.Set(camera.Transform.Position, sunDirection, light, settings, fogParams, shadowParams, lightViewProjection);
 
@@ -289,7 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private Matrix4x4 RenderShadowMap(Camera camera, Vector3 sunDirection, ReadOnlyItems<MeshBatch> batches, out float bias)
+    private Matrix4x4 RenderShadowMap(Camera camera, Vector3 sunDirection, ReadOnlyItems<MeshBatch> batches, out float bias, out float normalOffset)
     {
         var range = MathF.Min(QualitySettings.ShadowDistance, camera.farClipPlane);
         var radius = MathF.Max(range * 0.5f, 1f);
@@ -308,13 +311,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = centre - (sunDirection * (radius + reach));
         var view = ViewMath.View(eye, rotation);
         var projection = ViewMath.Orthographic(radius, radius, 0.1f, depthRange);
-        bias = texelWorld * 1.5f / depthRange;
+        bias = texelWorld * 2f / depthRange;
+        normalOffset = texelWorld * 3f;
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelview(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         foreach (var batch in batches)
@@ -356,7 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var mesh = meshes[(int)batch.Primitive];
-        var colour = Draw.ToDevice(batch.Color);
+        var colour = Immediate.ToDevice(batch.Color);
         if (count == 1)
         {
             single.Maps[0].Color = colour;
@@ -378,7 +382,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var half = p.Size * 0.5f;
                 var r = right * half;
                 var u = up * half;
-                Draw.Quad(particleTexture.Id, p.Position - r + u, p.Position - r - u, p.Position + r - u, p.Position + r + u, 0f, 0f, 1f, 1f, Draw.ToDevice(p.Color));
+                Immediate.Quad(particleTexture.Id, p.Position - r + u, p.Position - r - u, p.Position + r - u, p.Position + r + u, 0f, 0f, 1f, 1f, Immediate.ToDevice(p.Color));
             }
         }
     }
@@ -412,9 +416,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : Vector3.UnitY;
                 var s0 = side * (trail.WidthAt(previousAge) * 0.5f);
                 var s1 = side * (trail.WidthAt(age) * 0.5f);
-                var c0 = Draw.ToDevice(trail.ColorAt(previousAge));
-                var c1 = Draw.ToDevice(trail.ColorAt(age));
-                Draw.Quad(previous - s0, previous + s0, point + s1, point - s1, c0, c0, c1, c1);
+                var c0 = Immediate.ToDevice(trail.ColorAt(previousAge));
+                var c1 = Immediate.ToDevice(trail.ColorAt(age));
+                Immediate.Quad(previous - s0, previous + s0, point + s1, point - s1, c0, c0, c1, c1);
                 previous = point;
                 previousAge = age;
             }
@@ -426,7 +430,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var worldSprite in registry.Sprites)
         {
             var sprite = worldSprite.Sprite;
-            var colour = Draw.ToDevice(worldSprite.color);
+            var colour = Immediate.ToDevice(worldSprite.color);
             if (colour.A == 0)
             {
                 continue;
@@ -437,7 +441,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var right = (worldSprite.facesCamera ? cameraRight : worldSprite.Transform.Right) * (worldSprite.size.X * scale.X * 0.5f);
             var up = (worldSprite.facesCamera ? cameraUp : worldSprite.Transform.Up) * (worldSprite.size.Y * scale.Y * 0.5f);
             var at = worldSprite.Transform.Position;
-            Draw.Quad(texture, at - right + up, at - right - up, at + right - up, at + right + up, 0f, 0f, 1f, 1f, colour);
+            Immediate.Quad(texture, at - right + up, at - right - up, at + right - up, at + right + up, 0f, 0f, 1f, 1f, colour);
         }
     }
 
@@ -445,7 +449,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var worldText in registry.Texts)
         {
-            var colour = Draw.ToDevice(worldText.color);
+            var colour = Immediate.ToDevice(worldText.color);
             var t = worldText.Transform;
             var scale = t.LossyScale;
             var surface = new Surface(t.Position, (worldText.facesCamera ? cameraRight : t.Right) * scale.X, (worldText.facesCamera ? cameraUp : t.Up) * scale.Y);

@@ -12,13 +12,15 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
         uniform mat4 lightViewProj;
+        // x: on; y: one texel of the shadow map; z: depth bias; w: how far along the normal the shadow lookup starts.
+        uniform vec4 shadowParams;
         out vec3 worldPos;
         out vec3 worldNormal;
         out vec4 lightPos;
@@ -36,7 +38,8 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             worldPos = world.xyz;
-            lightPos = lightViewProj * world;
+            // Looking the shadow up a little off the surface keeps faces from shadowing themselves (acne).
+            lightPos = lightViewProj * vec4(world.xyz + normalize(worldNormal) * shadowParams.w, 1.0);
         }
         """;
 
@@ -54,7 +57,6 @@ internal static class Shaders
         uniform vec4 fogColor;
         // x: 0 none, 1 linear, 2 exponential; y: start; z: end; w: density.
         uniform vec4 fogParams;
-        // x: on; y: one texel of the shadow map; z: depth bias.
         uniform vec4 shadowParams;
         out vec4 finalColor;
 
@@ -105,7 +107,7 @@ internal static class Shaders
     public const string DepthVertex = """
         in vec3 vertexPosition;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
 

@@ -28,6 +28,10 @@ internal static class GameStatics
         EventAnalyticsService.ResetForTests();
         PlayerBackPack.ResetForTests();
         ResourcesPool.ResetForTests();
+        TilesManager.ResetForTests();
+        PlayerCheckPoint.ResetForTests();
+        PlayerController.ResetForTests();
+        ResourcesPanel.ResetForTests();
         Tilewright.Engine.QualitySettings.Reset();
     }
 }

@@ -469,8 +469,8 @@ public static class SoundManager
             return audioListener;
         }
 
-        var world = World.Current;
-        audioListener = world.GetSystem<AudioSystem>()?.Listener ?? world.FindObjectOfType<AudioListener>();
+        // Every enabled listener signs itself in with the audio system, so no scene search is needed (nor allocated).
+        audioListener = World.Current.GetSystem<AudioSystem>()?.Listener;
         return audioListener;
     }
 

@@ -14,7 +14,7 @@ internal sealed class HandlerList<T>
 
     public int Count => handlers.Length;
 
-    /// <summary>The handlers as they stand now; callers invoke them one by one through <see cref="Failed"/>.</summary>
+    /// <summary>The handlers as they stand now; callers invoke them one by one, each in its own guard.</summary>
     public T[] Current => handlers;
 
     public void Add(T? handler)
@@ -61,6 +61,10 @@ internal sealed class HandlerList<T>
     }
 
     public void Clear() => handlers = Array.Empty<T>();
+}
 
+/// <summary>What happens when one subscriber of a notification fails: it is logged and the raise goes on.</summary>
+internal static class Listeners
+{
     public static void Failed(string what, Exception e) => Log.Error($"A listener of {what} failed: {e}");
 }

@@ -41,9 +41,6 @@ public sealed class NeedResources : Component
 
     public NeedResources() => saveHandler = Save;
 
-    /// <summary>A paying hero came within range of a sink (the sink's first price type): the resources panel brings that counter up.</summary>
-    public static event Action<ResourceType>? OnPlayerReachedSink;
-
     /// <summary>Raised after every payment.</summary>
     public event Action OnUpdateResourcesCount
     {
@@ -128,7 +125,7 @@ public sealed class NeedResources : Component
             }
             catch (Exception e)
             {
-                HandlerList<Action>.Failed(nameof(OnUpdateResourcesCount), e);
+                Listeners.Failed(nameof(OnUpdateResourcesCount), e);
             }
         }
 
@@ -235,10 +232,11 @@ public sealed class NeedResources : Component
         {
             if (!isCheck)
             {
+                // The resource being paid comes on screen.
                 var first = Cost?.Cost is { Count: > 0 } list ? list[0] : null;
                 if (first != null)
                 {
-                    RaisePlayerReached(first.ResourceType);
+                    ShowInPanel(first.ResourceType);
                 }
             }
 
@@ -268,15 +266,15 @@ public sealed class NeedResources : Component
         subscribedToSave = false;
     }
 
-    private static void RaisePlayerReached(ResourceType type)
+    private static void ShowInPanel(ResourceType type)
     {
         try
         {
-            OnPlayerReachedSink?.Invoke(type);
+            ResourcesPanel.OnCheckResource(type);
         }
         catch (Exception e)
         {
-            HandlerList<Action>.Failed(nameof(OnPlayerReachedSink), e);
+            Log.Error($"The resources panel could not show {type}: {e}");
         }
     }
 }

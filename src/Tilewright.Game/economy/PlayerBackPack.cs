@@ -179,7 +179,9 @@ public sealed class PlayerBackPack : Component
         for (var i = 0; i < reachedNeedResources.Count; i++)
         {
             var sink = reachedNeedResources[i];
-            if (sink == null || sink.IsDestroyed)
+
+            // An opened sink stops looking for the hero, so it would never take itself off the list; gone sinks neither.
+            if (sink == null || sink.IsDestroyed || sink.IsOpened)
             {
                 reachedNeedResources.RemoveAt(i);
                 i--;
@@ -211,8 +213,9 @@ public sealed class PlayerBackPack : Component
                     continue;
                 }
 
+                // A stock or a record gone below zero (which callers must never allow) pays nothing rather than taking back.
                 var amount = Math.Min(entry.Count - sink.Paid.GetCount(entry.ResourceType), Stock.GetCount(entry.ResourceType));
-                if (amount != 0)
+                if (amount > 0)
                 {
                     resourcesToDrop.AddCount(entry.ResourceType, amount);
                 }
@@ -239,7 +242,7 @@ public sealed class PlayerBackPack : Component
                 }
 
                 var instalment = Math.Min(Math.Min(entry.Count, currentResourcePerTick), Stock.GetCount(entry.ResourceType));
-                if (instalment == 0)
+                if (instalment <= 0)
                 {
                     continue;
                 }

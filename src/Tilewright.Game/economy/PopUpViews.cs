@@ -69,6 +69,12 @@ public abstract class PopUpView : ViewPoolObject
             ObjectPool.AddToPool(GameObject);
         };
 
+        // A pop-up made from an inactive template, or put away switched off, shows itself when started.
+        if (!GameObject.ActiveSelf)
+        {
+            GameObject.SetActive(true);
+        }
+
         Tweens.Kill(this);
         Transform.DoKill();
         IsShowing = true;

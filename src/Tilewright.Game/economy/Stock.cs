@@ -232,7 +232,7 @@ public static class Stock
             }
             catch (Exception e)
             {
-                HandlerList<Action>.Failed(nameof(OnUpdateStock), e);
+                Listeners.Failed(nameof(OnUpdateStock), e);
             }
         }
     }
@@ -248,7 +248,7 @@ public static class Stock
             }
             catch (Exception e)
             {
-                HandlerList<Action>.Failed(what, e);
+                Listeners.Failed(what, e);
             }
         }
     }

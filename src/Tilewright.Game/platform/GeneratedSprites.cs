@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tilewright.Engine;
 
 namespace Tilewright.Game;
@@ -98,23 +99,33 @@ public static class GeneratedSprites
             }
 
             var watch = Stopwatch.StartNew();
-            var list = new List<Sprite>(Recipes.Count);
-            foreach (var recipe in Recipes)
+
+            // Pictures are independent, so they are painted side by side; a world's two looks share one job so the
+            // locked one can start from the open one. Each lands in its own slot, so the order never changes.
+            var sprites = new Sprite[Recipes.Count];
+            var jobs = Enumerable.Range(0, Recipes.Count).GroupBy(i => Recipes[i].Job).Select(g => g.ToArray()).ToArray();
+            Parallel.ForEach(jobs, job =>
             {
-                list.Add(recipe.Paint());
-            }
+                var session = new Dictionary<int, float[]>();
+                foreach (var index in job)
+                {
+                    sprites[index] = Recipes[index].Paint(session);
+                }
+            });
 
             PaintTime = watch.Elapsed;
-            painted = list;
-            return list;
+            painted = sprites.ToList();
+            return painted;
         }
     }
 
-    private sealed record Recipe(string Name, int Width, int Height, Action<Painter> Draw)
+    private sealed record Recipe(string Name, int Width, int Height, Action<Painter> Draw, string? Group = null)
     {
-        public Sprite Paint()
+        public string Job => Group ?? Name;
+
+        public Sprite Paint(Dictionary<int, float[]>? session = null)
         {
-            var painter = new Painter(Width, Height);
+            var painter = new Painter(Width, Height) { Session = session };
             Draw(painter);
             return painter.ToSprite(Name);
         }
@@ -155,13 +166,14 @@ public static class GeneratedSprites
         for (var i = 0; i < WorldNames.Count; i++)
         {
             var world = i;
-            list.Add(new(WorldPictureName(WorldNames[i], false), PictureSize, PictureSize, p => DrawWorld(p, world)));
+            var group = WorldNames[i];
+            list.Add(new(WorldPictureName(WorldNames[i], false), PictureSize, PictureSize, p => DrawWorldOnce(p, world), group));
             list.Add(new(WorldPictureName(WorldNames[i], true), PictureSize, PictureSize, p =>
             {
-                DrawWorld(p, world);
-                p.Grey(0.55f);
+                DrawWorldOnce(p, world);
+                p.Grey(0.7f, 0.18f);
                 p.At(new Vector2(14.4f, 14f), 0.55f, () => DrawLock(p));
-            }));
+            }, group));
         }
 
         list.Add(new("Cat", IconSize, IconSize, DrawCat));
@@ -368,12 +380,12 @@ public static class GeneratedSprites
 
     private static void DrawSlabs(Painter p)
     {
-        Shape slabs = q => Sdf.Min(
-            Sdf.Min(Sdf.Box(q, new(22, 45), new(14, 10), 3), Sdf.Box(q, new(44, 47), new(12, 9), 3)),
-            Sdf.Box(q, new(32, 25), new(13, 9), 3));
-        Body(p, slabs, Hex(0x9AB0D8), Hex(0x3E4E74), 1.6f, 14, 58);
-        p.Fill(q => Sdf.Box(q, new(32, 19), new(10, 2), 1), new Color(1f, 1f, 1f, 0.3f));
-        p.Fill(q => Sdf.Box(q, new(20, 38), new(10, 2), 1), new Color(1f, 1f, 1f, 0.3f));
+        Shape standing = q => Sdf.Box(Sdf.Rotate(q, new(26, 33), -8f), new(26, 33), new(10, 23), 3);
+        Shape leaning = q => Sdf.Box(Sdf.Rotate(q, new(46, 46), 18f), new(46, 46), new(9, 9), 3);
+        Body(p, leaning, Hex(0x8AA0C8), Hex(0x3E4E74), 1.6f, 36, 58);
+        Body(p, standing, Hex(0x9AB0D8), Hex(0x3E4E74), 1.6f, 10, 58);
+        p.Fill(q => Sdf.Max(standing(q), 22f - q.X), new Color(1f, 1f, 1f, 0.22f));
+        p.Fill(q => Sdf.Capsule(q, new(24, 24), new(29, 36), 0.9f), Hex(0x2E3A58));
     }
 
     private static void DrawDrumstick(Painter p)
@@ -440,7 +452,7 @@ public static class GeneratedSprites
             {
                 var dir = new Vector2(MathF.Cos(a * MathUtil.Deg2Rad), MathF.Sin(a * MathUtil.Deg2Rad));
                 var centre = new Vector2(36, 22) + (dir * 12f);
-                d = MathF.Min(d, Sdf.Ellipse(Sdf.Rotate(q, centre, -a), centre, 13, 4.5f));
+                d = MathF.Min(d, Sdf.Ellipse(Sdf.Rotate(q, centre, a), centre, 13, 4.5f));
             }
 
             return d;
@@ -633,6 +645,19 @@ public static class GeneratedSprites
         }),
     };
 
+    /// <summary>Paints a world's island, reusing the one already painted for its other look while painting everything.</summary>
+    private static void DrawWorldOnce(Painter p, int world)
+    {
+        if (p.Session != null && p.Session.TryGetValue(world, out var layer))
+        {
+            p.Load(layer);
+            return;
+        }
+
+        DrawWorld(p, world);
+        p.Session?.Add(world, p.Save());
+    }
+
     private static void DrawWorld(Painter p, int world)
     {
         var island = Islands[Math.Clamp(world, 0, Islands.Length - 1)];
@@ -663,24 +688,29 @@ public static class GeneratedSprites
 
     private static void DrawSheep(Painter p)
     {
+        Shape legs = q => Sdf.Min(
+            Sdf.Min(Sdf.Capsule(q, new(26, 42), new(25, 57), 2.6f), Sdf.Capsule(q, new(34, 42), new(34, 58), 2.6f)),
+            Sdf.Min(Sdf.Capsule(q, new(42, 42), new(43, 57), 2.6f), Sdf.Capsule(q, new(50, 40), new(52, 55), 2.6f)));
+        Body(p, legs, Hex(0x4A4050), Hex(0x2A2430), 1.2f, 40, 58);
         Shape wool = q =>
         {
-            var d = Sdf.Circle(q, new(32, 30), 14);
+            var d = Sdf.Ellipse(q, new(39, 32), 17, 11);
             foreach (var c in WoolPuffs)
             {
-                d = MathF.Min(d, Sdf.Circle(q, c, 9));
+                d = MathF.Min(d, Sdf.Circle(q, c, 6.5f));
             }
 
             return d;
         };
-        Body(p, wool, Color.White, Hex(0xC8C8D0), 1.6f, 10, 54);
-        Body(p, q => Sdf.Ellipse(q, new(32, 36), 9, 11), Hex(0x4A4050), Hex(0x2A2430), 1.2f, 26, 48);
-        p.Fill(q => Sdf.Min(Sdf.Circle(q, new(28, 34), 1.8f), Sdf.Circle(q, new(36, 34), 1.8f)), Color.White);
+        Body(p, wool, Color.White, Hex(0xC8C8D0), 1.6f, 14, 46);
+        Body(p, q => Sdf.Ellipse(Sdf.Rotate(q, new(15, 26), -25f), new(15, 26), 8, 10), Hex(0x4A4050), Hex(0x2A2430), 1.2f, 16, 36);
+        p.Fill(q => Sdf.Ellipse(q, new(20, 17), 4.5f, 2.5f), Hex(0x3A3040));
+        p.Fill(q => Sdf.Circle(q, new(13, 24), 1.8f), Color.White);
     }
 
     private static readonly Vector2[] WoolPuffs =
     {
-        new(18, 22), new(32, 15), new(46, 22), new(50, 36), new(44, 48), new(32, 52), new(20, 48), new(14, 36),
+        new(26, 26), new(36, 21), new(47, 22), new(55, 30), new(53, 40), new(41, 43), new(29, 40),
     };
 
     private static void DrawMiningWorkers(Painter p)
@@ -734,20 +764,24 @@ public static class GeneratedSprites
 
         public static float Max(float a, float b) => MathF.Max(a, b);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static float Ellipse(Vector2 p, Vector2 c, float rx, float ry)
         {
             var q = (p - c) / new Vector2(rx, ry);
             return (q.Length() - 1f) * MathF.Min(rx, ry);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
         {
             var q = Vector2.Abs(p - c) - half + new Vector2(radius);
             return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
         {
             var pa = p - a;
@@ -757,6 +791,7 @@ public static class GeneratedSprites
         }
 
         /// <summary>Exact distance to a simple polygon.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static float Polygon(Vector2 p, Vector2[] v)
         {
             var d = Vector2.DistanceSquared(p, v[0]);
@@ -794,6 +829,7 @@ public static class GeneratedSprites
         }
 
         /// <summary>The point as seen by a shape turned by <paramref name="degrees"/> about <paramref name="c"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static Vector2 Rotate(Vector2 p, Vector2 c, float degrees)
         {
             var a = -degrees * MathUtil.Deg2Rad;
@@ -803,13 +839,15 @@ public static class GeneratedSprites
         }
     }
 
+    private readonly record struct FillJob(Shape Shape, Color Top, Color Bottom, float Y0, float Y1, float UnitsPerPixel);
+
     /// <summary>
     /// Paints shapes over each other into premultiplied colour, with coverage from the distance at each pixel centre.
-    /// Blocks of pixels far from a shape are skipped, which the distance bound makes safe.
     /// </summary>
     private sealed class Painter
     {
-        private const int Block = 8;
+        // Regions are halved until they lie wholly outside or inside a shape, or are single pixels.
+        private const int Tile = 16;
 
         private readonly int width;
         private readonly int height;
@@ -841,52 +879,29 @@ public static class GeneratedSprites
         /// <summary>Fills with a vertical blend from <paramref name="top"/> at design height y0 to <paramref name="bottom"/> at y1.</summary>
         public void Fill(Shape shape, Color top, Color bottom, float y0, float y1)
         {
-            var unitsPerPixel = 1f / (pixelsPerUnit * scale);
-            var reach = (Block * 0.7072f) + 0.5f;
-            for (var by = 0; by < height; by += Block)
+            var fill = new FillJob(shape, top, bottom, y0, y1, 1f / (pixelsPerUnit * scale));
+            for (var y = 0; y < height; y += Tile)
             {
-                for (var bx = 0; bx < width; bx += Block)
+                for (var x = 0; x < width; x += Tile)
                 {
-                    var bw = Math.Min(Block, width - bx);
-                    var bh = Math.Min(Block, height - by);
-                    var centre = Local(bx + (bw * 0.5f), by + (bh * 0.5f));
-                    if (shape(centre) / unitsPerPixel > reach)
-                    {
-                        continue;
-                    }
-
-                    for (var y = by; y < by + bh; y++)
-                    {
-                        for (var x = bx; x < bx + bw; x++)
-                        {
-                            var q = Local(x + 0.5f, y + 0.5f);
-                            var coverage = Math.Clamp(0.5f - (shape(q) / unitsPerPixel), 0f, 1f);
-                            if (coverage <= 0f)
-                            {
-                                continue;
-                            }
-
-                            var t = y1 > y0 ? Math.Clamp((q.Y - y0) / (y1 - y0), 0f, 1f) : 0f;
-                            var c = Color.Lerp(top, bottom, t);
-                            var a = c.A * coverage;
-                            var i = ((y * width) + x) * 4;
-                            var keep = 1f - a;
-                            rgba[i] = (c.R * a) + (rgba[i] * keep);
-                            rgba[i + 1] = (c.G * a) + (rgba[i + 1] * keep);
-                            rgba[i + 2] = (c.B * a) + (rgba[i + 2] * keep);
-                            rgba[i + 3] = a + (rgba[i + 3] * keep);
-                        }
-                    }
+                    Region(in fill, x, y, Math.Min(Tile, width - x), Math.Min(Tile, height - y));
                 }
             }
         }
 
-        /// <summary>Turns everything painted so far grey and darker, keeping its shape.</summary>
-        public void Grey(float brightness)
+        /// <summary>Layers painted earlier in the same job, by world.</summary>
+        public Dictionary<int, float[]>? Session { get; init; }
+
+        public float[] Save() => (float[])rgba.Clone();
+
+        public void Load(float[] layer) => Array.Copy(layer, rgba, rgba.Length);
+
+        /// <summary>Turns everything painted so far a flat grey (luma times <paramref name="contrast"/> plus <paramref name="lift"/>), keeping its shape.</summary>
+        public void Grey(float contrast, float lift)
         {
             for (var i = 0; i < rgba.Length; i += 4)
             {
-                var luma = ((rgba[i] * 0.299f) + (rgba[i + 1] * 0.587f) + (rgba[i + 2] * 0.114f)) * brightness;
+                var luma = ((rgba[i] * 0.299f) + (rgba[i + 1] * 0.587f) + (rgba[i + 2] * 0.114f)) * contrast + (lift * rgba[i + 3]);
                 rgba[i] = luma;
                 rgba[i + 1] = luma;
                 rgba[i + 2] = luma * 1.05f;
@@ -907,6 +922,91 @@ public static class GeneratedSprites
             }
 
             return new Sprite(name, width, height, bytes);
+        }
+
+        /// <summary>
+        /// Paints one rectangle of pixels: skipped when the shape is farther than its half-diagonal (the distance never
+        /// overstates, so nothing there could be covered), filled whole when it is that deep inside, split otherwise.
+        /// Either way every pixel gets the coverage its own centre would give it.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void Region(in FillJob fill, int x, int y, int w, int h)
+        {
+            var centre = Local(x + (w * 0.5f), y + (h * 0.5f));
+            var d = fill.Shape(centre) / fill.UnitsPerPixel;
+            var reach = (MathF.Sqrt((w * w) + (h * h)) * 0.5f) + 0.5f;
+            if (d >= reach)
+            {
+                return;
+            }
+
+            if (d <= -reach)
+            {
+                for (var py = y; py < y + h; py++)
+                {
+                    Blend(in fill, py, x, x + w, 1f);
+                }
+
+                return;
+            }
+
+            // Small mixed regions are cheaper pixel by pixel than split further.
+            if (w * h <= 16)
+            {
+                for (var py = y; py < y + h; py++)
+                {
+                    for (var px = x; px < x + w; px++)
+                    {
+                        var coverage = Math.Clamp(0.5f - (fill.Shape(Local(px + 0.5f, py + 0.5f)) / fill.UnitsPerPixel), 0f, 1f);
+                        if (coverage > 0f)
+                        {
+                            Blend(in fill, py, px, px + 1, coverage);
+                        }
+                    }
+                }
+
+                return;
+            }
+
+            var hw = (w + 1) / 2;
+            var hh = (h + 1) / 2;
+            Region(in fill, x, y, hw, hh);
+            if (w > hw)
+            {
+                Region(in fill, x + hw, y, w - hw, hh);
+            }
+
+            if (h > hh)
+            {
+                Region(in fill, x, y + hh, hw, h - hh);
+                if (w > hw)
+                {
+                    Region(in fill, x + hw, y + hh, w - hw, h - hh);
+                }
+            }
+        }
+
+        /// <summary>Lays the fill's colour for row <paramref name="y"/> over pixels x0 up to x1 with the given coverage.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void Blend(in FillJob fill, int y, int x0, int x1, float coverage)
+        {
+            var rowY = Local(0f, y + 0.5f).Y;
+            var t = fill.Y1 > fill.Y0 ? Math.Clamp((rowY - fill.Y0) / (fill.Y1 - fill.Y0), 0f, 1f) : 0f;
+            var top = fill.Top;
+            var bottom = fill.Bottom;
+            var a = (top.A + ((bottom.A - top.A) * t)) * coverage;
+            var r = (top.R + ((bottom.R - top.R) * t)) * a;
+            var g = (top.G + ((bottom.G - top.G) * t)) * a;
+            var b = (top.B + ((bottom.B - top.B) * t)) * a;
+            var keep = 1f - a;
+            var pixels = rgba;
+            for (int x = x0, i = ((y * width) + x0) * 4; x < x1; x++, i += 4)
+            {
+                pixels[i] = r + (pixels[i] * keep);
+                pixels[i + 1] = g + (pixels[i + 1] * keep);
+                pixels[i + 2] = b + (pixels[i + 2] * keep);
+                pixels[i + 3] = a + (pixels[i + 3] * keep);
+            }
         }
 
         private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);

@@ -55,6 +55,8 @@ public sealed class PlayerController : Component
 
     public void SetSpeedMulty(float multy) => speedMulty = multy;
 
+    internal static void ResetForTests() => instance = null;
+
     public void ResetSpeedMulty() => speedMulty = 1f;
 
     protected override void Awake()

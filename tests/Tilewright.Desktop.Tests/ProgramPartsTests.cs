@@ -1,0 +1,100 @@
+using Raylib_cs;
+using Tilewright.Desktop;
+using Tilewright.Engine;
+
+namespace Tilewright.Desktop.Tests;
+
+public sealed class ProgramPartsTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tw-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Every_game_key_has_its_own_device_key()
+    {
+        var seen = new HashSet<KeyboardKey>();
+        for (var key = Key.None + 1; key < Key.Count; key++)
+        {
+            var device = KeyMap.ToDevice(key);
+            Assert.NotEqual(KeyboardKey.Null, device);
+            Assert.True(seen.Add(device), $"{key} shares {device} with another key");
+        }
+
+        Assert.Equal(KeyboardKey.Null, KeyMap.ToDevice(Key.None));
+    }
+
+    [Theory]
+    [InlineData(Key.W, KeyboardKey.W)]
+    [InlineData(Key.Z, KeyboardKey.Z)]
+    [InlineData(Key.Digit7, KeyboardKey.Seven)]
+    [InlineData(Key.F11, KeyboardKey.F11)]
+    [InlineData(Key.Left, KeyboardKey.Left)]
+    [InlineData(Key.Escape, KeyboardKey.Escape)]
+    [InlineData(Key.RightAlt, KeyboardKey.RightAlt)]
+    public void Keys_map_to_the_key_of_the_same_name(Key key, KeyboardKey expected) => Assert.Equal(expected, KeyMap.ToDevice(key));
+
+    [Fact]
+    public void Window_settings_survive_a_save_and_load()
+    {
+        new WindowSettings { Width = 1600, Height = 900, Fullscreen = true, AntiAliasing = 1 }.Save(folder);
+
+        var loaded = WindowSettings.Load(folder);
+
+        Assert.Equal(new WindowSettings { Width = 1600, Height = 900, Fullscreen = true, AntiAliasing = 1 }, loaded);
+        Assert.False(File.Exists(Path.Combine(folder, WindowSettings.FileName + ".tmp")));
+    }
+
+    [Theory]
+    [InlineData("{ \"width\": 1600, \"hei")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"width\": 3, \"height\": -20, \"antiAliasing\": 5 }")]
+    public void A_damaged_or_absurd_window_file_gives_the_default_window(string contents)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, WindowSettings.FileName), contents);
+
+        var loaded = WindowSettings.Load(folder);
+
+        Assert.Equal(WindowSettings.DefaultWidth, loaded.Width);
+        Assert.Equal(WindowSettings.DefaultHeight, loaded.Height);
+        Assert.Equal(4, loaded.AntiAliasing);
+    }
+
+    [Fact]
+    public void Frame_times_report_the_median_and_95th_percentile()
+    {
+        var log = new FrameTimeLog(100);
+        for (var i = 100; i >= 1; i--)
+        {
+            log.Add(i);
+        }
+
+        Assert.Equal(50, log.Percentile(0.5));
+        Assert.Equal(95, log.Percentile(0.95));
+
+        var path = Path.Combine(folder, "sub", "times.txt");
+        log.Write(path);
+        Assert.Equal(100, File.ReadAllLines(path).Length);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(0.1f, 0.05f, 0f, 0f)]
+    [InlineData(1f, 0f, 1f, 0f)]
+    [InlineData(0f, -1f, 0f, 1f)]
+    [InlineData(1f, 1f, 0.7071f, -0.7071f)]
+    public void The_gamepad_stick_reads_y_up_with_a_dead_zone(float x, float y, float expectedX, float expectedY)
+    {
+        var stick = DesktopInput.Stick(x, y);
+
+        Assert.Equal(expectedX, stick.X, 1e-3f);
+        Assert.Equal(expectedY, stick.Y, 1e-3f);
+    }
+}

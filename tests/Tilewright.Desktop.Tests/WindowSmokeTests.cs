@@ -1,0 +1,117 @@
+using System.Diagnostics;
+
+namespace Tilewright.Desktop.Tests;
+
+/// <summary>Runs the real program in a window on the display (a virtual one in CI) and looks at what it drew.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private static readonly (int R, int G, int B) LoadingBarGreen = (0x5B, 0xD6, 0x3A);
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tw-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void The_window_shows_the_loading_bar_and_writes_a_screenshot()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            if (Environment.GetEnvironmentVariable("TILEWRIGHT_SKIP_DISPLAY_TESTS") == "1")
+            {
+                return;
+            }
+
+            Assert.Fail("DISPLAY is not set: run the tests with scripts/test (it starts a virtual display), or set TILEWRIGHT_SKIP_DISPLAY_TESTS=1 to skip the window tests.");
+        }
+
+        var shot = Path.Combine(folder, "pictures", "shot.png");
+        var (code, output) = RunProgram(
+            TimeSpan.FromSeconds(90),
+            "--data", Path.Combine(folder, "data"), "--frames", "90", "--screenshot", shot, "--size", "1280x720");
+
+        Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+        Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        var colours = new HashSet<int>();
+        for (var i = 0; i < png.Rgb.Length; i += 3)
+        {
+            colours.Add((png.Rgb[i] << 16) | (png.Rgb[i + 1] << 8) | png.Rgb[i + 2]);
+        }
+
+        Assert.True(colours.Count >= 20, $"the picture is nearly blank: {colours.Count} colours");
+        Assert.True(LongestRunNear(png, LoadingBarGreen, 12) >= 100, "no run of the loading bar's green (#5BD63A) in the picture");
+        Assert.True(File.Exists(Path.Combine(folder, "data", "window.json")), "the window's size was not remembered");
+    }
+
+    /// <summary>The longest horizontal run of pixels within <paramref name="tolerance"/> of a colour on each channel.</summary>
+    private static int LongestRunNear(Png png, (int R, int G, int B) colour, int tolerance)
+    {
+        var best = 0;
+        for (var y = 0; y < png.Height; y++)
+        {
+            var run = 0;
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                var near = Math.Abs(r - colour.R) <= tolerance && Math.Abs(g - colour.G) <= tolerance && Math.Abs(b - colour.B) <= tolerance;
+                run = near ? run + 1 : 0;
+                best = Math.Max(best, run);
+            }
+        }
+
+        return best;
+    }
+
+    private static (int Code, string Output) RunProgram(TimeSpan timeout, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ProgramPath());
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the program did not exit within {timeout.TotalSeconds} s");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The program as built next to its content, in the same configuration as these tests.</summary>
+    private static string ProgramPath()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        var configuration = here.Parent?.Name ?? "Debug";
+        for (var dir = here; dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tilewright.slnx")))
+            {
+                var path = Path.Combine(dir.FullName, "src", "Tilewright.Desktop", "bin", configuration, "net10.0", "Tilewright.dll");
+                Assert.True(File.Exists(path), $"the program is not built at {path}");
+                return path;
+            }
+        }
+
+        throw new InvalidOperationException("cannot find Tilewright.slnx above " + AppContext.BaseDirectory);
+    }
+}
