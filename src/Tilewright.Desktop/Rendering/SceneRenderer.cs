@@ -78,6 +78,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShadowMapAvailable { get; }
 
+    public static double ProfShadow, ProfMain; public static int ProfFrames;
+
     /// <summary>Whether the last frame drew a shadow map.</summary>
     public bool DrewShadows { get; private set; }
 
@@ -223,7 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         settings.GetSun(out var sunDirection, out var sunColour, out var sunIntensity);
         sunDirection = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
         var sun = settings.Sun;
-        var shadows = ShadowMapAvailable && shadowFeature.Active && QualitySettings.ShadowsVisible && camera.renderShadows && (sun == null || sun.shadows);
+        var shadows = Environment.GetEnvironmentVariable("TW_NOSHADOW") == null && ShadowMapAvailable && shadowFeature.Active && QualitySettings.ShadowsVisible && camera.renderShadows && (sun == null || sun.shadows);
 
         var lightViewProjection = Matrix4x4.Identity;
         var texel = 1f / shadowSize;
@@ -231,7 +233,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var normalOffset = 0f;
         if (shadows)
         {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             lightViewProjection = RenderShadowMap(camera, sunDirection, batches, out bias, out normalOffset);
+            ProfShadow += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; ProfFrames++;
             DrewShadows = true;
         }
 
@@ -249,11 +253,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = new Vector3(sunColour.R, sunColour.G, sunColour.B) * sunIntensity;
         var fogMode = !settings.Fog ? 0f : settings.FogMode == FogMode.Linear ? 1f : 2f;
         var fogParams = new Vector4(fogMode, settings.FogStart, settings.FogEnd, settings.FogDensity);
-        var shadowParams = new Vector4(shadows ? 1f : 0f, texel, bias, normalOffset);
+        var shadowParams = new Vector4(shadows && Environment.GetEnvironmentVariable("TW_NOLOOKUP") == null ? 1f : 0f, texel, bias, normalOffset);
         lit.Set(camera.Transform.Position, sunDirection, light, settings, fogParams, shadowParams, lightViewProjection);
         litInstanced.Set(camera.Transform.Position, sunDirection, light, settings, fogParams, shadowParams, lightViewProjection);
 
         // The view flips z, so outward faces wind clockwise on screen: cull the other side.
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(ViewMath.MirrorsWinding ? CullFront : CullBack);
         foreach (var batch in batches)
@@ -273,6 +278,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        ProfMain += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
         var right = camera.Transform.Right;

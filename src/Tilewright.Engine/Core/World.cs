@@ -409,9 +409,10 @@ public sealed class World
 
     internal void OnObjectDeactivated(GameObject obj)
     {
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            Disable(component);
+            Disable(components[i]);
         }
     }
 

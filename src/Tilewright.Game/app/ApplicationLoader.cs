@@ -30,6 +30,7 @@ public sealed class ApplicationLoader : Component
     {
         (nameof(SoundManager), SoundManager.Initialization),
         (nameof(SpriteManager), SpriteManager.Initialization),
+        (nameof(Stock), Stock.Initialization),
         (nameof(WindowManager), WindowManager.Initialization),
         (nameof(TravelManager), TravelManager.Initialization),
     };
