@@ -27,8 +27,11 @@ internal sealed record Options
     /// <summary>File that receives each frame's work time; the frame cap is lifted while it is set.</summary>
     public string? FrameTimes { get; init; }
 
+    /// <summary>Shadows from a shadow map of the sun instead of blobs (for hardware GL; costly on software GL).</summary>
+    public bool ShadowMap { get; init; }
+
     public const string Usage =
-        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE]";
+        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -46,6 +49,7 @@ internal sealed record Options
                 "--data" => options with { DataFolder = Next() },
                 "--content" => options with { ContentFolder = Next() },
                 "--frame-times" => options with { FrameTimes = Next() },
+                "--shadow-map" => options with { ShadowMap = true },
                 "--size" => ParseSize(options, Next()),
                 _ => throw new ArgumentException($"unknown option '{arg}'"),
             };

@@ -15,7 +15,7 @@ internal sealed class WindowedRun
     /// <summary>Most game time one frame may advance, so a stall (a minimised window, a debugger) is not a leap.</summary>
     public const double MaxFrameStep = 0.1;
 
-    private static readonly int ShadowMapSize = int.TryParse(Environment.GetEnvironmentVariable("TW_SHADOWSIZE"), out var s) ? s : 1024;
+    private const int ShadowMapSize = 1024;
 
     private readonly GameHost host;
     private readonly Options options;
@@ -87,7 +87,7 @@ internal sealed class WindowedRun
         Screen.SetSafeArea(null);
         var text = TextRenderer.Load();
         var ui = new InterfaceRenderer(text);
-        var scene = new SceneRenderer(text, ui, ShadowMapSize);
+        var scene = new SceneRenderer(text, ui, ShadowMapSize, options.ShadowMap);
         var audio = AudioMixer.Open();
         try
         {
@@ -171,8 +171,7 @@ internal sealed class WindowedRun
         if (frameTimes != null)
         {
             frameTimes.Write(options.FrameTimes!);
-            Console.WriteLine($"PROF shadow {SceneRenderer.ProfShadow / Math.Max(1, SceneRenderer.ProfFrames):0.00} main {SceneRenderer.ProfMain / Math.Max(1, SceneRenderer.ProfFrames):0.00}");
-            Console.WriteLine(frameTimes.Summary() + (scene.DrewShadows ? " (shadow map on)" : " (no shadows)"));
+            Console.WriteLine(frameTimes.Summary() + (!scene.DrewShadows ? " (no shadows)" : scene.ShadowMapAvailable ? " (shadow map)" : " (blob shadows)"));
         }
     }
 

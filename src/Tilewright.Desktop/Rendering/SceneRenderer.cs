@@ -33,11 +33,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InterfaceRenderer ui;
     private readonly RendererFeature shadowFeature;
     private readonly List<Camera> cameraOrder = new();
+    private readonly bool useShadowMap;
     private Matrix4x4[] transforms = new Matrix4x4[256];
 
-    public SceneRenderer(TextRenderer text, InterfaceRenderer ui, int shadowSize)
+    /// <param name="useShadowMap">
+    /// A shadow map from the sun; otherwise soft blobs under the casters. On software GL (llvmpipe) the shadow map
+    /// costs tens of milliseconds a frame in a busy scene, so blobs are the default.
+    /// </param>
+    public SceneRenderer(TextRenderer text, InterfaceRenderer ui, int shadowSize, bool useShadowMap)
     {
         this.text = text;
+        this.useShadowMap = useShadowMap;
         this.ui = ui;
         this.shadowSize = shadowSize;
         for (var p = 0; p < meshes.Length; p++)
@@ -52,16 +58,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthMaterial = MaterialWith(LoadShader(Shaders.DepthVertex, Shaders.DepthFragment, false));
         depthInstancedMaterial = MaterialWith(LoadShader(Shaders.DepthVertex, Shaders.DepthFragment, true));
 
-        shadowTarget = LoadShadowTarget(shadowSize, out var complete);
+        var complete = false;
+        if (useShadowMap)
+        {
+            shadowTarget = LoadShadowTarget(shadowSize, out complete);
+        }
+
         ShadowMapAvailable = complete;
+        this.useShadowMap = complete;
         if (complete)
         {
             litMaterial.Maps[1].Texture = shadowTarget.Depth;
             litInstancedMaterial.Maps[1].Texture = shadowTarget.Depth;
         }
-        else
+        else if (useShadowMap)
         {
-            Log.Warning("The graphics driver has no depth render target; shadows are off.");
+            Log.Warning("The graphics driver has no depth render target; shadows are drawn as blobs.");
         }
 
         var gradient = Raylib.GenImageGradientRadial(64, 64, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
@@ -77,8 +89,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public bool ShadowMapAvailable { get; }
-
-    public static double ProfShadow, ProfMain; public static int ProfFrames;
 
     /// <summary>Whether the last frame drew a shadow map.</summary>
     public bool DrewShadows { get; private set; }
@@ -225,7 +235,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         settings.GetSun(out var sunDirection, out var sunColour, out var sunIntensity);
         sunDirection = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
         var sun = settings.Sun;
-        var shadows = Environment.GetEnvironmentVariable("TW_NOSHADOW") == null && ShadowMapAvailable && shadowFeature.Active && QualitySettings.ShadowsVisible && camera.renderShadows && (sun == null || sun.shadows);
+        var castsShadows = shadowFeature.Active && QualitySettings.ShadowsVisible && camera.renderShadows && (sun == null || sun.shadows);
+        var shadows = castsShadows && useShadowMap;
 
         var lightViewProjection = Matrix4x4.Identity;
         var texel = 1f / shadowSize;
@@ -233,11 +244,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var normalOffset = 0f;
         if (shadows)
         {
-            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             lightViewProjection = RenderShadowMap(camera, sunDirection, batches, out bias, out normalOffset);
-            ProfShadow += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; ProfFrames++;
             DrewShadows = true;
         }
+
+        var blobs = castsShadows && !useShadowMap;
 
         if (first)
         {
@@ -253,12 +264,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = new Vector3(sunColour.R, sunColour.G, sunColour.B) * sunIntensity;
         var fogMode = !settings.Fog ? 0f : settings.FogMode == FogMode.Linear ? 1f : 2f;
         var fogParams = new Vector4(fogMode, settings.FogStart, settings.FogEnd, settings.FogDensity);
-        var shadowParams = new Vector4(shadows && Environment.GetEnvironmentVariable("TW_NOLOOKUP") == null ? 1f : 0f, texel, bias, normalOffset);
+        var shadowParams = new Vector4(shadows ? 1f : 0f, texel, bias, normalOffset);
         lit.Set(camera.Transform.Position, sunDirection, light, settings, fogParams, shadowParams, lightViewProjection);
         litInstanced.Set(camera.Transform.Position, sunDirection, light, settings, fogParams, shadowParams, lightViewProjection);
 
         // The view flips z, so outward faces wind clockwise on screen: cull the other side.
-        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(ViewMath.MirrorsWinding ? CullFront : CullBack);
         foreach (var batch in batches)
@@ -270,6 +280,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DisableDepthMask();
+        if (blobs)
+        {
+            if (Environment.GetEnvironmentVariable("TW_X") == null) DrawBlobShadows(batches, camera.Transform.Position, QualitySettings.ShadowDistance);
+            DrewShadows = true;
+        }
+
         foreach (var batch in batches)
         {
             if (batch.Color.A < 0.999f && batch.Color.A > 0f)
@@ -278,7 +294,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        ProfMain += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
         var right = camera.Transform.Right;
@@ -377,6 +392,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
             instanced.Maps[0].Color = colour;
             Raylib.DrawMeshInstanced(mesh, instanced, transforms, count);
         }
+    }
+
+    /// <summary>
+    /// A soft dark disc on the ground under each caster within the shadow distance. A disc is drawn only for shapes
+    /// whose bottom is at their model's feet (the top object's height), so a head or a roof makes no floating blob.
+    /// </summary>
+    private void DrawBlobShadows(ReadOnlyItems<MeshBatch> batches, Vector3 eye, float distance)
+    {
+        var colour = new RlColor(0, 0, 0, 110);
+        var limit = distance * distance;
+        foreach (var batch in batches)
+        {
+            if (batch.Primitive == Primitive.Plane || batch.Color.A < 0.5f)
+            {
+                continue;
+            }
+
+            var tall = batch.Primitive == Primitive.Capsule ? 1f : 0.5f;
+            foreach (var renderer in batch.Renderers)
+            {
+                if (!renderer.castShadows)
+                {
+                    continue;
+                }
+
+                var m = renderer.GetWorldMatrix();
+                var centre = m.Translation;
+                if (Vector3.DistanceSquared(centre, eye) > limit)
+                {
+                    continue;
+                }
+
+                // Half extents of the shape's box in the world, from the images of its local axes.
+                var halfX = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M31)) + (tall * MathF.Abs(m.M21));
+                var halfZ = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M33)) + (tall * MathF.Abs(m.M23));
+                var bottom = centre.Y - (0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M32))) - (tall * MathF.Abs(m.M22));
+                if (MathF.Abs(bottom - FeetOf(renderer.Transform)) > 0.2f)
+                {
+                    continue;
+                }
+
+                var y = bottom + 0.02f;
+                var rx = (halfX * 1.35f) + 0.05f;
+                var rz = (halfZ * 1.35f) + 0.05f;
+                Immediate.Quad(
+                    particleTexture.Id,
+                    new Vector3(centre.X - rx, y, centre.Z + rz),
+                    new Vector3(centre.X - rx, y, centre.Z - rz),
+                    new Vector3(centre.X + rx, y, centre.Z - rz),
+                    new Vector3(centre.X + rx, y, centre.Z + rz),
+                    0f,
+                    0f,
+                    1f,
+                    1f,
+                    colour);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static float FeetOf(Tilewright.Engine.Transform transform)
+    {
+        var top = transform;
+        while (top.Parent != null)
+        {
+            top = top.Parent;
+        }
+
+        return top.Position.Y;
     }
 
     private void DrawParticles(RenderRegistry registry, Vector3 right, Vector3 up)

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Tilewright.Engine;
+
+namespace Tilewright.Game.Tests;
+
+/// <summary>The first island played as a player would: only the joystick's axes steer the hero.</summary>
+public sealed class IslandScenarioTests
+{
+    private readonly TestGame game = new();
+
+    private Transform Hero => PlayerController.Instance!.Transform;
+
+    [Fact]
+    public void WalkToASignPayItAndFindEverythingAgainAfterReloading()
+    {
+        BootIntoLevel0();
+        PressKey(Key.F2);
+        Assert.Equal(210, Stock.GetCount(ResourceType.Tree1));
+
+        var tile4 = TileById(4);
+        Assert.Equal(TileState.WaitResources, tile4.State);
+        Assert.Equal(TileState.Hidden, TileById(7).State);
+
+        // North, towards tile 4's sign; the closed tile stops the hero at its edge while the sign is paid.
+        Steer(new Vector2(0, 1), seconds: 0.8f);
+        Assert.InRange(Hero.Position.Z, 1.5f, 2.6f);
+        game.RunUntil(() => tile4.State == TileState.Open, "tile 4 to open", seconds: 5f);
+        Steer(Vector2.Zero, seconds: 0.1f);
+
+        Assert.Equal(210 - 15, Stock.GetCount(ResourceType.Tree1));
+        Assert.Equal(TileState.WaitResources, TileById(6).State);
+        Assert.Equal(TileState.WaitResources, TileById(7).State);
+
+        // Walk on over the new tile, then pay part of tile 7 and leave.
+        Steer(new Vector2(0, 1), seconds: 0.9f);
+        Steer(Vector2.Zero, seconds: 0.3f);
+        Steer(new Vector2(0, -1), seconds: 1.5f);
+        Steer(Vector2.Zero, seconds: 0.1f);
+        var paidOn7 = TileById(7).GetComponent<NeedResources>()!.Paid.GetCount(ResourceType.Tree1);
+        Assert.InRange(paidOn7, 1, 29);
+
+        var stockBefore = Stock.GetCount(ResourceType.Tree1);
+        GameManager.LoadScene(0);
+        game.RunUntil(() => TilesManager.Instance?.Initialized == true && GameManager.CurrentLoad!.IsDone, "the world to reload");
+        game.RunSeconds(0.2f);
+
+        Assert.Equal(TileState.Open, TileById(4).State);
+        Assert.Equal(TileState.WaitResources, TileById(7).State);
+        Assert.Equal(paidOn7, TileById(7).GetComponent<NeedResources>()!.Paid.GetCount(ResourceType.Tree1));
+        Assert.Equal(stockBefore, Stock.GetCount(ResourceType.Tree1));
+        Assert.Equal("""{"Tiles":[{"Key":4,"Value":{"IsOpen":true}}]}""", game.Store.GetString("TilesSave0Save"));
+    }
+
+    [Fact]
+    public void TheHeroNeverWalksOntoAClosedTileNorIntoTheWater()
+    {
+        BootIntoLevel0();
+        var directions = new[] { new Vector2(0, 1), new Vector2(1, 0), new Vector2(0, -1), new Vector2(-1, 0), new Vector2(0.7f, 0.7f) };
+        var manager = TilesManager.Instance!;
+        foreach (var direction in directions)
+        {
+            for (var frame = 0; frame < 150; frame++)
+            {
+                game.World.Input.Joystick = direction;
+                game.Host.Step();
+                var cell = ((int)MathF.Round(Hero.Position.X / 5) * 5, (int)MathF.Round(Hero.Position.Z / 5) * 5);
+                var tile = manager.GetTile(cell);
+                Assert.True(tile != null && tile.State == TileState.Open, $"the hero stood at {Hero.Position} off the open ground");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheHeroCrossesIntoTheCaveAndStartsThereAfterARestart()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("SaveVersionSave", "2");
+
+        // Tiles on the way to the gate, paid in an earlier session.
+        store.SetString("TilesSave0Save", """{"Tiles":[{"Key":5,"Value":{"IsOpen":true}},{"Key":8,"Value":{"IsOpen":true}},{"Key":11,"Value":{"IsOpen":true}}]}""");
+        var first = new TestGame(store);
+        BootIntoLevel0(first);
+        var hero = PlayerController.Instance!;
+        var walker = hero.GetComponent<CanEnterDungeonsObject>()!;
+
+        // From the start tile east to tile 2, north over 5 and 8 to tile 11, then east into the gate.
+        SteerUntil(first, new Vector2(1, 0), () => hero.Transform.Position.X >= 4.5f);
+        SteerUntil(first, new Vector2(0, 1), () => hero.Transform.Position.Z >= 15f);
+        SteerUntil(first, new Vector2(1, 0), () => walker.CurrentDungeon != null, seconds: 4f);
+        Assert.Equal("Cave", walker.CurrentDungeon!.Name);
+        Assert.True(hero.Transform.Position.X > 25f);
+
+        // Walk to the cave's checkpoint and let the checker see it.
+        SteerUntil(first, new Vector2(0, 1), () => hero.Transform.Position.Z >= 26.3f, seconds: 3f);
+        first.RunSeconds(1.2f);
+        first.Host.Stop();
+
+        var second = new TestGame(store);
+        BootIntoLevel0(second);
+        var again = PlayerController.Instance!;
+        Assert.Equal("Cave", again.GetComponent<CanEnterDungeonsObject>()!.CurrentDungeon?.Name);
+        Assert.True(Vector3.Distance(new Vector3(30, 0, 26), again.Transform.Position) < 0.6f, $"hero at {again.Transform.Position}");
+    }
+
+    private void BootIntoLevel0() => BootIntoLevel0(game);
+
+    private static void BootIntoLevel0(TestGame target)
+    {
+        target.Boot();
+        target.RunUntil(() => TilesManager.Instance?.Initialized == true, "the island to come alive");
+        target.RunSeconds(0.1f);
+    }
+
+    private void PressKey(Key key)
+    {
+        game.World.Input.SetKey(key, true);
+        game.Host.Step();
+        game.World.Input.SetKey(key, false);
+        game.Host.Step();
+    }
+
+    private void Steer(Vector2 stick, float seconds)
+    {
+        game.World.Input.Joystick = stick;
+        game.RunSeconds(seconds);
+    }
+
+    private static void SteerUntil(TestGame target, Vector2 stick, Func<bool> done, float seconds = 6f)
+    {
+        target.World.Input.Joystick = stick;
+        target.RunUntil(done, $"the hero to get there steering {stick} (it stands at {PlayerController.Instance?.Transform.Position})", seconds);
+        target.World.Input.Joystick = Vector2.Zero;
+    }
+
+    private static Tile TileById(int id) => TilesManager.Instance!.AllTiles.First(t => t.TileId == id);
+}
