@@ -23,10 +23,10 @@ internal sealed class PrimitiveGeometry
     public static PrimitiveGeometry Build(Primitive primitive) => primitive switch
     {
         Primitive.Cube => Cube(),
-        Primitive.Sphere => Sphere(0.5f, 0f, 20, 14),
+        Primitive.Sphere => Sphere(0.5f, 0f, 16, 10),
         Primitive.Cylinder => Cylinder(),
         Primitive.Cone => Cone(),
-        Primitive.Capsule => Sphere(0.5f, 0.5f, 20, 14),
+        Primitive.Capsule => Sphere(0.5f, 0.5f, 16, 10),
         Primitive.Plane => Plane(),
         _ => Cube(),
     };
@@ -144,7 +144,7 @@ internal sealed class PrimitiveGeometry
     private static PrimitiveGeometry Cylinder()
     {
         var g = new PrimitiveGeometry();
-        const int slices = 20;
+        const int slices = 16;
         for (var s = 0; s < slices; s++)
         {
             var t0 = MathF.Tau * s / slices;
@@ -166,7 +166,7 @@ internal sealed class PrimitiveGeometry
     private static PrimitiveGeometry Cone()
     {
         var g = new PrimitiveGeometry();
-        const int slices = 20;
+        const int slices = 16;
 
         // The side's normal leans up by the slope: rise 0.5 over run 1.
         var lean = Vector3.Normalize(new Vector3(1f, 0.5f, 0f));

@@ -29,8 +29,11 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            // Scaled shapes need the inverse transpose to keep their normals square to the surface.
-            worldNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // Shapes are scaled then turned, so dividing by each axis's squared scale stands in for the inverse
+            // transpose, which would cost a matrix inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 squared = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            worldNormal = m * (vertexNormal / max(squared, vec3(1e-8)));
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
