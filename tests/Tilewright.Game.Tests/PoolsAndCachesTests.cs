@@ -4,26 +4,19 @@ namespace Tilewright.Game.Tests;
 
 public sealed class PoolsAndCachesTests : IDisposable
 {
-    private readonly List<string> errors = new();
-    private readonly Action<LogLevel, string> sink;
+    private readonly ErrorLog log = new();
 
     public PoolsAndCachesTests()
     {
         World.Current = new World();
         ResetAll();
-        sink = (level, message) =>
-        {
-            if (level == LogLevel.Error)
-            {
-                errors.Add(message);
-            }
-        };
-        Log.AddSink(sink);
     }
+
+    private List<string> errors => log.Errors;
 
     public void Dispose()
     {
-        Log.RemoveSink(sink);
+        log.Dispose();
         ResetAll();
     }
 
