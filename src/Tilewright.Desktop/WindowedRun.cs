@@ -24,7 +24,6 @@ internal sealed class WindowedRun
     private readonly VirtualJoystick joystick = new();
     private WindowSettings settings;
     private bool paused;
-    private double pStep, pDraw, pEnd;
     private bool everFocused;
 
     private WindowedRun(GameHost host, Options options, string dataFolder, Func<bool> stopRequested)
@@ -135,9 +134,7 @@ internal sealed class WindowedRun
             DesktopInput.Read(world.Input);
             joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             var now = clock.Elapsed.TotalSeconds;
-            var ta = Stopwatch.GetTimestamp();
             host.Step((float)Math.Min(now - last, MaxFrameStep));
-            pStep += Stopwatch.GetElapsedTime(ta).TotalMilliseconds;
             last = now;
 
             if (!measuring && world.Clock.TargetFrameRate != targetFps)
@@ -152,9 +149,7 @@ internal sealed class WindowedRun
             World.Current = world;
             var events = world.GetSystem<UIEventSystem>();
             events?.Build();
-            var tb = Stopwatch.GetTimestamp();
             scene.Draw(world, events);
-            pDraw += Stopwatch.GetElapsedTime(tb).TotalMilliseconds;
             if (events != null)
             {
                 ui.DrawScreenCanvases(events);
@@ -167,9 +162,7 @@ internal sealed class WindowedRun
                 SaveScreenshot(options.Screenshot);
             }
 
-            var tc = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            pEnd += Stopwatch.GetElapsedTime(tc).TotalMilliseconds; if (frame % 100 == 99) { Console.WriteLine($"P step {pStep/100:0.0} draw {pDraw/100:0.0} end {pEnd/100:0.0}"); pStep = pDraw = pEnd = 0; }
             frameTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
 

@@ -282,7 +282,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         if (blobs)
         {
-            if (Environment.GetEnvironmentVariable("TW_X") == null) DrawBlobShadows(batches, camera.Transform.Position, QualitySettings.ShadowDistance);
+            DrawBlobShadows(batches, camera.Transform.Position, QualitySettings.ShadowDistance);
             DrewShadows = true;
         }
 
@@ -395,13 +395,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// A soft dark disc on the ground under each caster within the shadow distance. A disc is drawn only for shapes
-    /// whose bottom is at their model's feet (the top object's height), so a head or a roof makes no floating blob.
+    /// A soft dark disc on the ground under each caster within the shadow distance. Of a model's parts only those whose
+    /// bottom is at the model's feet (the top object's height) get one, so a head or a roof makes no floating blob.
     /// </summary>
     private void DrawBlobShadows(ReadOnlyItems<MeshBatch> batches, Vector3 eye, float distance)
     {
         var colour = new RlColor(0, 0, 0, 110);
         var limit = distance * distance;
+        Rlgl.DisableBackfaceCulling();
         foreach (var batch in batches)
         {
             if (batch.Primitive == Primitive.Plane || batch.Color.A < 0.5f)
@@ -428,7 +429,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var halfX = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M31)) + (tall * MathF.Abs(m.M21));
                 var halfZ = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M33)) + (tall * MathF.Abs(m.M23));
                 var bottom = centre.Y - (0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M32))) - (tall * MathF.Abs(m.M22));
-                if (MathF.Abs(bottom - FeetOf(renderer.Transform)) > 0.2f)
+                if (renderer.Transform.Parent != null && MathF.Abs(bottom - FeetOf(renderer.Transform)) > 0.2f)
                 {
                     continue;
                 }
@@ -451,6 +452,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static float FeetOf(Tilewright.Engine.Transform transform)
