@@ -54,6 +54,7 @@ internal static class Program
         {
             using var logFile = LogFile.Open(Path.Combine(dataFolder, "tilewright.log"));
             Preferences.Store = store;
+            EventAnalyticsService.Open(dataFolder);
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
@@ -75,6 +76,7 @@ internal static class Program
             }
 
             host.Stop();
+            EventAnalyticsService.Close();
             return code;
         }
     }
