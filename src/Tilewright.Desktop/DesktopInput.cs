@@ -10,11 +10,11 @@ internal static class DesktopInput
     /// <summary>Stick deflections below this are read as rest, so a worn stick does not walk the hero.</summary>
     public const float StickDeadZone = 0.15f;
 
-    public static void Read(InputState input)
+    public static void Read(InputState input, ScriptedInput? script = null, int frame = 0)
     {
         for (var key = Key.None + 1; key < Key.Count; key++)
         {
-            input.SetKey(key, Raylib.IsKeyDown(KeyMap.ToDevice(key)));
+            input.SetKey(key, Raylib.IsKeyDown(KeyMap.ToDevice(key)) || (script != null && script.Holds(key, frame)));
         }
 
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));

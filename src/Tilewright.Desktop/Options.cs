@@ -27,11 +27,14 @@ internal sealed record Options
     /// <summary>File that receives each frame's work time; the frame cap is lifted while it is set.</summary>
     public string? FrameTimes { get; init; }
 
+    /// <summary>Keys a script holds on given frames (windowed runs).</summary>
+    public ScriptedInput? Play { get; init; }
+
     /// <summary>Shadows from a shadow map of the sun instead of blobs (for hardware GL; costly on software GL).</summary>
     public bool ShadowMap { get; init; }
 
     public const string Usage =
-        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map]";
+        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -50,6 +53,7 @@ internal sealed record Options
                 "--content" => options with { ContentFolder = Next() },
                 "--frame-times" => options with { FrameTimes = Next() },
                 "--shadow-map" => options with { ShadowMap = true },
+                "--play" => options with { Play = ScriptedInput.Parse(Next()) },
                 "--size" => ParseSize(options, Next()),
                 _ => throw new ArgumentException($"unknown option '{arg}'"),
             };

@@ -131,7 +131,7 @@ internal sealed class WindowedRun
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             World.Current = world;
-            DesktopInput.Read(world.Input);
+            DesktopInput.Read(world.Input, options.Play, frame);
             joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             var now = clock.Elapsed.TotalSeconds;
             host.Step((float)Math.Min(now - last, MaxFrameStep));
