@@ -95,8 +95,29 @@ public static class ColliderExtensions
     }
 }
 
+/// <summary>A volume the physics world resolves: it registers itself while enabled and meets others by layer.</summary>
+public abstract class ShapeCollider : Collider, IPhysicsShape
+{
+    [Tunable("physics layer 0-31; the world's layer matrix says which layers meet")]
+    public int layer;
+
+    private ColliderProxy? proxy;
+
+    ColliderProxy IPhysicsShape.Proxy => proxy ??= new ColliderProxy(this, this);
+
+    int IPhysicsShape.Layer => layer;
+
+    WorldShape IPhysicsShape.ComputeWorldShape() => ComputeWorldShape();
+
+    internal abstract WorldShape ComputeWorldShape();
+
+    protected override void OnEnable() => World.GetOrAddSystem<PhysicsWorld>().Register(this);
+
+    protected override void OnDisable() => World.GetSystem<PhysicsWorld>()?.Unregister(this);
+}
+
 /// <summary>A ball volume; its radius grows with the largest axis of the object's scale.</summary>
-public sealed class SphereCollider : Collider, IPhysicsShape
+public sealed class SphereCollider : ShapeCollider
 {
     [Tunable("centre of the ball in the object's space")]
     public Vector3 center;
@@ -104,14 +125,6 @@ public sealed class SphereCollider : Collider, IPhysicsShape
     [Tunable("radius before the object's scale")]
     public float radius = 0.5f;
 
-    [Tunable("physics layer 0-31; the world's layer matrix says which layers meet")]
-    public int layer;
-
-    private ColliderProxy? proxy;
-
-    ColliderProxy IPhysicsShape.Proxy => proxy ??= new ColliderProxy(this, this);
-
-    int IPhysicsShape.Layer => layer;
 
     /// <summary>The ball's centre in the world.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(center);
@@ -119,15 +132,12 @@ public sealed class SphereCollider : Collider, IPhysicsShape
     /// <summary>The ball's radius in the world.</summary>
     public float WorldRadius => MathF.Abs(radius) * PhysicsWorld.MaxAbs(Transform.LossyScale);
 
-    WorldShape IPhysicsShape.ComputeWorldShape() => WorldShape.Sphere(WorldCenter, WorldRadius);
+    internal override WorldShape ComputeWorldShape() => WorldShape.Sphere(WorldCenter, WorldRadius);
 
-    protected override void OnEnable() => World.GetOrAddSystem<PhysicsWorld>().Register(this);
-
-    protected override void OnDisable() => World.GetSystem<PhysicsWorld>()?.Unregister(this);
 }
 
 /// <summary>An oriented box volume: the object's rotation turns it, its scale stretches it.</summary>
-public sealed class BoxCollider : Collider, IPhysicsShape
+public sealed class BoxCollider : ShapeCollider
 {
     [Tunable("centre of the box in the object's space")]
     public Vector3 center;
@@ -135,31 +145,20 @@ public sealed class BoxCollider : Collider, IPhysicsShape
     [Tunable("edge lengths before the object's scale")]
     public Vector3 size = Vector3.One;
 
-    [Tunable("physics layer 0-31; the world's layer matrix says which layers meet")]
-    public int layer;
-
-    private ColliderProxy? proxy;
-
-    ColliderProxy IPhysicsShape.Proxy => proxy ??= new ColliderProxy(this, this);
-
-    int IPhysicsShape.Layer => layer;
 
     /// <summary>The box's centre in the world.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(center);
 
-    WorldShape IPhysicsShape.ComputeWorldShape() =>
+    internal override WorldShape ComputeWorldShape() =>
         WorldShape.Box(WorldCenter, Vector3.Abs(size * Transform.LossyScale) * 0.5f, Transform.Rotation);
 
-    protected override void OnEnable() => World.GetOrAddSystem<PhysicsWorld>().Register(this);
-
-    protected override void OnDisable() => World.GetSystem<PhysicsWorld>()?.Unregister(this);
 }
 
 /// <summary>
 /// A pill volume standing along <see cref="direction"/>; <see cref="height"/> includes both rounded ends, so a height
 /// below twice the radius is a ball.
 /// </summary>
-public sealed class CapsuleCollider : Collider, IPhysicsShape
+public sealed class CapsuleCollider : ShapeCollider
 {
     [Tunable("centre of the capsule in the object's space")]
     public Vector3 center;
@@ -173,16 +172,8 @@ public sealed class CapsuleCollider : Collider, IPhysicsShape
     [Tunable("the local axis the capsule stands along")]
     public CapsuleDirection direction = CapsuleDirection.Y;
 
-    [Tunable("physics layer 0-31; the world's layer matrix says which layers meet")]
-    public int layer;
 
-    private ColliderProxy? proxy;
-
-    ColliderProxy IPhysicsShape.Proxy => proxy ??= new ColliderProxy(this, this);
-
-    int IPhysicsShape.Layer => layer;
-
-    WorldShape IPhysicsShape.ComputeWorldShape()
+    internal override WorldShape ComputeWorldShape()
     {
         var scale = Vector3.Abs(Transform.LossyScale);
         var (axis, along, across) = direction switch
@@ -198,7 +189,4 @@ public sealed class CapsuleCollider : Collider, IPhysicsShape
         return halfSegment <= 0f ? WorldShape.Sphere(mid, r) : WorldShape.Capsule(mid - worldAxis, mid + worldAxis, r);
     }
 
-    protected override void OnEnable() => World.GetOrAddSystem<PhysicsWorld>().Register(this);
-
-    protected override void OnDisable() => World.GetSystem<PhysicsWorld>()?.Unregister(this);
 }

@@ -9,7 +9,7 @@ namespace Tilewright.Game;
 public sealed class ObjectPool : Component
 {
     private static ObjectPool? instance;
-    private static Dictionary<ViewObjectType, Stack<GameObject>> pool = new();
+    private static PoolStacks<ViewObjectType> pool = new();
     private static Dictionary<ViewObjectType, GameObject> typeToTemplate = new();
 
     /// <summary>One template per view type; a later template of the same type replaces an earlier one.</summary>
@@ -21,21 +21,9 @@ public sealed class ObjectPool : Component
     /// <summary>A view object of <paramref name="type"/>: the one returned last, or a new one when none waits.</summary>
     public static GameObject? GetObject(ViewObjectType type, bool isEditor)
     {
-        if (!isEditor && pool.TryGetValue(type, out var stack))
+        if (!isEditor && pool.Pop(type) is { } waiting)
         {
-            while (stack.Count > 0)
-            {
-                var obj = stack.Pop();
-
-                // Objects that waited in a scene which has since been unloaded went with it.
-                if (obj.IsDestroyed)
-                {
-                    continue;
-                }
-
-                obj.Transform.SetParent(null);
-                return obj;
-            }
+            return waiting;
         }
 
         return SpawnNewObject(type);
@@ -87,19 +75,8 @@ public sealed class ObjectPool : Component
             return;
         }
 
-        if (!pool.TryGetValue(view.ViewObjectType, out var stack))
-        {
-            pool[view.ViewObjectType] = stack = new Stack<GameObject>();
-        }
-
         view.ResetComponent();
-        stack.Push(obj);
-
-        var hidden = HasInstance() ? instance!.hiddenParent : null;
-        if (hidden != null && !hidden.GameObject.IsDestroyed)
-        {
-            obj.Transform.SetParent(hidden);
-        }
+        pool.Push(view.ViewObjectType, obj, HasInstance() ? instance!.hiddenParent : null);
     }
 
     internal static void ResetForTests()

@@ -10,7 +10,7 @@ namespace Tilewright.Game;
 public sealed class ResourcesPool : Component
 {
     private static ResourcesPool? instance;
-    private static Dictionary<ResourceType, Stack<GameObject>> pool = new();
+    private static PoolStacks<ResourceType> pool = new();
     private static Dictionary<ResourceType, GameObject> typeToTemplate = new();
 
     /// <summary>One piece template per resource type; a later template of the same type replaces an earlier one.</summary>
@@ -23,43 +23,19 @@ public sealed class ResourcesPool : Component
     public Transform? hiddenParent;
 
     /// <summary>Number of pieces waiting, all types together.</summary>
-    public static int WaitingCount
-    {
-        get
-        {
-            var count = 0;
-            foreach (var stack in pool.Values)
-            {
-                count += stack.Count;
-            }
-
-            return count;
-        }
-    }
+    public static int WaitingCount => pool.Count;
 
     /// <summary>A piece of that type: a new one when <paramref name="isEditor"/> is set or none waits, else the one returned last, detached.</summary>
     public static GameObject? GetObject(ResourceType resourceType, bool isEditor)
     {
-        if (!isEditor && pool.TryGetValue(resourceType, out var stack))
+        if (!isEditor && pool.Pop(resourceType) is { } waiting)
         {
-            while (stack.Count > 0)
+            if (!waiting.ActiveSelf)
             {
-                var obj = stack.Pop();
-
-                // Pieces that waited in a scene since unloaded went with it.
-                if (obj.IsDestroyed)
-                {
-                    continue;
-                }
-
-                obj.Transform.SetParent(null);
-                if (!obj.ActiveSelf)
-                {
-                    obj.SetActive(true);
-                }
-
-                return obj;
+                waiting.SetActive(true);
             }
+
+            return waiting;
         }
 
         return SpawnNewObject(resourceType);
@@ -75,19 +51,8 @@ public sealed class ResourcesPool : Component
             return;
         }
 
-        if (!pool.TryGetValue(piece.ResourceType, out var stack))
-        {
-            pool[piece.ResourceType] = stack = new Stack<GameObject>();
-        }
-
         piece.ResetPiece();
-        stack.Push(obj);
-        var hidden = HasInstance() ? instance!.hiddenParent : null;
-        if (hidden != null && !hidden.GameObject.IsDestroyed)
-        {
-            obj.Transform.SetParent(hidden);
-        }
-        else
+        if (!pool.Push(piece.ResourceType, obj, HasInstance() ? instance!.hiddenParent : null))
         {
             // Without a pool object there is nowhere to hide it, so it is switched off instead.
             obj.SetActive(false);
