@@ -54,7 +54,7 @@ public sealed class ContentTests : IDisposable
         Write("templates/units/Unit.json", """
             {
               "name": "Unit",
-              "components": [ { "type": "Tuned", "speed": 2.5, "kind": "Fast", "target": "Body", "tint": "#FF0000", "stops": [[0, 0, 1], [0, 0, 2]] } ],
+              "components": [ { "type": "Tuned", "speed": 2.5, "kind": "Fast", "target": "Body", "tint": "#FF0000", "stops": [[0, 0, 1], [0, 0, 2]], "costs": { "wood": 3 } } ],
               "children": [ { "name": "Body", "position": [0, 1, 0], "components": [ { "type": "Counter" } ] } ]
             }
             """);
@@ -80,6 +80,8 @@ public sealed class ContentTests : IDisposable
         Assert.Equal(TunedKind.Fast, ally.kind);
         Assert.Equal(new Color(1, 0, 0), ally.tint);
         Assert.Equal(new[] { new Vector3(0, 0, 1), new Vector3(0, 0, 2) }, ally.stops);
+        Assert.Equal(3, spare.costs["wood"]);
+        Assert.NotSame(ally.costs, spare.costs);
         Assert.Same(ally.Transform.Find("Body")!.GameObject, ally.target);
         Assert.Same(spare.Transform.Find("Body")!.GameObject, spare.target);
         Assert.Equal(new Vector3(2), ally.Transform.Find("Body")!.LocalScale);
@@ -97,6 +99,7 @@ public sealed class ContentTests : IDisposable
     [InlineData("{ \"objects\": [\n { \"name\": \"A\", \"children\": [\n { \"name\": \"B\",\n \"components\": [ { \"type\": \"Tuned\", \"target\": \"../C\" } ] } ] } ] }", 4, "A/B", "Tuned.target", "no object at '../C'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Tuned", "kind": "Slowest" } ] } ] }""", 1, "A", "Tuned.kind", "one of Slow, Fast")]
     [InlineData("{ \"objects\": [\n { \"name\": \"A\" \n \"x\": 1 } ] }", 3, "", "", "expected ',' or '}'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Tuned", "count": 1e12 } ] } ] }""", 1, "A", "Tuned.count", "a whole number from")]
     public void FaultsNameTheFileLineObjectAndField(string text, int line, string path, string field, string message)
     {
         Write("scenes/Bad.json", text);
@@ -156,4 +159,6 @@ public sealed class Tuned : Component
     public GameObject? unit;
     public Color tint = Color.White;
     public List<Vector3> stops = new();
+    public int count;
+    public Dictionary<string, int> costs = new();
 }

@@ -51,7 +51,7 @@ internal sealed class ContentBuild
         {
             Fail(e.Line, "", "", e.Message);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail(1, "", "", $"cannot read the file: {e.Message}");
         }
@@ -401,6 +401,15 @@ internal sealed class ContentBuild
             if (value.Kind != ContentKind.Number || value.Number != Math.Floor(value.Number))
             {
                 return Mismatch(value, path, field, "a whole number");
+            }
+
+            var (min, max) = type == typeof(int) ? (int.MinValue, int.MaxValue)
+                : type == typeof(long) ? ((double)long.MinValue, (double)long.MaxValue)
+                : type == typeof(short) ? (short.MinValue, short.MaxValue)
+                : (byte.MinValue, (double)byte.MaxValue);
+            if (value.Number < min || value.Number > max)
+            {
+                return Mismatch(value, path, field, $"a whole number from {min} to {max}");
             }
 
             result = Convert.ChangeType(value.Number, type, System.Globalization.CultureInfo.InvariantCulture);

@@ -44,6 +44,9 @@ public sealed class GameObject
     /// <summary>Destruction was requested and happens at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>Its destruction callbacks are running.</summary>
+    internal bool IsBeingDestroyed { get; set; }
+
     public IReadOnlyList<Component> Components => components;
 
     public bool CompareTag(string tag) => Tag == tag;

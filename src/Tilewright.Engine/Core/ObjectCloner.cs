@@ -108,6 +108,18 @@ internal static class ObjectCloner
             return list;
         }
 
+        if (value is IDictionary dictionary)
+        {
+            var copy = (IDictionary)Activator.CreateInstance(type)!;
+            var valueType = type.IsGenericType ? type.GetGenericArguments()[^1] : typeof(object);
+            foreach (DictionaryEntry entry in dictionary)
+            {
+                copy[entry.Key] = CopyValue(entry.Value, valueType, map);
+            }
+
+            return copy;
+        }
+
         if (SerializedFields.IsPlainData(type))
         {
             var record = Activator.CreateInstance(type, nonPublic: true)!;

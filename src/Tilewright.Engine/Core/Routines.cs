@@ -51,10 +51,22 @@ public sealed class Routine
 
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>Stops the routine; the finally blocks of its suspended code run.</summary>
     public void Stop()
     {
         IsRunning = false;
-        stack.Clear();
+        while (stack.Count > 0)
+        {
+            var body = stack.Pop();
+            try
+            {
+                (body as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Routine '{Name ?? "unnamed"}' failed while stopping: {e}");
+            }
+        }
     }
 
     /// <summary>Runs the routine up to its next wait. Returns false once it has ended.</summary>
@@ -206,7 +218,16 @@ public sealed class RoutineScheduler
         var count = running.Count;
         for (var i = 0; i < count; i++)
         {
-            Step(running[i]);
+            var routine = running[i];
+
+            // A routine never outlives its owner being destroyed, disabled or switched off.
+            if (routine.Owner is { } owner && (owner.IsDestroyed || !owner.Enabled || !owner.GameObject.ActiveInHierarchy))
+            {
+                routine.Stop();
+                continue;
+            }
+
+            Step(routine);
         }
 
         running.RemoveAll(static r => !r.IsRunning);

@@ -56,7 +56,14 @@ public sealed class SceneLoadOperation
         Error = error;
         IsDone = true;
         Progress = error == null ? 1f : Progress;
-        Completed?.Invoke(this);
+        try
+        {
+            Completed?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A handler of the load of '{SceneName}' failed: {e}");
+        }
     }
 
     internal IReadOnlyList<GameObject>? Built { get; set; }
@@ -128,18 +135,36 @@ public sealed class SceneManager
         }
 
         var operation = pending.Peek();
-        switch (operation.Stage)
+        try
         {
-            case 0:
-                operation.Progress = 0.1f;
-                operation.Stage = 1;
-                break;
-            case 1:
-                Build(operation);
-                break;
-            default:
-                Replace(operation);
-                break;
+            switch (operation.Stage)
+            {
+                case 0:
+                    operation.Progress = 0.1f;
+                    operation.Stage = 1;
+                    break;
+                case 1:
+                    Build(operation);
+                    break;
+                default:
+                    Replace(operation);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            // A load that fails half way must not fail every frame after it.
+            if (pending.Count > 0 && pending.Peek() == operation)
+            {
+                pending.Dequeue();
+            }
+
+            var message = $"Loading scene '{operation.SceneName}' failed: {e}";
+            Log.Error(message);
+            if (!operation.IsDone)
+            {
+                operation.Finish(message);
+            }
         }
     }
 
@@ -175,9 +200,19 @@ public sealed class SceneManager
     {
         var old = ActiveScene;
         old.IsLoaded = false;
-        for (var i = old.roots.Count - 1; i >= 0; i--)
+
+        // Teardown may create or remove top-level objects (a drop spawned in OnDestroy); take what is left each time,
+        // with a bound against code that spawns without end.
+        var limit = (old.roots.Count * 4) + 1000;
+        while (old.roots.Count > 0 && limit-- > 0)
         {
-            world.DestroyNow(old.roots[i]);
+            world.DestroyNow(old.roots[^1]);
+        }
+
+        if (old.roots.Count > 0)
+        {
+            Log.Error($"Objects kept appearing while scene '{old.Name}' was unloaded; {old.roots.Count} were left behind.");
+            old.roots.Clear();
         }
 
         var scene = new Scene(operation.SceneName, persistent: false);
@@ -186,7 +221,28 @@ public sealed class SceneManager
 
         operation.Built = null;
         pending.Dequeue();
-        SceneLoaded?.Invoke(scene);
+        RaiseSceneLoaded(scene);
         operation.Finish(null);
+    }
+
+    private void RaiseSceneLoaded(Scene scene)
+    {
+        var handlers = SceneLoaded;
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene>)handler)(scene);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A scene-loaded handler for '{scene.Name}' failed: {e}");
+            }
+        }
     }
 }

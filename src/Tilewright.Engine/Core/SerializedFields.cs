@@ -20,6 +20,7 @@ public static class SerializedFields
     /// <summary>Whether values of this type are copied member by member (plain data) rather than shared.</summary>
     public static bool IsPlainData(Type type) =>
         type.IsClass && type != typeof(string) && type.IsDefined(typeof(SerializableAttribute), false) &&
+        type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true &&
         !typeof(Component).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type);
 
     private static FieldInfo[] Collect(Type type)

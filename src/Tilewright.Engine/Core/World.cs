@@ -42,8 +42,11 @@ public sealed class World
     private readonly Stack<List<(GameObject Obj, bool Active)>> activationLists = new();
     private int nullUpdaters;
     private int nullLateUpdaters;
+    private readonly List<Component> componentRemovals = new();
     private double fixedAccumulator;
     private bool inFrame;
+    private bool destroying;
+    private int callbackDepth;
 
     public World()
     {
@@ -229,29 +232,27 @@ public sealed class World
     internal GameObject Instantiate(GameObject original, Transform? parent, Vector3? position = null, Quaternion? rotation = null)
     {
         var copy = ObjectCloner.Clone(original, this);
-        if (position.HasValue)
-        {
-            copy.Transform.LocalPosition = position.Value;
-        }
+        var t = copy.Transform;
 
-        if (rotation.HasValue)
+        // The pose is final before the copy joins the world, so its Awake already sees where it stands.
+        if (position.HasValue || rotation.HasValue)
         {
-            copy.Transform.LocalRotation = rotation.Value;
+            var worldPosition = position ?? t.LocalPosition;
+            var worldRotation = rotation ?? t.LocalRotation;
+            if (parent != null)
+            {
+                Matrix4x4.Invert(parent.WorldMatrix, out var inverse);
+                worldPosition = Vector3.Transform(worldPosition, inverse);
+                worldRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRotation);
+            }
+
+            t.LocalPosition = worldPosition;
+            t.LocalRotation = worldRotation;
         }
 
         if (parent != null)
         {
-            copy.Transform.SetParent(parent, keepWorld: !position.HasValue);
-            if (position.HasValue)
-            {
-                copy.Transform.Position = position.Value;
-                copy.Transform.Rotation = rotation ?? copy.Transform.Rotation;
-            }
-
-            if (parent.GameObject.Scene == null)
-            {
-                return copy;
-            }
+            t.SetParent(parent, keepWorld: false);
         }
         else
         {
@@ -375,7 +376,7 @@ public sealed class World
 
     internal void DestroyNow(GameObject obj)
     {
-        if (obj.IsDestroyed)
+        if (obj.IsDestroyed || obj.IsBeingDestroyed)
         {
             return;
         }
@@ -384,6 +385,28 @@ public sealed class World
     }
 
     internal void OnObjectActivated(GameObject obj)
+    {
+        callbackDepth++;
+        try
+        {
+            ActivateComponents(obj);
+        }
+        finally
+        {
+            LeaveCallbacks();
+        }
+    }
+
+    private void LeaveCallbacks()
+    {
+        callbackDepth--;
+        if (callbackDepth == 0 && !inFrame && componentRemovals.Count > 0)
+        {
+            RemoveDestroyedComponents();
+        }
+    }
+
+    private void ActivateComponents(GameObject obj)
     {
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -409,10 +432,18 @@ public sealed class World
 
     internal void OnObjectDeactivated(GameObject obj)
     {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
+        callbackDepth++;
+        try
         {
-            Disable(components[i]);
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                Disable(components[i]);
+            }
+        }
+        finally
+        {
+            LeaveCallbacks();
         }
     }
 
@@ -457,7 +488,22 @@ public sealed class World
         }
 
         component.Lifecycle = ComponentState.Destroyed;
-        component.GameObject.RemoveComponentEntry(component);
+        Routines.StopAll(component);
+
+        // Loops over the object's components may be running (an Awake destroying its own component); the entry goes
+        // when none is.
+        if (inFrame || callbackDepth > 0)
+        {
+            componentRemovals.Add(component);
+            if (!inFrame && callbackDepth == 0)
+            {
+                RemoveDestroyedComponents();
+            }
+        }
+        else
+        {
+            component.GameObject.RemoveComponentEntry(component);
+        }
     }
 
     private void Enable(Component component)
@@ -651,18 +697,44 @@ public sealed class World
             }
         }
 
-        // Destroying may request more destruction; those go in the same pass.
-        for (var i = 0; i < destroyQueue.Count; i++)
+        // Destroying may request more destruction (an OnDestroy destroying another object); those go in this same
+        // pass, never in a nested one that would meet the object being destroyed again.
+        if (destroying)
         {
-            DestroyNow(destroyQueue[i]);
+            return;
         }
 
-        destroyQueue.Clear();
+        destroying = true;
+        try
+        {
+            for (var i = 0; i < destroyQueue.Count; i++)
+            {
+                DestroyNow(destroyQueue[i]);
+            }
+
+            destroyQueue.Clear();
+            RemoveDestroyedComponents();
+        }
+        finally
+        {
+            destroying = false;
+        }
+    }
+
+    private void RemoveDestroyedComponents()
+    {
+        foreach (var component in componentRemovals)
+        {
+            component.GameObject.RemoveComponentEntry(component);
+        }
+
+        componentRemovals.Clear();
     }
 
     private void DestroyTree(GameObject obj, bool detach)
     {
         obj.IsDestroyPending = true;
+        obj.IsBeingDestroyed = true;
 
         // Deactivation first, so the subtree hears OnDisable before OnDestroy.
         if (obj.ActiveInHierarchy)
