@@ -49,6 +49,11 @@ internal static class Program
             Console.Error.WriteLine($"Tilewright: {e.Message}");
             return 3;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tilewright: cannot use the data folder {dataFolder}: {e.Message}");
+            return 3;
+        }
 
         using (store)
         {

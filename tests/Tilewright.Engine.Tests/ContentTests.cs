@@ -138,6 +138,23 @@ public sealed class ContentTests : IDisposable
         Assert.Contains(errors, e => e.Message.Contains("contains itself"));
     }
 
+    [Fact]
+    public void ATemplateMayReferToItselfAndNamesMustBeUnique()
+    {
+        Write("templates/Slime.json", """{ "name": "Slime", "components": [ { "type": "Tuned", "unit": "template:Slime" } ] }""");
+        Directory.CreateDirectory(Path.Combine(root, "templates", "more"));
+        Write("templates/more/Slime.json", """{ "name": "Other" }""");
+        var library = new ContentLibrary(root);
+
+        var slime = library.GetTemplate(world, "Slime", out var error);
+        var errors = library.CheckAll();
+
+        Assert.Null(error);
+        Assert.Same(slime, slime!.GetComponent<Tuned>()!.unit);
+        var duplicate = Assert.Single(errors);
+        Assert.Contains("already used", duplicate.Message);
+    }
+
     private void Write(string relative, string text) => File.WriteAllText(Path.Combine(root, relative), text);
 }
 

@@ -113,6 +113,23 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_synced_but_not_yet_renamed_into_place_is_the_one_loaded()
+    {
+        File.WriteAllText(StorePath, StoreText(("Level", "3")));
+        File.WriteAllText(Path.Combine(folder, "prefs.json.tmp"), StoreText(("Level", "4")));
+
+        using (var store = FilePreferenceStore.Open(folder))
+        {
+            Assert.Equal("4", store.GetString("Level"));
+            Assert.Single(Warnings);
+        }
+
+        Assert.Equal("4", ReadJson(StorePath)["Level"]);
+        Assert.Equal("3", ReadJson(BackupPath)["Level"]);
+        Assert.False(File.Exists(Path.Combine(folder, "prefs.json.tmp")));
+    }
+
+    [Fact]
     public void A_save_interrupted_while_writing_the_temporary_file_keeps_the_whole_store()
     {
         File.WriteAllText(StorePath, StoreText(("Level", "3")));

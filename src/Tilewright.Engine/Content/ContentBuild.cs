@@ -610,6 +610,21 @@ internal sealed class ContentBuild
         if (text.StartsWith(TemplatePrefix, StringComparison.Ordinal))
         {
             var name = text[TemplatePrefix.Length..];
+            if (building.Contains(name))
+            {
+                // A template naming itself, or one it is part of (a spawner of its own kind): the reference is set once
+                // that template is built.
+                library.DeferTemplateReference(world, name, template =>
+                {
+                    var value = template == null ? null : Adapt(template, reference);
+                    if (value != null)
+                    {
+                        reference.Set(value);
+                    }
+                });
+                return null;
+            }
+
             target = library.GetTemplate(world, name, errors, building);
             if (target == null)
             {
@@ -638,6 +653,12 @@ internal sealed class ContentBuild
             return null;
         }
 
+        return Adapt(target, reference);
+    }
+
+    /// <summary>The object itself, its transform or its component, as the field wants.</summary>
+    private object? Adapt(GameObject target, PendingReference reference)
+    {
         if (reference.Type == typeof(GameObject))
         {
             return target;
@@ -651,7 +672,7 @@ internal sealed class ContentBuild
         var component = target.GetComponent(reference.Type);
         if (component == null)
         {
-            Fail(reference.Line, reference.ObjectPath, reference.Field, $"'{text}' has no {reference.Type.Name}");
+            Fail(reference.Line, reference.ObjectPath, reference.Field, $"'{reference.Path}' has no {reference.Type.Name}");
         }
 
         return component;

@@ -55,12 +55,14 @@ public sealed class ContentLibrary : ISceneSource
     private readonly ConditionalWeakTable<World, TemplateCache> templates = new();
     private readonly Dictionary<string, string> sceneFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
+    private readonly List<ContentError> duplicateNames = new();
+    private readonly List<(World World, string Name, Action<GameObject?> Apply)> deferredReferences = new();
 
     public ContentLibrary(string root)
     {
         Root = Path.GetFullPath(root);
-        Index(Path.Combine(Root, "scenes"), sceneFiles);
-        Index(Path.Combine(Root, "templates"), templateFiles);
+        Index(Path.Combine(Root, "scenes"), sceneFiles, duplicateNames);
+        Index(Path.Combine(Root, "templates"), templateFiles, duplicateNames);
     }
 
     public string Root { get; }
@@ -116,7 +118,7 @@ public sealed class ContentLibrary : ISceneSource
     public IReadOnlyList<ContentError> CheckAll()
     {
         var world = new World();
-        var errors = new List<ContentError>();
+        var errors = new List<ContentError>(duplicateNames);
         foreach (var name in templateFiles.Keys.Order(StringComparer.Ordinal))
         {
             var before = errors.Count;
@@ -176,7 +178,26 @@ public sealed class ContentLibrary : ISceneSource
         cache.Errors[name] = own;
         cache.Lines[name] = build.Lines;
         errors.AddRange(own);
+        if (building.Count == 0)
+        {
+            ResolveDeferredReferences();
+        }
+
         return cache.Built[name];
+    }
+
+    /// <summary>Sets a reference to a template that is still being built once the outermost template build is done.</summary>
+    internal void DeferTemplateReference(World world, string name, Action<GameObject?> apply) =>
+        deferredReferences.Add((world, name, apply));
+
+    private void ResolveDeferredReferences()
+    {
+        while (deferredReferences.Count > 0)
+        {
+            var (world, name, apply) = deferredReferences[^1];
+            deferredReferences.RemoveAt(deferredReferences.Count - 1);
+            apply(templates.GetOrCreateValue(world).Built.GetValueOrDefault(name));
+        }
     }
 
     internal string Relative(string path) => Path.GetRelativePath(Path.GetDirectoryName(Root) ?? Root, path);
@@ -212,7 +233,7 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
-    private static void Index(string folder, Dictionary<string, string> files)
+    private void Index(string folder, Dictionary<string, string> files, List<ContentError> duplicates)
     {
         if (!Directory.Exists(folder))
         {
@@ -221,7 +242,11 @@ public sealed class ContentLibrary : ISceneSource
 
         foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            files.TryAdd(Path.GetFileNameWithoutExtension(file), file);
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (!files.TryAdd(name, file))
+            {
+                duplicates.Add(new ContentError(Relative(file), 1, name, "", $"the name '{name}' is already used by {Relative(files[name])}"));
+            }
         }
     }
 

@@ -154,10 +154,14 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             WriteTemp();
             if (storeFileIsWhole && File.Exists(storePath))
             {
-                // A crash after this line leaves only the backup, which the next start loads.
-                File.Move(storePath, backupPath, overwrite: true);
+                // The backup is copied, not moved, so a whole prefs.json exists at every moment; the copy itself is
+                // renamed into place so the backup is whole too.
+                var backupTemp = backupPath + ".tmp";
+                File.Copy(storePath, backupTemp, overwrite: true);
+                File.Move(backupTemp, backupPath, overwrite: true);
             }
 
+            // The new store was synced to disk before this rename, which replaces prefs.json in one step.
             File.Move(tempPath, storePath, overwrite: true);
             storeFileIsWhole = true;
             dirty = false;
@@ -191,16 +195,35 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             // FileShare.None takes an OS lock that dies with the process, so a crash never leaves the folder blocked.
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException ex) when (ex is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException))
+        catch (IOException ex) when (IsHeldByAnother(ex))
         {
             throw new DataFolderInUseException(folder, ex);
         }
     }
 
+    /// <summary>A lock or sharing failure, as opposed to a missing folder, a full disk or a read-only file system.</summary>
+    private static bool IsHeldByAnother(IOException ex)
+    {
+        var code = ex.HResult & 0xFFFF;
+        return OperatingSystem.IsWindows() ? code is 32 or 33 : ex.HResult is 11 or 35;
+    }
+
     private void Load()
     {
-        // A temporary file is only ever a half-finished flush; the files it was meant to replace are whole.
+        // A temporary file that reads as a whole store is a save that was synced but not yet renamed into place: it is
+        // the newest one. Anything else there is a half-finished write, and the files it was meant to replace are whole.
+        if (File.Exists(tempPath) && TryRead(tempPath, out var interrupted, out _))
+        {
+            Fill(interrupted);
+            dirty = true;
+            storeFileIsWhole = File.Exists(storePath) && TryRead(storePath, out _, out _);
+            Log.Warning($"Recovered a save that was interrupted before it replaced {FileName} in {DataFolder}.");
+            TryDelete(tempPath);
+            return;
+        }
+
         TryDelete(tempPath);
+        TryDelete(backupPath + ".tmp");
 
         if (File.Exists(storePath))
         {
