@@ -43,8 +43,12 @@ internal sealed class InterfaceRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>World canvases, each a panel at its object facing the camera, one canvas unit = the object's scale in metres.</summary>
-    public void DrawWorldCanvases(UIEventSystem events, Camera camera, Vector3 cameraRight, Vector3 cameraUp)
+    /// <summary>
+    /// World canvases, each a panel in its object's x–y plane, one canvas unit = the object's scale in metres. The panel
+    /// is drawn where it stands, so taps (tested on the same plane) land where they look; the game's look-at components
+    /// turn panels to the camera.
+    /// </summary>
+    public void DrawWorldCanvases(UIEventSystem events, Camera camera)
     {
         Canvas? current = null;
         var surface = default(Surface);
@@ -66,7 +70,7 @@ internal sealed class InterfaceRenderer
                 current = item.Canvas;
                 var t = current.Transform;
                 var scale = t.LossyScale;
-                surface = new Surface(t.Position, cameraRight * scale.X, cameraUp * scale.Y);
+                surface = new Surface(t.Position, t.Right * scale.X, t.Up * scale.Y);
             }
 
             DrawItem(item, surface);

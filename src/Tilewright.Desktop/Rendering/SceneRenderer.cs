@@ -304,7 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawTexts(registry, right, up);
         if (events != null)
         {
-            ui.DrawWorldCanvases(events, camera, right, up);
+            ui.DrawWorldCanvases(events, camera);
         }
 
         Rlgl.DrawRenderBatchActive();
