@@ -12,7 +12,7 @@ public sealed class PoolsAndCachesTests : IDisposable
         ResetAll();
     }
 
-    private List<string> errors => log.Errors;
+    private List<string> Errors => log.Errors;
 
     public void Dispose()
     {
@@ -136,7 +136,7 @@ public sealed class PoolsAndCachesTests : IDisposable
         MakePool();
 
         Assert.Null(ObjectPool.GetObject(ViewObjectType.Damage, false));
-        Assert.Contains(errors, e => e.Contains("Damage"));
+        Assert.Contains(Errors, e => e.Contains("Damage"));
     }
 
     // ---- component cache ----
@@ -182,7 +182,7 @@ public sealed class PoolsAndCachesTests : IDisposable
         Assets.Add("Sprites", "Wood", Picture("Wood"));
 
         Assert.Null(SpriteManager.GetSprite(name));
-        Assert.Contains("No sprite " + name, errors);
+        Assert.Contains("No sprite " + name, Errors);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class TimingServicesTests : IDisposable
         ResetAll();
     }
 
-    private List<string> errors => log.Errors;
+    private List<string> Errors => log.Errors;
 
     public void Dispose()
     {
@@ -136,7 +136,7 @@ public sealed class TimingServicesTests : IDisposable
         Run(0.5f);
 
         Assert.Equal(2, ran);
-        Assert.Contains(errors, e => e.Contains("boom"));
+        Assert.Contains(Errors, e => e.Contains("boom"));
     }
 
     [Fact]
@@ -280,7 +280,7 @@ public sealed class TimingServicesTests : IDisposable
         World.Current.Step(Dt);
 
         Assert.Equal(1, count);
-        Assert.Contains(errors, e => e.Contains("sampler broke"));
+        Assert.Contains(Errors, e => e.Contains("sampler broke"));
     }
 
     // ---- wall clock ----
