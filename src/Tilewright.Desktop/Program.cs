@@ -73,7 +73,7 @@ internal static class Program
             var code = 0;
             if (options.Headless)
             {
-                RunWithoutWindow(host, options);
+                RunHeadless(host, options);
             }
             else
             {
@@ -107,31 +107,12 @@ internal static class Program
         return errors.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>
-    /// Headless: frames of a fixed 1/60 s as fast as the machine allows. Otherwise frames follow the clock at the
-    /// target rate, with a long stall counted as at most 0.1 s of game.
-    /// </summary>
-    private static void RunWithoutWindow(GameHost host, Options options)
+    /// <summary>Headless: frames of a fixed 1/60 s as fast as the machine allows, until stopped or the frame count is reached.</summary>
+    private static void RunHeadless(GameHost host, Options options)
     {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
         for (var frame = 0; !stopRequested && (options.Frames == 0 || frame < options.Frames); frame++)
         {
-            if (options.Headless)
-            {
-                host.Step(GameHost.FixedStep);
-                continue;
-            }
-
-            var now = clock.Elapsed.TotalSeconds;
-            host.Step((float)Math.Min(now - last, 0.1));
-            last = now;
-            var target = host.World.Clock.TargetFrameRate > 0 ? 1.0 / host.World.Clock.TargetFrameRate : GameHost.FixedStep;
-            var wait = target - (clock.Elapsed.TotalSeconds - now);
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            host.Step(GameHost.FixedStep);
         }
     }
 }
