@@ -90,6 +90,11 @@ public sealed class StartupTests
         Assert.Contains("'Level7'", GameManager.CurrentLoad.Error);
         Assert.False(PauseManager.isPause);
         Assert.Contains(errors, e => e.Contains("Level7"));
+
+        // The player is told, on the loading window, instead of watching a finished bar.
+        var window = WindowManager.GetWindow<LoadingWindow>(WindowType.LoadingWindow)!;
+        Assert.True(window.IsShow);
+        Assert.Equal(LoadingWindow.LoadFailedText, window.barText!.text);
     }
 
     [Fact]

@@ -15,6 +15,9 @@ public static class GameManager
 
     public static event Action<int>? OnStartLevel;
 
+    /// <summary>Raised with the reason when a world scene cannot be loaded; the current scene keeps running.</summary>
+    public static event Action<string>? OnLoadFailed;
+
     /// <summary>The scene load under way, if any; the loading window reads its progress.</summary>
     public static SceneLoadOperation? CurrentLoad { get; private set; }
 
@@ -50,6 +53,7 @@ public static class GameManager
         CurrentLoad = null;
         OnEndLoadingGameAction = null;
         OnStartLevel = null;
+        OnLoadFailed = null;
     }
 
     private static void OnSceneLoaded(Scene scene)
@@ -70,5 +74,6 @@ public static class GameManager
         // A world that cannot be loaded must not leave the game frozen: the current scene keeps running.
         World.Current.Scenes.SceneLoaded -= OnSceneLoaded;
         PauseManager.Unpause();
+        OnLoadFailed?.Invoke(operation.Error);
     }
 }

@@ -11,6 +11,13 @@ public sealed class LoadingWindow : WindowBase
 {
     public const float BarLoadingTime = 5f;
 
+    /// <summary>What the window says when the world cannot be loaded (the log says why).</summary>
+    public const string LoadFailedText = "The world could not be loaded. See tilewright.log.";
+
+    // The bar redraws its percentage every frame; the 101 texts are made once.
+    private static readonly string[] percentTexts = Enumerable.Range(0, 101)
+        .Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%").ToArray();
+
     [Tunable("text showing the percentage")]
     public UIText? barText;
 
@@ -40,6 +47,9 @@ public sealed class LoadingWindow : WindowBase
         {
             backStartPos = barImage.Transform.LocalPosition;
         }
+
+        GameManager.OnLoadFailed -= ShowLoadFailed;
+        GameManager.OnLoadFailed += ShowLoadFailed;
     }
 
     public override void OpenWindow()
@@ -52,7 +62,21 @@ public sealed class LoadingWindow : WindowBase
     public override void CloseWindow() => Hide();
 
     /// <summary>The whole percent shown for a bar filled by <paramref name="fill"/> (0…1).</summary>
-    public static string PercentText(float fill) => ((int)MathF.Floor(MathUtil.Clamp01(fill) * 100f + 1e-4f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+    public static string PercentText(float fill) => percentTexts[(int)MathF.Floor((MathUtil.Clamp01(fill) * 100f) + 1e-4f)];
+
+    protected override void OnDestroy() => GameManager.OnLoadFailed -= ShowLoadFailed;
+
+    /// <summary>A world that cannot load leaves the window up with a message instead of a bar that finished.</summary>
+    private void ShowLoadFailed(string error)
+    {
+        barTween?.Kill();
+        barTween = null;
+        Show();
+        if (barText != null)
+        {
+            barText.text = LoadFailedText;
+        }
+    }
 
     private void StartBar()
     {
