@@ -271,11 +271,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The view flips z, so outward faces wind clockwise on screen: cull the other side.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(ViewMath.MirrorsWinding ? CullFront : CullBack);
+        // Shapes outside the view are skipped; the shadow pass still sees them all.
+        Frustum? visible = new Frustum(view * projection);
         foreach (var batch in batches)
         {
             if (batch.Color.A >= 0.999f)
             {
-                DrawBatch(batch, litMaterial, litInstancedMaterial, false);
+                DrawBatch(batch, litMaterial, litInstancedMaterial, false, visible);
             }
         }
 
@@ -290,7 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (batch.Color.A < 0.999f && batch.Color.A > 0f)
             {
-                DrawBatch(batch, litMaterial, litInstancedMaterial, false);
+                DrawBatch(batch, litMaterial, litInstancedMaterial, false, visible);
             }
         }
 
@@ -355,7 +357,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return view * projection;
     }
 
-    private void DrawBatch(MeshBatch batch, Material single, Material instanced, bool castersOnly)
+    private void DrawBatch(MeshBatch batch, Material single, Material instanced, bool castersOnly, in Frustum? view = null)
     {
         var count = 0;
         var renderers = batch.Renderers;
@@ -372,7 +374,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            transforms[count++] = Matrix4x4.Transpose(renderer.GetWorldMatrix());
+            var world = renderer.GetWorldMatrix();
+            if (view.HasValue && !view.Value.MayContain(world, batch.Primitive))
+            {
+                continue;
+            }
+
+            transforms[count++] = Matrix4x4.Transpose(world);
         }
 
         if (count == 0)
