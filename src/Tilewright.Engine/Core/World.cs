@@ -113,7 +113,7 @@ public sealed class World
         finally
         {
             inFrame = false;
-            Current = previous == this ? this : previous;
+            Current = previous;
         }
     }
 
