@@ -24,22 +24,10 @@ public class IslandStepBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Log.RemoveConsole();
         var store = new MemoryPreferenceStore();
         store.SetString("SaveVersionSave", "2");
         store.SetString("TilesSave0Save", """{"Tiles":[{"Key":4,"Value":{"IsOpen":true}}]}""");
-        Preferences.Store = store;
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        host = new GameHost(new ContentLibrary(root));
-        if (!host.Boot(out var error))
-        {
-            throw new InvalidOperationException(error);
-        }
-
-        if (!host.RunUntil(() => TilesManager.Instance?.Initialized == true, 60 * 15))
-        {
-            throw new InvalidOperationException("the island did not come alive");
-        }
+        host = BenchIsland.Boot(store);
 
         // A price the hero will not finish during the run, and a stock that never runs dry.
         var tile7 = TilesManager.Instance!.AllTiles.First(t => t.TileId == 7);

@@ -20,21 +20,8 @@ public class SaveEventBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Log.RemoveConsole();
         store = FilePreferenceStore.Open(folder);
-        Preferences.Store = store;
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        host = new GameHost(new ContentLibrary(root));
-        if (!host.Boot(out var error))
-        {
-            throw new InvalidOperationException(error);
-        }
-
-        if (!host.RunUntil(() => TilesManager.Instance?.Initialized == true, 60 * 15))
-        {
-            throw new InvalidOperationException("the island did not come alive");
-        }
-
+        host = BenchIsland.Boot(store);
         Stock.Add(ResourceType.Tree1, 500);
     }
 

@@ -329,8 +329,6 @@ public sealed class World
 
     internal void DetachRoot(GameObject obj) => obj.Scene?.roots.Remove(obj);
 
-    internal bool IsRoot(GameObject obj) => obj.Scene != null && obj.Scene.roots.Contains(obj);
-
     internal void MakePersistent(GameObject obj)
     {
         if (obj.Transform.Parent != null)

@@ -35,8 +35,6 @@ public class AnimationHolder : Component
             }
         }
     }
-
-    protected void ReplaceRelay(AnimationEventsHandler? relay) => animationEventHandler = relay;
 }
 
 /// <summary>On the model that owns the controller: turns animation events into named callbacks.</summary>

@@ -1,0 +1,27 @@
+using Tilewright.Engine;
+using Tilewright.Game;
+
+namespace Tilewright.Bench;
+
+/// <summary>The real game booted headless into the first island, for benchmarks that measure it.</summary>
+internal static class BenchIsland
+{
+    public static GameHost Boot(IPreferenceStore store)
+    {
+        Log.RemoveConsole();
+        Preferences.Store = store;
+        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
+        var host = new GameHost(new ContentLibrary(root));
+        if (!host.Boot(out var error))
+        {
+            throw new InvalidOperationException(error);
+        }
+
+        if (!host.RunUntil(() => TilesManager.Instance?.Initialized == true, 60 * 15))
+        {
+            throw new InvalidOperationException("the island did not come alive");
+        }
+
+        return host;
+    }
+}
