@@ -37,6 +37,10 @@ internal static class Program
             return CheckContent(content);
         }
 
+        // Everything from here on (the store, the log, the analytics files) belongs to this run.
+        var run = new GameRun(Environment.TickCount);
+        run.Enter();
+
         var dataFolder = options.DataFolder ?? FilePreferenceStore.DefaultDataFolder();
         FilePreferenceStore store;
         try
@@ -62,7 +66,7 @@ internal static class Program
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-            var host = new GameHost(content);
+            var host = new GameHost(content, run);
             if (!host.Boot(out var error))
             {
                 Console.Error.WriteLine($"Tilewright: {error}");

@@ -58,7 +58,6 @@ public sealed class ProjectionTests
     private static Camera NewCamera(Vector3 position, Vector3 euler, int width, int height)
     {
         World.Current = new World();
-        Screen.Reset();
         Screen.SetSize(width, height);
         var obj = new GameObject("Camera");
         obj.Transform.Position = position;

@@ -2,14 +2,12 @@ using System.Numerics;
 
 namespace Tilewright.Engine.Tests;
 
-public sealed class InterfaceTests : IDisposable
+public sealed class InterfaceTests
 {
     private const float Dt = 1f / 60f;
     private readonly World world = World.Current = new World();
 
     public InterfaceTests() => Screen.SetSize(1920, 1080);
-
-    public void Dispose() => Screen.Reset();
 
     [Theory]
     [InlineData(1920, 1080, 1700f, 960f, 200f, 100f)]

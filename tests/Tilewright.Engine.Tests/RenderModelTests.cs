@@ -2,14 +2,12 @@ using System.Numerics;
 
 namespace Tilewright.Engine.Tests;
 
-public sealed class RenderModelTests : IDisposable
+public sealed class RenderModelTests
 {
     private const float Dt = 1f / 60f;
     private readonly World world = World.Current = new World();
 
     public RenderModelTests() => Screen.SetSize(1600, 900);
-
-    public void Dispose() => Screen.Reset();
 
     public static TheoryData<Vector3, float, Vector3, Vector3> ViewportCases()
     {

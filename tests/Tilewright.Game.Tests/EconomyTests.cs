@@ -5,7 +5,7 @@ using Tilewright.Engine;
 namespace Tilewright.Game.Tests;
 
 /// <summary>
-/// A small world for economy tests: fresh statics, an in-memory store, an initialised stock, and helpers for a hero,
+/// A small world for economy tests: a run of its own, an in-memory store, an initialised stock, and helpers for a hero,
 /// sinks and the piece pool. Frames are 1/60 s.
 /// </summary>
 internal sealed class EconomyWorld : IDisposable
@@ -23,8 +23,6 @@ internal sealed class EconomyWorld : IDisposable
                 Errors.Add(message);
             }
         };
-        Log.RemoveConsole();
-        Log.AddSink(sink);
         Start(initializeStock);
     }
 
@@ -95,21 +93,13 @@ internal sealed class EconomyWorld : IDisposable
         return template;
     }
 
-    public void Dispose()
-    {
-        Log.RemoveSink(sink);
-        GameStatics.ResetForTests();
-    }
+    public void Dispose() => Log.RemoveSink(sink);
 
+    // Every launch is a run of its own on the same store; the error log follows it.
     private void Start(bool initializeStock)
     {
-        GameStatics.ResetForTests();
-
-        // Pictures and sounds other tests registered would make the economy's sounds play for real.
-        Assets.Clear();
-        Preferences.Store = Store;
-        World = new World();
-        World.Current = World;
+        World = TestRun.EnterWorld(Store);
+        Log.AddSink(sink);
         if (initializeStock)
         {
             Stock.Initialization();
@@ -456,7 +446,7 @@ public sealed class EconomyTests : IDisposable
         try
         {
             EventAnalyticsService.Folder = folder;
-            EventAnalyticsService.UtcNow = () => new DateTime(2024, 5, 6, 7, 8, 9, 250, DateTimeKind.Utc);
+            ((ManualWallClock)GameRun.Current.WallClock).Set(new DateTime(2024, 5, 6, 7, 8, 9, 250, DateTimeKind.Utc));
             EventAnalyticsService.DesignEvent("quest_complete:2:2003:2");
             Analytics.GameAnalyticsResourceEvent(ResourceFlowType.Sink, "coin", 5, "openTile", "Coin");
             EventAnalyticsService.Close();

@@ -4,29 +4,13 @@ namespace Tilewright.Game.Tests;
 
 public sealed class PoolsAndCachesTests : IDisposable
 {
+    // The run comes first, so the error log listens to it.
+    private readonly World world = TestRun.EnterWorld();
     private readonly ErrorLog log = new();
-
-    public PoolsAndCachesTests()
-    {
-        World.Current = new World();
-        ResetAll();
-    }
 
     private List<string> Errors => log.Errors;
 
-    public void Dispose()
-    {
-        log.Dispose();
-        ResetAll();
-    }
-
-    private static void ResetAll()
-    {
-        ObjectPool.ResetForTests();
-        CacheComponents.ResetForTests();
-        SpriteManager.ResetForTests();
-        Assets.Clear();
-    }
+    public void Dispose() => log.Dispose();
 
     // ---- count texts ----
 

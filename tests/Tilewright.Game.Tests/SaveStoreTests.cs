@@ -5,15 +5,13 @@ namespace Tilewright.Game.Tests;
 
 public sealed class SaveStoreTests : IDisposable
 {
-    private readonly IPreferenceStore previousStore = Preferences.Store;
     private readonly MemoryPreferenceStore store = new();
     private readonly List<(LogLevel Level, string Message)> log = new();
     private readonly Action<LogLevel, string> sink;
 
     public SaveStoreTests()
     {
-        Preferences.Store = store;
-        SaveLoadDataManager.ResetForTests();
+        TestRun.Enter(store);
         sink = (level, message) => log.Add((level, message));
         Log.AddSink(sink);
     }
@@ -21,8 +19,6 @@ public sealed class SaveStoreTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(sink);
-        SaveLoadDataManager.ResetForTests();
-        Preferences.Store = previousStore;
     }
 
     private IEnumerable<string> Errors => log.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);

@@ -3,7 +3,7 @@ using Tilewright.Engine;
 
 namespace Tilewright.Game.Tests;
 
-public sealed class SoundManagerTests : IDisposable
+public sealed class SoundManagerTests
 {
     private const string TestClip = "SoundTestHalfSecond";
     private const float TestClipLength = 0.5f;
@@ -12,10 +12,7 @@ public sealed class SoundManagerTests : IDisposable
 
     public SoundManagerTests()
     {
-        GameStatics.ResetForTests();
-        Log.RemoveConsole();
-        Preferences.Store = store;
-        World.Current = new World();
+        TestRun.EnterWorld(store);
         GeneratedSounds.AddAll();
         if (Assets.Load<AudioClip>("Sounds", TestClip) == null)
         {
@@ -25,7 +22,6 @@ public sealed class SoundManagerTests : IDisposable
 
     public static TheoryData<string> GameSounds => new(SoundNames.All);
 
-    public void Dispose() => GameStatics.ResetForTests();
 
     private static AudioSource? Silent => SoundManager.EmptyAudioSource;
 

@@ -98,7 +98,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void TheSaveEventRunsEachHandlerOnceInOrderAndSurvivesAFailingOne()
+    public void TheSaveEventRunsEachHandlerOnceInOrderAndSurvivesAFailingOneThatIsLoggedOnce()
     {
         var game = new TestGame();
         var calls = new List<string>();
@@ -115,7 +115,8 @@ public sealed class StartupTests
         ApplicationLoader.CallSaveEvent();
 
         Assert.Equal(new[] { "first", "owner", "first" }, calls);
-        Assert.Equal(2, errors.Count(e => e.StartsWith("SaveError", StringComparison.Ordinal) && e.Contains("disk on fire")));
+        var failure = Assert.Single(errors, e => e.Contains("disk on fire"));
+        Assert.Contains("ApplicationLoader.SaveEvent", failure);
         _ = game;
     }
 
@@ -123,10 +124,7 @@ public sealed class StartupTests
     public void GoingToTheBackgroundSavesOnceAndComingBackSavesNothing()
     {
         var flushes = new CountingStore();
-        GameStatics.ResetForTests();
-        Preferences.Store = flushes;
-        var game = new TestGame(null);
-        Preferences.Store = flushes;
+        var game = new TestGame(flushes);
         game.Boot();
         var saves = 0;
         ApplicationLoader.SaveEvent += () => saves++;

@@ -5,28 +5,13 @@ namespace Tilewright.Game.Tests;
 public sealed class TimingServicesTests : IDisposable
 {
     private const float Dt = 1 / 60f;
+    // The run comes first, so the error log listens to it.
+    private readonly World world = TestRun.EnterWorld();
     private readonly ErrorLog log = new();
-
-    public TimingServicesTests()
-    {
-        World.Current = new World();
-        ResetAll();
-    }
 
     private List<string> Errors => log.Errors;
 
-    public void Dispose()
-    {
-        log.Dispose();
-        ResetAll();
-    }
-
-    private static void ResetAll()
-    {
-        DelayCallManager.ResetForTests();
-        FrameUpdateEvent.ResetForTests();
-        PauseManager.ResetForTests();
-    }
+    public void Dispose() => log.Dispose();
 
     private static void Run(float seconds)
     {
@@ -286,13 +271,17 @@ public sealed class TimingServicesTests : IDisposable
     // ---- wall clock ----
 
     [Fact]
-    public void UnixTime_reads_the_local_clock_with_the_utc_offset_left_in()
+    public void UnixTime_reads_the_run_clock_in_local_time_with_the_utc_offset_left_in()
     {
-        var now = DateTimeOffset.Now;
-        var expected = now.ToUnixTimeSeconds() + now.Offset.TotalSeconds;
+        var utc = new DateTime(2026, 7, 1, 10, 30, 15, DateTimeKind.Utc);
+        ((ManualWallClock)GameRun.Current.WallClock).Set(utc);
+        var expected = new DateTimeOffset(utc).ToUnixTimeSeconds() + TimeZoneInfo.Local.GetUtcOffset(utc).TotalSeconds;
 
-        Assert.InRange(UnixTime.TimeSeconds - expected, -2.0, 2.0);
-        Assert.InRange(UnixTime.TimeMilliSeconds / 1000.0 - expected, -2.0, 2.0);
+        Assert.Equal(expected, UnixTime.TimeSeconds, 3);
+        Assert.Equal(expected * 1000.0, UnixTime.TimeMilliSeconds, 0);
+
+        ((ManualWallClock)GameRun.Current.WallClock).Advance(TimeSpan.FromSeconds(90));
+        Assert.Equal(expected + 90, UnixTime.TimeSeconds, 3);
     }
 
     private sealed class SchedulesOnFirstUpdate : Component

@@ -491,43 +491,29 @@ public sealed class WindowTests
     public void TheSafeAreaAnchorsLeaveTheNotchStripEmpty()
     {
         NewWorld();
-        try
-        {
-            Screen.SetSize(1080, 2340);
-            Screen.SetSafeArea(new Rect(0, 0, 1080, 2240));
-            var root = new GameObject("Root");
-            root.AddComponent<UIRect>();
-            root.AddComponent<CanvasSafeArea>();
+        Screen.SetSize(1080, 2340);
+        Screen.SetSafeArea(new Rect(0, 0, 1080, 2240));
+        var root = new GameObject("Root");
+        root.AddComponent<UIRect>();
+        root.AddComponent<CanvasSafeArea>();
 
-            var rect = root.GetComponent<UIRect>()!;
-            Assert.Equal(Vector2.Zero, rect.anchorMin);
-            Assert.Equal(1f, rect.anchorMax.X);
-            Assert.Equal(2240f / 2340f, rect.anchorMax.Y, 0.0001f);
-        }
-        finally
-        {
-            Screen.Reset();
-        }
+        var rect = root.GetComponent<UIRect>()!;
+        Assert.Equal(Vector2.Zero, rect.anchorMin);
+        Assert.Equal(1f, rect.anchorMax.X);
+        Assert.Equal(2240f / 2340f, rect.anchorMax.Y, 0.0001f);
     }
 
     [Fact]
     public void APortraitSafeAreaScalesByItsShape()
     {
         var world = NewWorld();
-        try
-        {
-            Screen.SetSize(1080, 1920);
-            var obj = new GameObject("Scaled");
-            obj.AddComponent<AspectRationScaler>();
-            Run(world, Dt);
+        Screen.SetSize(1080, 1920);
+        var obj = new GameObject("Scaled");
+        obj.AddComponent<AspectRationScaler>();
+        Run(world, Dt);
 
-            var s = (1920f / 1080f) + 0.215f;
-            Assert.Equal(new Vector3(s, s, 1f), obj.Transform.LocalScale);
-        }
-        finally
-        {
-            Screen.Reset();
-        }
+        var s = (1920f / 1080f) + 0.215f;
+        Assert.Equal(new Vector3(s, s, 1f), obj.Transform.LocalScale);
     }
 
     [Fact]
@@ -588,11 +574,7 @@ public sealed class WindowTests
 
     private static World NewWorld()
     {
-        GameStatics.ResetForTests();
-        Log.RemoveConsole();
-        var world = new World();
-        World.Current = world;
-        return world;
+        return TestRun.EnterWorld();
     }
 
     private static void Run(World world, float seconds)

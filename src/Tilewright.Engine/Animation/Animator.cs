@@ -45,7 +45,6 @@ public sealed class Animator : Component
     [Tunable("keeps state and parameters while disabled instead of starting over")]
     public bool keepStateOnDisable;
 
-    private static readonly HashSet<string> ReportedTracks = new(StringComparer.Ordinal);
 
     private AnimatorController? bound;
     private ControllerTables? tables;
@@ -312,14 +311,9 @@ public sealed class Animator : Component
                 var target = Transform.FindPath(track.path ?? "");
                 if (target == null)
                 {
-                    var key = $"{tables.DisplayName}/{clip.name}/{track.path}";
-                    lock (ReportedTracks)
-                    {
-                        if (ReportedTracks.Add(key))
-                        {
-                            Log.Warning($"{GameObject}: {tables.DisplayName}, clip '{clip.name}' animates '{track.path}', which this object does not have; the track is skipped.");
-                        }
-                    }
+                    Log.WarningOnce(
+                        $"animation track {tables.DisplayName}/{clip.name}/{track.path}",
+                        $"{GameObject}: {tables.DisplayName}, clip '{clip.name}' animates '{track.path}', which this object does not have; the track is skipped.");
 
                     continue;
                 }

@@ -34,11 +34,11 @@ public sealed class Sprite
 /// Named assets by folder ("Sprites", "Sounds"), filled by the program at start-up before the game asks for them.
 /// Of several assets with the same name in one folder the first one added wins.
 /// </summary>
-public static class Assets
+public sealed class AssetFolders
 {
-    private static readonly Dictionary<string, List<(string Name, object Asset)>> folders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<(string Name, object Asset)>> folders = new(StringComparer.Ordinal);
 
-    public static void Add(string folder, string name, object asset)
+    public void Add(string folder, string name, object asset)
     {
         if (!folders.TryGetValue(folder, out var list))
         {
@@ -49,11 +49,11 @@ public static class Assets
     }
 
     /// <summary>Every asset of a folder, in the order added.</summary>
-    public static IReadOnlyList<(string Name, object Asset)> LoadAll(string folder) =>
+    public IReadOnlyList<(string Name, object Asset)> LoadAll(string folder) =>
         folders.TryGetValue(folder, out var list) ? list : Array.Empty<(string, object)>();
 
     /// <summary>The first asset of type <typeparamref name="T"/> with this name in a folder.</summary>
-    public static T? Load<T>(string folder, string name)
+    public T? Load<T>(string folder, string name)
         where T : class
     {
         if (folders.TryGetValue(folder, out var list))
@@ -70,6 +70,19 @@ public static class Assets
         return null;
     }
 
-    /// <summary>Forgets every asset (tests).</summary>
-    public static void Clear() => folders.Clear();
+    /// <summary>Forgets every asset.</summary>
+    public void Clear() => folders.Clear();
+}
+
+/// <summary>The current run's asset folders (<see cref="AssetFolders"/>).</summary>
+public static class Assets
+{
+    public static AssetFolders Folders => EngineContext.Current.Assets;
+
+    public static void Add(string folder, string name, object asset) => Folders.Add(folder, name, asset);
+
+    public static IReadOnlyList<(string Name, object Asset)> LoadAll(string folder) => Folders.LoadAll(folder);
+
+    public static T? Load<T>(string folder, string name)
+        where T : class => Folders.Load<T>(folder, name);
 }

@@ -48,16 +48,29 @@ public sealed class World
     private bool destroying;
     private int callbackDepth;
 
-    public World()
+    /// <summary>Creates a world of <paramref name="context"/>, or of the current context.</summary>
+    public World(EngineContext? context = null)
     {
+        Context = context ?? EngineContext.Current;
         Clock = new GameClock();
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Input = new InputState();
     }
 
-    /// <summary>The world that new objects and the static facades belong to.</summary>
-    public static World Current { get; set; } = new();
+    /// <summary>The world that new objects and the static facades belong to: the current run's.</summary>
+    public static World Current
+    {
+        get => EngineContext.Current.World;
+        set => EngineContext.Current.World = value;
+    }
+
+    /// <summary>The run this world belongs to; a frame of this world runs in it.</summary>
+    public EngineContext Context { get; }
+
+    private int nextColliderId;
+
+    internal int NextColliderId() => ++nextColliderId;
 
     public GameClock Clock { get; }
 
@@ -93,8 +106,9 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Step(float unscaledDelta)
     {
-        var previous = Current;
-        Current = this;
+        Context.Enter();
+        var previous = Context.World;
+        Context.World = this;
         inFrame = true;
         try
         {
@@ -113,7 +127,7 @@ public sealed class World
         finally
         {
             inFrame = false;
-            Current = previous;
+            Context.World = previous;
         }
     }
 

@@ -9,61 +9,71 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The engine log. <see cref="Enabled"/> switches the informational chatter off (the game does so at start-up);
-/// warnings and errors always reach the sinks, because they are what a player or maintainer needs after a fault.
+/// A run's log: its receivers and its switch. <see cref="Enabled"/> switches the informational chatter off (the game
+/// does so at start-up); warnings and errors always reach the sinks, because they are what a player or maintainer
+/// needs after a fault. Sinks may be added and written to from any thread.
 /// </summary>
-public static class Log
+public sealed class LogSinks
 {
-    private static readonly List<Action<LogLevel, string>> sinks = new() { ConsoleSink };
+    private readonly object gate = new();
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private Action<LogLevel, string>[] sinks = { ConsoleSink };
 
     /// <summary>Whether informational lines are written.</summary>
-    public static bool Enabled { get; set; } = true;
+    public bool Enabled { get; set; } = true;
 
     /// <summary>Adds a receiver of every line written from now on.</summary>
-    public static void AddSink(Action<LogLevel, string> sink)
+    public void AddSink(Action<LogLevel, string> sink)
     {
-        lock (sinks)
+        lock (gate)
         {
-            sinks.Add(sink);
+            sinks = [.. sinks, sink];
         }
     }
 
     /// <summary>Removes a receiver added with <see cref="AddSink"/>.</summary>
-    public static void RemoveSink(Action<LogLevel, string> sink)
+    public void RemoveSink(Action<LogLevel, string> sink)
     {
-        lock (sinks)
+        lock (gate)
         {
-            sinks.Remove(sink);
+            var i = Array.IndexOf(sinks, sink);
+            if (i >= 0)
+            {
+                sinks = [.. sinks[..i], .. sinks[(i + 1)..]];
+            }
         }
     }
 
     /// <summary>Stops writing to the console (tests and the headless host keep their output clean).</summary>
-    public static void RemoveConsole() => RemoveSink(ConsoleSink);
+    public void RemoveConsole() => RemoveSink(ConsoleSink);
 
-    public static void Info(string message)
+    public void Write(LogLevel level, string message)
     {
-        if (Enabled)
+        if (level == LogLevel.Info && !Enabled)
         {
-            Write(LogLevel.Info, message);
-        }
-    }
-
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-
-    public static void Error(string message) => Write(LogLevel.Error, message);
-
-    private static void Write(LogLevel level, string message)
-    {
-        Action<LogLevel, string>[] current;
-        lock (sinks)
-        {
-            current = sinks.ToArray();
+            return;
         }
 
-        foreach (var sink in current)
+        // The array is replaced, never changed, so a sink added during a write waits for the next line.
+        foreach (var sink in Volatile.Read(ref sinks))
         {
             sink(level, message);
         }
+    }
+
+    /// <summary>Writes the line the first time <paramref name="key"/> is reported in this run; says whether it did.</summary>
+    public bool WriteOnce(LogLevel level, string key, string message)
+    {
+        lock (gate)
+        {
+            if (!reported.Add(key))
+            {
+                return false;
+            }
+        }
+
+        Write(level, message);
+        return true;
     }
 
     private static void ConsoleSink(LogLevel level, string message)
@@ -77,4 +87,35 @@ public static class Log
             Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {message}");
         }
     }
+}
+
+/// <summary>The current run's log (<see cref="LogSinks"/>).</summary>
+public static class Log
+{
+    public static LogSinks Sinks => EngineContext.Current.Log;
+
+    /// <summary>Whether informational lines are written.</summary>
+    public static bool Enabled
+    {
+        get => Sinks.Enabled;
+        set => Sinks.Enabled = value;
+    }
+
+    public static void AddSink(Action<LogLevel, string> sink) => Sinks.AddSink(sink);
+
+    public static void RemoveSink(Action<LogLevel, string> sink) => Sinks.RemoveSink(sink);
+
+    public static void RemoveConsole() => Sinks.RemoveConsole();
+
+    public static void Info(string message) => Sinks.Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Sinks.Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Sinks.Write(LogLevel.Error, message);
+
+    /// <summary>A warning written only the first time <paramref name="key"/> is seen in this run.</summary>
+    public static bool WarningOnce(string key, string message) => Sinks.WriteOnce(LogLevel.Warning, key, message);
+
+    /// <summary>An error written only the first time <paramref name="key"/> is seen in this run.</summary>
+    public static bool ErrorOnce(string key, string message) => Sinks.WriteOnce(LogLevel.Error, key, message);
 }

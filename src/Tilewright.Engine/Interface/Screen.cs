@@ -6,24 +6,24 @@ namespace Tilewright.Engine;
 /// The window's size and safe area in pixels, set by the program (a headless world keeps 1280×720).
 /// Rectangles here have their origin at the lower left; pointer positions from the input have theirs at the top left.
 /// </summary>
-public static class Screen
+public sealed class ScreenState
 {
-    private static Rect? safeArea;
+    private Rect? safeArea;
 
-    public static int Width { get; private set; } = 1280;
+    public int Width { get; private set; } = 1280;
 
-    public static int Height { get; private set; } = 720;
+    public int Height { get; private set; } = 720;
 
     /// <summary>Bumped whenever the size or the safe area changes, so layouts can tell.</summary>
-    public static int Version { get; private set; }
+    public int Version { get; private set; }
 
     /// <summary>Width over height.</summary>
-    public static float Aspect => Height > 0 ? (float)Width / Height : 1f;
+    public float Aspect => Height > 0 ? (float)Width / Height : 1f;
 
     /// <summary>The part of the screen free of notches and rounded corners; the whole screen unless the program says otherwise.</summary>
-    public static Rect SafeArea => safeArea ?? new Rect(0, 0, Width, Height);
+    public Rect SafeArea => safeArea ?? new Rect(0, 0, Width, Height);
 
-    public static void SetSize(int width, int height)
+    public void SetSize(int width, int height)
     {
         if (width == Width && height == Height)
         {
@@ -36,24 +36,42 @@ public static class Screen
     }
 
     /// <summary>Sets the safe area (lower-left origin); null means the whole screen.</summary>
-    public static void SetSafeArea(Rect? area)
+    public void SetSafeArea(Rect? area)
     {
         safeArea = area;
         Version++;
     }
 
     /// <summary>A pointer position (top-left origin) as a screen point (lower-left origin).</summary>
-    public static Vector2 PointerToScreen(Vector2 pointer) => new(pointer.X, Height - pointer.Y);
+    public Vector2 PointerToScreen(Vector2 pointer) => new(pointer.X, Height - pointer.Y);
 
     /// <summary>A screen rectangle (lower-left origin) as the top-left corner and size a drawing library expects.</summary>
-    public static Rect ToTopLeft(Rect screenRect) => screenRect with { Y = Height - screenRect.Y - screenRect.Height };
+    public Rect ToTopLeft(Rect screenRect) => screenRect with { Y = Height - screenRect.Y - screenRect.Height };
 
-    /// <summary>Back to 1280×720 with no safe-area inset (tests).</summary>
-    public static void Reset()
-    {
-        Width = 1280;
-        Height = 720;
-        safeArea = null;
-        Version++;
-    }
+}
+
+/// <summary>The current run's screen (<see cref="ScreenState"/>).</summary>
+public static class Screen
+{
+    public static ScreenState State => EngineContext.Current.Screen;
+
+    public static int Width => State.Width;
+
+    public static int Height => State.Height;
+
+    /// <summary>Bumped whenever the size or the safe area changes, so layouts can tell.</summary>
+    public static int Version => State.Version;
+
+    /// <summary>Width over height.</summary>
+    public static float Aspect => State.Aspect;
+
+    public static Rect SafeArea => State.SafeArea;
+
+    public static void SetSize(int width, int height) => State.SetSize(width, height);
+
+    public static void SetSafeArea(Rect? area) => State.SetSafeArea(area);
+
+    public static Vector2 PointerToScreen(Vector2 pointer) => State.PointerToScreen(pointer);
+
+    public static Rect ToTopLeft(Rect screenRect) => State.ToTopLeft(screenRect);
 }

@@ -13,13 +13,11 @@ public enum CapsuleDirection
 /// <summary>What the physics world keeps about one collider while it is enabled.</summary>
 internal sealed class ColliderProxy
 {
-    private static int nextId;
-
     public ColliderProxy(Collider owner, IPhysicsShape shape)
     {
         Owner = owner;
         Shape = shape;
-        Id = Interlocked.Increment(ref nextId);
+        Id = owner.GameObject.World.NextColliderId();
     }
 
     public Collider Owner { get; }

@@ -44,8 +44,12 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     }
 }
 
-/// <summary>The preference store the running game uses; the program puts its file store here at start.</summary>
+/// <summary>The preference store of the current run; the program puts its file store there at start.</summary>
 public static class Preferences
 {
-    public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
+    public static IPreferenceStore Store
+    {
+        get => EngineContext.Current.Preferences;
+        set => EngineContext.Current.Preferences = value;
+    }
 }

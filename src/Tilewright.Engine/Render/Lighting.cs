@@ -189,28 +189,28 @@ public sealed class RendererFeature
     public bool Active { get; set; }
 }
 
-/// <summary>Drawing quality for the whole program: anti-aliasing, shadows, depth texture and the extra passes.</summary>
-public static class QualitySettings
+/// <summary>A run's drawing quality: anti-aliasing, shadows, depth texture and the extra passes.</summary>
+public sealed class QualityState
 {
     /// <summary>Multisample count: 1 (off), 2, 4 or 8.</summary>
-    public static int AntiAliasing { get; set; } = 4;
+    public int AntiAliasing { get; set; } = 4;
 
     /// <summary>How far from the camera shadows are drawn; 0 draws none.</summary>
-    public static float ShadowDistance { get; set; } = 50f;
+    public float ShadowDistance { get; set; } = 50f;
 
-    public static bool Shadows { get; set; } = true;
+    public bool Shadows { get; set; } = true;
 
     /// <summary>Whether cameras render a depth texture (soft particles, water edges).</summary>
-    public static bool DepthTexture { get; set; } = true;
+    public bool DepthTexture { get; set; } = true;
 
     /// <summary>The program's extra passes, registered by the program at start-up.</summary>
-    public static List<RendererFeature> RendererFeatures { get; } = new();
+    public List<RendererFeature> RendererFeatures { get; } = new();
 
     /// <summary>Whether shadows are drawn at all: switched on and with a distance above 0.</summary>
-    public static bool ShadowsVisible => Shadows && ShadowDistance > 0f;
+    public bool ShadowsVisible => Shadows && ShadowDistance > 0f;
 
     /// <summary>The first feature with this name, or null.</summary>
-    public static RendererFeature? GetFeature(string name)
+    public RendererFeature? GetFeature(string name)
     {
         foreach (var feature in RendererFeatures)
         {
@@ -222,14 +222,40 @@ public static class QualitySettings
 
         return null;
     }
+}
 
-    /// <summary>Back to the defaults with no features (tests).</summary>
-    public static void Reset()
+/// <summary>The current run's drawing quality (<see cref="QualityState"/>).</summary>
+public static class QualitySettings
+{
+    public static QualityState State => EngineContext.Current.Quality;
+
+    public static int AntiAliasing
     {
-        AntiAliasing = 4;
-        ShadowDistance = 50f;
-        Shadows = true;
-        DepthTexture = true;
-        RendererFeatures.Clear();
+        get => State.AntiAliasing;
+        set => State.AntiAliasing = value;
     }
+
+    public static float ShadowDistance
+    {
+        get => State.ShadowDistance;
+        set => State.ShadowDistance = value;
+    }
+
+    public static bool Shadows
+    {
+        get => State.Shadows;
+        set => State.Shadows = value;
+    }
+
+    public static bool DepthTexture
+    {
+        get => State.DepthTexture;
+        set => State.DepthTexture = value;
+    }
+
+    public static List<RendererFeature> RendererFeatures => State.RendererFeatures;
+
+    public static bool ShadowsVisible => State.ShadowsVisible;
+
+    public static RendererFeature? GetFeature(string name) => State.GetFeature(name);
 }

@@ -10,7 +10,11 @@ namespace Tilewright.Engine;
 public static class Tweens
 {
     /// <summary>The ease every new tween starts with (sequences excepted, which run evenly).</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase
+    {
+        get => EngineContext.Current.DefaultEase;
+        set => EngineContext.Current.DefaultEase = value;
+    }
 
     /// <summary>The tween system of <see cref="World.Current"/>.</summary>
     public static TweenSystem System => World.Current.GetOrAddSystem<TweenSystem>();

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Tilewright.Game;
 
 /// <summary>One resource-flow record: what moved, in which direction, tagged for analytics.</summary>
@@ -42,17 +44,22 @@ public sealed class ResourceEventData
 /// </summary>
 public static class ResourceAnalytic
 {
-    private static readonly List<ResourceEventData> list = new();
-    private static Dictionary<string, GameAnalCurrencyType>? itemIdToCurrencyType;
-    private static bool subscribed;
+    private static readonly FrozenDictionary<string, GameAnalCurrencyType> itemIdToCurrencyType =
+        new Dictionary<string, GameAnalCurrencyType>
+        {
+            [nameof(ResourceType.Coin)] = GameAnalCurrencyType.coin,
+            [nameof(ResourceType.RewardTicket)] = GameAnalCurrencyType.rewardTicket,
+            ["ad"] = GameAnalCurrencyType.ad,
+            ["money"] = GameAnalCurrencyType.money,
+        }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Records collected since the last save.</summary>
-    internal static IReadOnlyList<ResourceEventData> Pending => list;
+    internal static IReadOnlyList<ResourceEventData> Pending => GameRun.Current.ResourceEvents.Records;
 
     /// <summary>Records one movement; an empty item id stands for the resource's own name.</summary>
     public static void AddEvent(ResourceType resourceType, int count, GameAnalResType source, string? itemId, bool isSinkEvent)
     {
-        EnsureSubscribed();
+        var list = Collected();
         var id = string.IsNullOrEmpty(itemId) ? ResourceTypes.NameOf(resourceType) : itemId;
         var currency = CurrencyOf(id);
         var flow = isSinkEvent ? ResourceFlowType.Sink : ResourceFlowType.Source;
@@ -79,13 +86,13 @@ public static class ResourceAnalytic
             return;
         }
 
-        EnsureSubscribed();
-        list.Add(eventData);
+        Collected().Add(eventData);
     }
 
     /// <summary>The collected records with equal ones added together, in first-seen order; the collection starts empty again.</summary>
     public static List<ResourceEventData> GetMergedData()
     {
+        var list = GameRun.Current.ResourceEvents.Records;
         var merged = new List<ResourceEventData>();
         foreach (var record in list)
         {
@@ -116,34 +123,29 @@ public static class ResourceAnalytic
     /// <summary>The save notification's handler.</summary>
     public static void OnSave() => SendData();
 
-    internal static void ResetForTests()
+    // The records of this run; the first one makes the collection send at every save.
+    private static List<ResourceEventData> Collected()
     {
-        list.Clear();
-        subscribed = false;
-    }
-
-    private static void EnsureSubscribed()
-    {
-        if (subscribed)
+        var events = GameRun.Current.ResourceEvents;
+        if (!events.Subscribed)
         {
-            return;
+            events.Subscribed = true;
+            ApplicationLoader.SaveEvent -= OnSave;
+            ApplicationLoader.SaveEvent += OnSave;
         }
 
-        subscribed = true;
-        ApplicationLoader.SaveEvent -= OnSave;
-        ApplicationLoader.SaveEvent += OnSave;
+        return events.Records;
     }
 
     private static GameAnalCurrencyType CurrencyOf(string itemId)
     {
-        itemIdToCurrencyType ??= new Dictionary<string, GameAnalCurrencyType>(StringComparer.Ordinal)
-        {
-            [nameof(ResourceType.Coin)] = GameAnalCurrencyType.coin,
-            [nameof(ResourceType.RewardTicket)] = GameAnalCurrencyType.rewardTicket,
-            ["ad"] = GameAnalCurrencyType.ad,
-            ["money"] = GameAnalCurrencyType.money,
-        };
-
         return itemIdToCurrencyType.TryGetValue(itemId, out var currency) ? currency : GameAnalCurrencyType.resource;
+    }
+
+    /// <summary>A run's collected resource movements.</summary>
+    internal sealed class State
+    {
+        public readonly List<ResourceEventData> Records = new();
+        public bool Subscribed;
     }
 }

@@ -14,13 +14,11 @@ public sealed class ApplicationLoader : Component
 
     private const string SaveVersionKey = "SaveVersion";
 
-    private static readonly List<Action> saveHandlers = new();
-
     /// <summary>Every owner of saved state subscribes its save handler here while it is alive.</summary>
     public static event Action SaveEvent
     {
-        add => saveHandlers.Add(value);
-        remove => saveHandlers.Remove(value);
+        add => GameRun.Current.SaveEvent.Subscribe(value);
+        remove => GameRun.Current.SaveEvent.Unsubscribe(value);
     }
 
     /// <summary>
@@ -41,21 +39,7 @@ public sealed class ApplicationLoader : Component
     /// </summary>
     public static void CallSaveEvent()
     {
-        if (saveHandlers.Count > 0)
-        {
-            foreach (var handler in saveHandlers.ToArray())
-            {
-                try
-                {
-                    handler();
-                }
-                catch (Exception e)
-                {
-                    Log.Error("SaveError" + e);
-                }
-            }
-        }
-
+        GameRun.Current.SaveEvent.Invoke();
         try
         {
             Preferences.Store.Flush();
@@ -66,9 +50,7 @@ public sealed class ApplicationLoader : Component
         }
     }
 
-    internal static int SaveHandlerCount => saveHandlers.Count;
-
-    internal static void ResetForTests() => saveHandlers.Clear();
+    internal static int SaveHandlerCount => GameRun.Current.SaveEvent.Count;
 
     protected override void Awake()
     {

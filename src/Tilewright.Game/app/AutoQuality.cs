@@ -16,9 +16,11 @@ public sealed class AutoQuality : Component
 
     private DelayCallManager.DelayCallData pending;
 
-    public static bool needLowQuality { get; private set; }
-
-    internal static void ResetForTests() => needLowQuality = false;
+    public static bool needLowQuality
+    {
+        get => GameRun.Current.NeedLowQuality;
+        private set => GameRun.Current.NeedLowQuality = value;
+    }
 
     protected override void Start()
     {

@@ -8,8 +8,6 @@ namespace Tilewright.Game;
 /// </summary>
 public static class CacheComponents
 {
-    private static readonly Dictionary<GameObject, Dictionary<Type, object>> components = new();
-
     /// <summary>The <typeparamref name="T"/> on <paramref name="obj"/>, from the cache after the first find.</summary>
     public static T? GetCachedComponent<T>(GameObject? obj)
         where T : class
@@ -19,6 +17,7 @@ public static class CacheComponents
             return null;
         }
 
+        var components = GameRun.Current.CachedComponents;
         if (components.TryGetValue(obj, out var byType) && byType.TryGetValue(typeof(T), out var cached))
         {
             return cached as T;
@@ -39,7 +38,5 @@ public static class CacheComponents
         return found;
     }
 
-    internal static bool HasEntry(GameObject obj) => components.ContainsKey(obj);
-
-    internal static void ResetForTests() => components.Clear();
+    internal static bool HasEntry(GameObject obj) => GameRun.Current.CachedComponents.ContainsKey(obj);
 }

@@ -9,11 +9,6 @@ namespace Tilewright.Game;
 /// </summary>
 public sealed class DelayCallManager : Component
 {
-    private static readonly HashSet<int> canceledIds = new();
-    private static DelayCallManager? instance;
-
-    // Ids only grow during a run, so a stale DelayCallData can never cancel a newer call.
-    private static int delayMaxIndex = 1;
 
     /// <summary>A handle on one scheduled call; the default value stands for no pending call.</summary>
     public readonly struct DelayCallData
@@ -33,16 +28,19 @@ public sealed class DelayCallManager : Component
     }
 
     /// <summary>Ids whose action must not run when their wait ends.</summary>
-    public static IReadOnlySet<int> CanceledIds => canceledIds;
+    public static IReadOnlySet<int> CanceledIds => S.CanceledIds;
+
+    private static State S => GameRun.Current.DelayCalls;
 
     /// <summary>The host of the waiting routines, found in the loaded scenes or created on first use.</summary>
     public static DelayCallManager Instance
     {
         get
         {
-            if (IsUsable(instance))
+            var s = S;
+            if (IsUsable(s.Host))
             {
-                return instance!;
+                return s.Host!;
             }
 
             var found = World.Current.FindObjectOfType<DelayCallManager>();
@@ -53,7 +51,7 @@ public sealed class DelayCallManager : Component
                 GameObject.DontDestroyOnLoad(host);
             }
 
-            instance = found;
+            s.Host = found;
             return found;
         }
     }
@@ -61,7 +59,7 @@ public sealed class DelayCallManager : Component
     /// <summary>Runs <paramref name="action"/> once after <paramref name="delayTime"/> seconds of game time (or real time).</summary>
     public static DelayCallData DelayCall(Action? action, float delayTime, bool scaledTime = true)
     {
-        var id = delayMaxIndex++;
+        var id = S.NextId++;
         if (action != null)
         {
             var host = Instance;
@@ -72,27 +70,21 @@ public sealed class DelayCallManager : Component
     }
 
     /// <summary>Keeps the action of <paramref name="id"/> from running; unknown or finished ids are harmless.</summary>
-    public static void Cancel(int id) => canceledIds.Add(id);
+    public static void Cancel(int id) => S.CanceledIds.Add(id);
 
     /// <summary>Drops every pending call and the host with them; the id counter keeps counting.</summary>
     public static void StopAll()
     {
-        var host = IsUsable(instance) ? instance : World.Current.FindObjectOfType<DelayCallManager>();
+        var s = S;
+        var host = IsUsable(s.Host) ? s.Host : World.Current.FindObjectOfType<DelayCallManager>();
         if (host != null)
         {
             host.StopAllRoutines();
             GameObject.DestroyImmediate(host.GameObject);
         }
 
-        canceledIds.Clear();
-        instance = null;
-    }
-
-    internal static void ResetForTests()
-    {
-        canceledIds.Clear();
-        instance = null;
-        delayMaxIndex = 1;
+        s.CanceledIds.Clear();
+        s.Host = null;
     }
 
     // A host left over from another world (or destroyed with its scene) is as good as none.
@@ -110,11 +102,21 @@ public sealed class DelayCallManager : Component
             yield return null;
         }
 
-        if (canceledIds.Remove(id))
+        if (S.CanceledIds.Remove(id))
         {
             yield break;
         }
 
         action();
+    }
+
+    /// <summary>A run's delayed calls: the host of their routines, the cancelled ids and the next id.</summary>
+    internal sealed class State
+    {
+        public readonly HashSet<int> CanceledIds = new();
+        public DelayCallManager? Host;
+
+        // Ids only grow during a run, so a stale DelayCallData can never cancel a newer call.
+        public int NextId = 1;
     }
 }

@@ -8,21 +8,19 @@ namespace Tilewright.Game;
 /// </summary>
 public static class FPSDisplay
 {
-    private static readonly List<int> samples = new();
-    private static float smoothedFrameTime;
-    private static float countdown = 1f;
-    private static bool started;
-
     /// <summary>The most recent sample.</summary>
-    public static int LastFPS { get; private set; }
+    public static int LastFPS => S.LastFPS;
 
-    internal static IReadOnlyList<int> Samples => samples;
+    internal static IReadOnlyList<int> Samples => S.Samples;
+
+    private static State S => GameRun.Current.FrameRate;
 
     public static void StartWriteFPS()
     {
-        samples.Clear();
-        countdown = 0.5f;
-        started = true;
+        var s = S;
+        s.Samples.Clear();
+        s.Countdown = 0.5f;
+        s.Started = true;
         FrameUpdateEvent.OnUpdate -= Step;
         FrameUpdateEvent.OnUpdate += Step;
     }
@@ -33,52 +31,48 @@ public static class FPSDisplay
     public static (int Low, int Lower, int Average) GetFPS()
     {
         FrameUpdateEvent.OnUpdate -= Step;
+        var samples = S.Samples;
         samples.Sort();
         var third = samples.Count > 3 ? samples[2] : 0;
         var sixth = samples.Count > 6 ? samples[5] : 0;
-        return (third, sixth, Average());
+        return (third, sixth, Average(samples));
     }
 
     /// <summary>The rounded-up average of the samples so far, or −1 if sampling never started or has none.</summary>
-    public static int GetCurrentAverageFPS() => !started || samples.Count == 0 ? -1 : Average();
-
-    internal static void ResetForTests()
+    public static int GetCurrentAverageFPS()
     {
-        FrameUpdateEvent.OnUpdate -= Step;
-        samples.Clear();
-        smoothedFrameTime = 0f;
-        countdown = 1f;
-        started = false;
-        LastFPS = 0;
+        var s = S;
+        return !s.Started || s.Samples.Count == 0 ? -1 : Average(s.Samples);
     }
 
     /// <summary>One frame of sampling. Between samples the countdown runs at twice the frame time.</summary>
     internal static void Step()
     {
-        smoothedFrameTime += (Time.UnscaledDeltaTime - smoothedFrameTime) * 0.1f;
+        var s = S;
+        s.SmoothedFrameTime += (Time.UnscaledDeltaTime - s.SmoothedFrameTime) * 0.1f;
         if (Input.GetKeyDown(Key.I))
         {
             // A developer aid: slow the game down to watch it.
             Time.TimeScale = 0.2f;
         }
 
-        countdown -= Time.DeltaTime;
-        if (countdown <= 0f)
+        s.Countdown -= Time.DeltaTime;
+        if (s.Countdown <= 0f)
         {
-            countdown = 1f;
-            if (smoothedFrameTime > 0f)
+            s.Countdown = 1f;
+            if (s.SmoothedFrameTime > 0f)
             {
-                LastFPS = (int)MathF.Ceiling(1f / smoothedFrameTime);
-                samples.Add(LastFPS);
+                s.LastFPS = (int)MathF.Ceiling(1f / s.SmoothedFrameTime);
+                s.Samples.Add(s.LastFPS);
             }
         }
         else
         {
-            countdown -= Time.DeltaTime;
+            s.Countdown -= Time.DeltaTime;
         }
     }
 
-    private static int Average()
+    private static int Average(List<int> samples)
     {
         long sum = 0;
         foreach (var sample in samples)
@@ -87,5 +81,15 @@ public static class FPSDisplay
         }
 
         return (int)Math.Ceiling(sum / (double)samples.Count);
+    }
+
+    /// <summary>A run's frame-rate sampling.</summary>
+    internal sealed class State
+    {
+        public readonly List<int> Samples = new();
+        public float SmoothedFrameTime;
+        public float Countdown = 1f;
+        public bool Started;
+        public int LastFPS;
     }
 }

@@ -14,8 +14,6 @@ public sealed class FPSTest : Component
     /// <summary>Game seconds the probe measures.</summary>
     public const float MeasureSeconds = 4f;
 
-    private static FPSTest? instance;
-
     [Tunable("camera used only while the probe runs")]
     public Camera? camera;
 
@@ -27,16 +25,18 @@ public sealed class FPSTest : Component
 
     private Action<int>? onCheck;
 
-    public static PerformanceInfo PerformanceInfo { get; private set; } = new();
+    public static PerformanceInfo PerformanceInfo => GameRun.Current.PerformanceInfo;
 
     /// <summary>The loader scene's probe, looked up on first use.</summary>
     private static FPSTest? Instance
     {
         get
         {
+            var run = GameRun.Current;
+            var instance = run.FrameRateProbe;
             if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
             {
-                instance = World.Current.FindObjectOfType<FPSTest>();
+                run.FrameRateProbe = instance = World.Current.FindObjectOfType<FPSTest>();
             }
 
             return instance;
@@ -75,12 +75,6 @@ public sealed class FPSTest : Component
         {
             feature.Active = false;
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        instance = null;
-        PerformanceInfo = new PerformanceInfo();
     }
 
     private void Measure()

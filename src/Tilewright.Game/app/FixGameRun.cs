@@ -11,9 +11,11 @@ public sealed class FixGameRun : Component
     [Tunable("template of the loader's persistent object")]
     public GameObject? managers;
 
-    public static bool IsFIxGameRun { get; private set; }
-
-    internal static void ResetForTests() => IsFIxGameRun = false;
+    public static bool IsFIxGameRun
+    {
+        get => GameRun.Current.IsFixGameRun;
+        private set => GameRun.Current.IsFixGameRun = value;
+    }
 
     protected override void Awake()
     {

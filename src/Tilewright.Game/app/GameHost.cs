@@ -13,15 +13,22 @@ public sealed class GameHost
 
     public const float FixedStep = 1f / 60f;
 
-    public GameHost(ContentLibrary content)
+    /// <summary>A host of <paramref name="run"/> (a new run of a fresh seed when none is given), made current here.</summary>
+    public GameHost(ContentLibrary content, GameRun? run = null)
     {
+        Run = run ?? new GameRun(Environment.TickCount);
+        Run.Enter();
         ComponentTypes.Register(typeof(GameHost).Assembly);
         GeneratedSprites.AddAll();
         GeneratedSounds.AddAll();
         Content = content;
-        World = new World();
+        World = new World(Run);
+        Run.World = World;
         World.Scenes.Source = content;
     }
+
+    /// <summary>The run this host plays: every service's state and the engine context.</summary>
+    public GameRun Run { get; }
 
     public World World { get; }
 
@@ -32,7 +39,7 @@ public sealed class GameHost
     /// <summary>Loads the loader scene; its <see cref="ApplicationLoader"/> takes it from there.</summary>
     public bool Boot(out string? error)
     {
-        World.Current = World;
+        Enter();
         var operation = World.Scenes.LoadScene(BootScene);
         error = operation.Error;
         return error == null;
@@ -41,7 +48,6 @@ public sealed class GameHost
     /// <summary>Runs one frame.</summary>
     public void Step(float unscaledDelta = FixedStep)
     {
-        World.Current = World;
         World.Step(unscaledDelta);
     }
 
@@ -64,7 +70,7 @@ public sealed class GameHost
     /// <summary>The program went to the background (or lost focus) or came back.</summary>
     public void SetPaused(bool paused)
     {
-        World.Current = World;
+        Enter();
         World.SetApplicationPaused(paused);
     }
 
@@ -77,7 +83,14 @@ public sealed class GameHost
         }
 
         IsStopped = true;
-        World.Current = World;
+        Enter();
         World.Quit();
+    }
+
+    // Whatever the caller's flow was doing, this host's calls run in its own run and world.
+    private void Enter()
+    {
+        Run.Enter();
+        Run.World = World;
     }
 }

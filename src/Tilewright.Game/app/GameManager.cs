@@ -6,20 +6,42 @@ namespace Tilewright.Game;
 public static class GameManager
 {
     /// <summary>The world whose scene is loaded; every per-world save key carries it.</summary>
-    public static int WorldId;
+    public static int WorldId
+    {
+        get => S.WorldId;
+        set => S.WorldId = value;
+    }
 
-    public static bool IsGameStarted;
+    public static bool IsGameStarted
+    {
+        get => S.IsGameStarted;
+        set => S.IsGameStarted = value;
+    }
 
     /// <summary>Raised when the loading window's bar completes.</summary>
-    public static event Action? OnEndLoadingGameAction;
+    public static event Action OnEndLoadingGameAction
+    {
+        add => S.EndLoadingGame.Subscribe(value);
+        remove => S.EndLoadingGame.Unsubscribe(value);
+    }
 
-    public static event Action<int>? OnStartLevel;
+    public static event Action<int> OnStartLevel
+    {
+        add => S.StartLevel.Subscribe(value);
+        remove => S.StartLevel.Unsubscribe(value);
+    }
 
     /// <summary>Raised with the reason when a world scene cannot be loaded; the current scene keeps running.</summary>
-    public static event Action<string>? OnLoadFailed;
+    public static event Action<string> OnLoadFailed
+    {
+        add => S.LoadFailed.Subscribe(value);
+        remove => S.LoadFailed.Unsubscribe(value);
+    }
 
     /// <summary>The scene load under way, if any; the loading window reads its progress.</summary>
-    public static SceneLoadOperation? CurrentLoad { get; private set; }
+    public static SceneLoadOperation? CurrentLoad => S.CurrentLoad;
+
+    private static State S => GameRun.Current.Game;
 
     /// <summary>
     /// Saves, drops pending delayed calls, freezes game time and starts loading the scene <c>"Level" + worldId</c>,
@@ -35,25 +57,15 @@ public static class GameManager
         scenes.SceneLoaded += OnSceneLoaded;
         var operation = scenes.LoadSceneAsync("Level" + worldId);
         operation.Completed += OnLoadFinished;
-        CurrentLoad = operation;
+        S.CurrentLoad = operation;
     }
 
-    public static void OnEndLoadingGame() => OnEndLoadingGameAction?.Invoke();
+    public static void OnEndLoadingGame() => S.EndLoadingGame.Invoke();
 
     public static void OnTap()
     {
-        OnStartLevel?.Invoke(0);
+        S.StartLevel.Invoke(0);
         IsGameStarted = true;
-    }
-
-    internal static void ResetForTests()
-    {
-        WorldId = 0;
-        IsGameStarted = false;
-        CurrentLoad = null;
-        OnEndLoadingGameAction = null;
-        OnStartLevel = null;
-        OnLoadFailed = null;
     }
 
     private static void OnSceneLoaded(Scene scene)
@@ -74,6 +86,17 @@ public static class GameManager
         // A world that cannot be loaded must not leave the game frozen: the current scene keeps running.
         World.Current.Scenes.SceneLoaded -= OnSceneLoaded;
         PauseManager.Unpause();
-        OnLoadFailed?.Invoke(operation.Error);
+        S.LoadFailed.Invoke(operation.Error);
+    }
+
+    /// <summary>A run's world loading: which world is in, whether play has begun, and the load under way.</summary>
+    internal sealed class State
+    {
+        public int WorldId;
+        public bool IsGameStarted;
+        public SceneLoadOperation? CurrentLoad;
+        public readonly Notification EndLoadingGame = new("GameManager.OnEndLoadingGameAction");
+        public readonly Notification<int> StartLevel = new("GameManager.OnStartLevel");
+        public readonly Notification<string> LoadFailed = new("GameManager.OnLoadFailed");
     }
 }

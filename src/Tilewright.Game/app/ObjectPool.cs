@@ -8,10 +8,6 @@ namespace Tilewright.Game;
 /// </summary>
 public sealed class ObjectPool : Component
 {
-    private static ObjectPool? instance;
-    private static PoolStacks<ViewObjectType> pool = new();
-    private static Dictionary<ViewObjectType, GameObject> typeToTemplate = new();
-
     /// <summary>One template per view type; a later template of the same type replaces an earlier one.</summary>
     public List<ViewPoolObject> templates = new();
 
@@ -21,7 +17,7 @@ public sealed class ObjectPool : Component
     /// <summary>A view object of <paramref name="type"/>: the one returned last, or a new one when none waits.</summary>
     public static GameObject? GetObject(ViewObjectType type, bool isEditor)
     {
-        if (!isEditor && pool.Pop(type) is { } waiting)
+        if (!isEditor && S.Pool.Pop(type) is { } waiting)
         {
             return waiting;
         }
@@ -39,9 +35,10 @@ public sealed class ObjectPool : Component
     /// <summary>The template entered for <paramref name="type"/>; without a pool yet, the first matching one in the loaded scenes.</summary>
     public static GameObject? GetTemplate(ViewObjectType type)
     {
-        if (HasInstance())
+        var s = S;
+        if (HasInstance(s))
         {
-            if (typeToTemplate.TryGetValue(type, out var template))
+            if (s.TypeToTemplate.TryGetValue(type, out var template))
             {
                 return template;
             }
@@ -76,30 +73,26 @@ public sealed class ObjectPool : Component
         }
 
         view.ResetComponent();
-        pool.Push(view.ViewObjectType, obj, HasInstance() ? instance!.hiddenParent : null);
-    }
-
-    internal static void ResetForTests()
-    {
-        instance = null;
-        pool = new();
-        typeToTemplate = new();
+        var s = S;
+        s.Pool.Push(view.ViewObjectType, obj, HasInstance(s) ? s.Instance!.hiddenParent : null);
     }
 
     protected override void Awake()
     {
-        instance = this;
-        pool = new();
-        typeToTemplate = new();
+        var s = S;
+        s.Instance = this;
+        s.Pool = new();
+        s.TypeToTemplate = new();
         foreach (var view in templates)
         {
             if (view != null)
             {
-                typeToTemplate[view.ViewObjectType] = view.GameObject;
+                s.TypeToTemplate[view.ViewObjectType] = view.GameObject;
             }
         }
     }
 
-    private static bool HasInstance() =>
-        instance != null && !instance.IsDestroyed && instance.GameObject.World == World.Current;
+    private static PoolState<ViewObjectType, ObjectPool> S => GameRun.Current.ViewPool;
+
+    private static bool HasInstance(PoolState<ViewObjectType, ObjectPool> s) => s.HasInstance;
 }

@@ -5,47 +5,58 @@ namespace Tilewright.Game;
 /// <summary>Freezes game time and gives back the time scale that was in force. Pauses do not nest.</summary>
 public static class PauseManager
 {
-    private static float scaleBeforePause = 1f;
-
     /// <summary>Raised when game time is frozen.</summary>
-    public static event Action? OnPause;
+    public static event Action OnPause
+    {
+        add => S.Paused.Subscribe(value);
+        remove => S.Paused.Unsubscribe(value);
+    }
 
     /// <summary>Raised when game time runs again.</summary>
-    public static event Action? OnUnPause;
+    public static event Action OnUnPause
+    {
+        add => S.Unpaused.Subscribe(value);
+        remove => S.Unpaused.Unsubscribe(value);
+    }
 
     /// <summary>Whether game time is frozen by this service.</summary>
-    public static bool isPause { get; private set; }
+    public static bool isPause => S.IsPaused;
+
+    private static State S => GameRun.Current.Pause;
 
     public static void Pause()
     {
-        if (isPause)
+        var s = S;
+        if (s.IsPaused)
         {
             return;
         }
 
-        isPause = true;
-        scaleBeforePause = Time.TimeScale;
+        s.IsPaused = true;
+        s.ScaleBeforePause = Time.TimeScale;
         Time.TimeScale = 0f;
-        OnPause?.Invoke();
+        s.Paused.Invoke();
     }
 
     public static void Unpause()
     {
-        if (!isPause)
+        var s = S;
+        if (!s.IsPaused)
         {
             return;
         }
 
-        isPause = false;
-        Time.TimeScale = scaleBeforePause;
-        OnUnPause?.Invoke();
+        s.IsPaused = false;
+        Time.TimeScale = s.ScaleBeforePause;
+        s.Unpaused.Invoke();
     }
 
-    internal static void ResetForTests()
+    /// <summary>A run's pause: whether it is on and the time scale to give back.</summary>
+    internal sealed class State
     {
-        isPause = false;
-        scaleBeforePause = 1f;
-        OnPause = null;
-        OnUnPause = null;
+        public bool IsPaused;
+        public float ScaleBeforePause = 1f;
+        public readonly Notification Paused = new("PauseManager.OnPause");
+        public readonly Notification Unpaused = new("PauseManager.OnUnPause");
     }
 }

@@ -64,3 +64,16 @@ internal sealed class PoolStacks<TKey>
         return true;
     }
 }
+
+/// <summary>A run's side of a pool component: the scene's pool object, its waiting objects and its templates by kind.</summary>
+internal sealed class PoolState<TKey, TPool>
+    where TKey : notnull
+    where TPool : Component
+{
+    public TPool? Instance;
+    public PoolStacks<TKey> Pool = new();
+    public Dictionary<TKey, GameObject> TypeToTemplate = new();
+
+    /// <summary>Whether the pool object is alive and of the current world.</summary>
+    public bool HasInstance => Instance != null && !Instance.IsDestroyed && Instance.GameObject.World == World.Current;
+}

@@ -5,18 +5,18 @@ namespace Tilewright.Game;
 /// <summary>Every interface picture of the "Sprites" folder, loaded once and handed out by name.</summary>
 public static class SpriteManager
 {
-    private static readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
-    private static bool isInitialized;
-
     /// <summary>Loads the pictures; later calls return at once. Of several pictures with one name the first wins.</summary>
-    public static void Initialization()
+    public static void Initialization() => Load(GameRun.Current.Sprites);
+
+    private static Dictionary<string, Sprite> Load(GameRun.SpriteTable table)
     {
-        if (isInitialized)
+        var sprites = table.ByName;
+        if (table.IsLoaded)
         {
-            return;
+            return sprites;
         }
 
-        isInitialized = true;
+        table.IsLoaded = true;
         foreach (var (name, asset) in Assets.LoadAll("Sprites"))
         {
             if (asset is Sprite sprite)
@@ -24,12 +24,14 @@ public static class SpriteManager
                 sprites.TryAdd(name, sprite);
             }
         }
+
+        return sprites;
     }
 
     /// <summary>The picture named <paramref name="spriteName"/>, or null (and an error line) when there is none.</summary>
     public static Sprite? GetSprite(string? spriteName)
     {
-        Initialization();
+        var sprites = Load(GameRun.Current.Sprites);
         if (!string.IsNullOrEmpty(spriteName) && sprites.TryGetValue(spriteName, out var sprite))
         {
             return sprite;
@@ -37,11 +39,5 @@ public static class SpriteManager
 
         Log.Error("No sprite " + spriteName);
         return null;
-    }
-
-    internal static void ResetForTests()
-    {
-        sprites.Clear();
-        isInitialized = false;
     }
 }

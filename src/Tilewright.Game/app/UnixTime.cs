@@ -8,9 +8,7 @@ public static class UnixTime
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0);
 
-#pragma warning disable RS0030 // the one place the game reads the local wall clock
-    public static double TimeSeconds => (DateTime.Now - Epoch).TotalSeconds;
-#pragma warning restore RS0030
+    public static double TimeSeconds => (GameRun.Current.WallClock.LocalNow - Epoch).TotalSeconds;
 
     public static double TimeMilliSeconds => TimeSeconds * 1000.0;
 }

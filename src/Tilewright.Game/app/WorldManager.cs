@@ -5,24 +5,28 @@ namespace Tilewright.Game;
 /// <summary>One per world scene: what the world's panels show, and the signal that the world has come alive.</summary>
 public sealed class WorldManager : Component
 {
-    private static WorldManager? instance;
-
     [Tunable("resources this world's resources panel shows")]
     public List<ResourceType> AvailableWorldPanelResources = new();
 
     private TilesManager? tiles;
 
     /// <summary>Raised when the world's tiles have initialised; the panels start their work on it.</summary>
-    public static event Action? OnInitialization;
+    public static event Action OnInitialization
+    {
+        add => GameRun.Current.WorldInitialization.Subscribe(value);
+        remove => GameRun.Current.WorldInitialization.Unsubscribe(value);
+    }
 
     /// <summary>The scene's world manager, looked up on first use.</summary>
     public static WorldManager? Instance
     {
         get
         {
+            var run = GameRun.Current;
+            var instance = run.WorldManager;
             if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
             {
-                instance = World.Current.FindObjectOfType<WorldManager>();
+                run.WorldManager = instance = World.Current.FindObjectOfType<WorldManager>();
             }
 
             return instance;
@@ -33,13 +37,7 @@ public sealed class WorldManager : Component
 
     public bool IsAvailablePanelResource(ResourceType type) => AvailableWorldPanelResources.Contains(type);
 
-    private static void RaiseInitialization() => OnInitialization?.Invoke();
-
-    internal static void ResetForTests()
-    {
-        instance = null;
-        OnInitialization = null;
-    }
+    private static void RaiseInitialization() => GameRun.Current.WorldInitialization.Invoke();
 
     protected override void Awake()
     {
@@ -57,9 +55,10 @@ public sealed class WorldManager : Component
             tiles.OnInitialize -= RaiseInitialization;
         }
 
-        if (instance == this)
+        var run = GameRun.Current;
+        if (run.WorldManager == this)
         {
-            instance = null;
+            run.WorldManager = null;
         }
     }
 }

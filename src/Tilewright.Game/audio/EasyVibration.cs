@@ -28,13 +28,11 @@ public interface IVibrator
 /// <summary>Short buzzes of the device, unless the player switched vibration off in the settings.</summary>
 public static class EasyVibration
 {
-    private static IVibrator vibrator = NoVibrator.Instance;
-
     /// <summary>The buzzer used; setting null puts back the one that does nothing.</summary>
     public static IVibrator Vibrator
     {
-        get => vibrator;
-        set => vibrator = value ?? NoVibrator.Instance;
+        get => GameRun.Current.Vibrator ?? NoVibrator.Instance;
+        set => GameRun.Current.Vibrator = value;
     }
 
     /// <summary>Buzzes for <paramref name="milliseconds"/> when vibration is on; a failing buzzer is ignored.</summary>
@@ -47,7 +45,7 @@ public static class EasyVibration
 
         try
         {
-            vibrator.Vibrate(milliseconds);
+            Vibrator.Vibrate(milliseconds);
         }
         catch (Exception)
         {
@@ -65,15 +63,13 @@ public static class EasyVibration
     {
         try
         {
-            vibrator.Cancel();
+            Vibrator.Cancel();
         }
         catch (Exception)
         {
             // As in Vibrate: nothing to report to the player.
         }
     }
-
-    internal static void ResetForTests() => vibrator = NoVibrator.Instance;
 
     private sealed class NoVibrator : IVibrator
     {

@@ -53,162 +53,54 @@ public static class SoundManager
     // A one-shot source outlives its clip by this much, so the mixer can finish the tail.
     private const float DestroyMargin = 0.1f;
 
-    private static readonly Dictionary<string, AudioClip> sounds = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AudioSource> lastPlayed = new(StringComparer.Ordinal);
-
-    // Sound name to the game time at which its cooldown ends.
-    private static readonly Dictionary<string, double> soundCooldawns = new(StringComparer.Ordinal);
-    private static readonly List<string> expiredCooldawns = new();
-    private static readonly List<Pending> pending = new();
-
-    private static GameObject? playGameobject;
-    private static AudioSource? musicAudioSource;
-    private static AudioSource? emptyAudioSource;
-    private static AudioListener? audioListener;
-    private static SoundSettings soundSettings;
-    private static bool isInitialized;
-
-    private enum PendingAction
-    {
-        Play,
-        Destroy,
-        Forget,
-    }
-
     public static bool SoundEnabled
     {
-        get
-        {
-            Initialization();
-            return soundSettings.soundEnabled;
-        }
-
-        set
-        {
-            Initialization();
-            soundSettings.soundEnabled = value;
-        }
+        get => S.SoundEnabled;
+        set => S.SoundEnabled = value;
     }
 
     public static bool MusicEnabled
     {
-        get
-        {
-            Initialization();
-            return soundSettings.musicEnabled;
-        }
-
-        set
-        {
-            Initialization();
-            soundSettings.musicEnabled = value;
-            ApplyMusic();
-        }
+        get => S.MusicEnabled;
+        set => S.MusicEnabled = value;
     }
 
     public static bool VibrationEnabled
     {
-        get
-        {
-            Initialization();
-            return soundSettings.vibrationEnabled;
-        }
-
-        set
-        {
-            Initialization();
-            soundSettings.vibrationEnabled = value;
-        }
+        get => S.VibrationEnabled;
+        set => S.VibrationEnabled = value;
     }
 
     /// <summary>Loudness of the sound effects, 0…1; other values are clamped.</summary>
     public static float SoundVolume
     {
-        get
-        {
-            Initialization();
-            return soundSettings.soundVolume;
-        }
-
-        set
-        {
-            Initialization();
-            soundSettings.soundVolume = Clamp01(value);
-        }
+        get => S.SoundVolume;
+        set => S.SoundVolume = value;
     }
 
     /// <summary>Loudness of the music channel, 0…1; other values are clamped.</summary>
     public static float MusicVolume
     {
-        get
-        {
-            Initialization();
-            return soundSettings.musicVolume;
-        }
-
-        set
-        {
-            Initialization();
-            soundSettings.musicVolume = Clamp01(value);
-            ApplyMusic();
-        }
+        get => S.MusicVolume;
+        set => S.MusicVolume = value;
     }
 
     /// <summary>The music channel on the persistent object; the game plays nothing on it yet.</summary>
-    internal static AudioSource? MusicAudioSource => musicAudioSource;
+    internal static AudioSource? MusicAudioSource => S.MusicAudioSource;
 
     /// <summary>The disabled, silent source handed out for suppressed sounds, so callers can still adjust it.</summary>
-    internal static AudioSource? EmptyAudioSource => emptyAudioSource;
+    internal static AudioSource? EmptyAudioSource => S.EmptyAudioSource;
+
+    private static State S => GameRun.Current.Sounds;
 
     /// <summary>Brings the manager up once: the persistent object, every clip of "Sounds", the settings record.</summary>
-    public static void Initialization()
-    {
-        if (isInitialized)
-        {
-            return;
-        }
-
-        // Set first: the property setters below call back in here.
-        isInitialized = true;
-        audioListener = FindListener();
-        EnsureHost();
-        foreach (var (name, asset) in Assets.LoadAll("Sounds"))
-        {
-            if (asset is AudioClip clip)
-            {
-                sounds.TryAdd(name, clip);
-            }
-        }
-
-        var loaded = SaveLoadDataManager.Load<SoundSettings>(SoundSettings.SaveKey);
-        if (loaded.IsCreated)
-        {
-            loaded.soundVolume = Clamp01(loaded.soundVolume);
-            loaded.musicVolume = Clamp01(loaded.musicVolume);
-            soundSettings = loaded;
-            ApplyMusic();
-        }
-        else
-        {
-            soundSettings = SoundSettings.CreateDefault();
-            Save();
-        }
-
-        ApplicationLoader.SaveEvent -= Save;
-        ApplicationLoader.SaveEvent += Save;
-        FrameUpdateEvent.OnUpdate -= Step;
-        FrameUpdateEvent.OnUpdate += Step;
-    }
+    public static void Initialization() => S.Initialization();
 
     /// <summary>Writes the settings record.</summary>
-    public static void Save() => SaveLoadDataManager.Save(SoundSettings.SaveKey, soundSettings);
+    public static void Save() => S.Save();
 
     /// <summary>The loaded clip named <paramref name="clipName"/>, or null.</summary>
-    public static AudioClip? GetAudioClip(string? clipName)
-    {
-        Initialization();
-        return clipName != null && sounds.TryGetValue(clipName, out var clip) ? clip : null;
-    }
+    public static AudioClip? GetAudioClip(string? clipName) => S.GetAudioClip(clipName);
 
     /// <summary>
     /// Plays <paramref name="soundName"/> and returns its source; null for an unknown name or a single-instance sound
@@ -224,257 +116,422 @@ public static class SoundManager
         float volume = 1f,
         float delay = 0f,
         float cooldawn = 0f,
-        Vector3 position = default)
+        Vector3 position = default) =>
+        S.PlaySound(soundName, loop, reverse, startPosition, singleMod, volume, delay, cooldawn, position);
+
+    /// <summary>Stops a looping or single-instance sound at once; <paramref name="smooth"/> has no effect.</summary>
+    public static void StopSound(string soundName, bool smooth = false) => S.StopSound(soundName, smooth);
+
+    /// <summary>A run's sounds: the clips, the sources playing and waiting, the cooldowns and the settings.</summary>
+    internal sealed class State
     {
-        Initialization();
-        if (sounds.Count == 0 || string.IsNullOrEmpty(soundName))
+        private readonly Dictionary<string, AudioClip> sounds = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, AudioSource> lastPlayed = new(StringComparer.Ordinal);
+
+        // Sound name to the game time at which its cooldown ends.
+        private readonly Dictionary<string, double> soundCooldawns = new(StringComparer.Ordinal);
+        private readonly List<string> expiredCooldawns = new();
+        private readonly List<Pending> pending = new();
+
+        private GameObject? playGameobject;
+        private AudioSource? musicAudioSource;
+        private AudioSource? emptyAudioSource;
+        private AudioListener? audioListener;
+        private SoundSettings soundSettings;
+        private bool isInitialized;
+
+        private enum PendingAction
         {
-            return null;
+            Play,
+            Destroy,
+            Forget,
         }
 
-        EnsureHost();
-        var now = World.Current.Clock.Time;
-        if (cooldawn != 0f)
+        public bool SoundEnabled
         {
-            if (soundCooldawns.TryGetValue(soundName, out var until) && until > now)
+            get
             {
-                return emptyAudioSource;
+                Initialization();
+                return soundSettings.soundEnabled;
             }
 
-            soundCooldawns[soundName] = now + cooldawn;
+            set
+            {
+                Initialization();
+                soundSettings.soundEnabled = value;
+            }
         }
 
-        if (singleMod && lastPlayed.TryGetValue(soundName, out var playing))
+        public bool MusicEnabled
         {
-            if (!playing.IsDestroyed)
+            get
+            {
+                Initialization();
+                return soundSettings.musicEnabled;
+            }
+
+            set
+            {
+                Initialization();
+                soundSettings.musicEnabled = value;
+                ApplyMusic();
+            }
+        }
+
+        public bool VibrationEnabled
+        {
+            get
+            {
+                Initialization();
+                return soundSettings.vibrationEnabled;
+            }
+
+            set
+            {
+                Initialization();
+                soundSettings.vibrationEnabled = value;
+            }
+        }
+
+        /// <summary>Loudness of the sound effects, 0…1; other values are clamped.</summary>
+        public float SoundVolume
+        {
+            get
+            {
+                Initialization();
+                return soundSettings.soundVolume;
+            }
+
+            set
+            {
+                Initialization();
+                soundSettings.soundVolume = Clamp01(value);
+            }
+        }
+
+        /// <summary>Loudness of the music channel, 0…1; other values are clamped.</summary>
+        public float MusicVolume
+        {
+            get
+            {
+                Initialization();
+                return soundSettings.musicVolume;
+            }
+
+            set
+            {
+                Initialization();
+                soundSettings.musicVolume = Clamp01(value);
+                ApplyMusic();
+            }
+        }
+
+        /// <summary>The music channel on the persistent object; the game plays nothing on it yet.</summary>
+        internal AudioSource? MusicAudioSource => musicAudioSource;
+
+        /// <summary>The disabled, silent source handed out for suppressed sounds, so callers can still adjust it.</summary>
+        internal AudioSource? EmptyAudioSource => emptyAudioSource;
+
+        /// <summary>Brings the manager up once: the persistent object, every clip of "Sounds", the settings record.</summary>
+        public void Initialization()
+        {
+            if (isInitialized)
+            {
+                return;
+            }
+
+            // Set first: the property setters below call back in here.
+            isInitialized = true;
+            audioListener = FindListener();
+            EnsureHost();
+            foreach (var (name, asset) in Assets.LoadAll("Sounds"))
+            {
+                if (asset is AudioClip clip)
+                {
+                    sounds.TryAdd(name, clip);
+                }
+            }
+
+            var loaded = SaveLoadDataManager.Load<SoundSettings>(SoundSettings.SaveKey);
+            if (loaded.IsCreated)
+            {
+                loaded.soundVolume = Clamp01(loaded.soundVolume);
+                loaded.musicVolume = Clamp01(loaded.musicVolume);
+                soundSettings = loaded;
+                ApplyMusic();
+            }
+            else
+            {
+                soundSettings = SoundSettings.CreateDefault();
+                Save();
+            }
+
+            ApplicationLoader.SaveEvent -= Save;
+            ApplicationLoader.SaveEvent += Save;
+            FrameUpdateEvent.OnUpdate -= Step;
+            FrameUpdateEvent.OnUpdate += Step;
+        }
+
+        /// <summary>Writes the settings record.</summary>
+        public void Save() => SaveLoadDataManager.Save(SoundSettings.SaveKey, soundSettings);
+
+        /// <summary>The loaded clip named <paramref name="clipName"/>, or null.</summary>
+        public AudioClip? GetAudioClip(string? clipName)
+        {
+            Initialization();
+            return clipName != null && sounds.TryGetValue(clipName, out var clip) ? clip : null;
+        }
+
+        /// <summary>
+        /// Plays <paramref name="soundName"/> and returns its source; null for an unknown name or a single-instance sound
+        /// already playing, the silent source for a sound cooling down or too far from the listener.
+        /// <paramref name="position"/> zero means not positional. <paramref name="startPosition"/> 1 starts at the beginning.
+        /// </summary>
+        public AudioSource? PlaySound(
+            string? soundName,
+            bool loop = false,
+            bool reverse = false,
+            float startPosition = 1f,
+            bool singleMod = false,
+            float volume = 1f,
+            float delay = 0f,
+            float cooldawn = 0f,
+            Vector3 position = default)
+        {
+            Initialization();
+            if (sounds.Count == 0 || string.IsNullOrEmpty(soundName))
             {
                 return null;
             }
 
-            // Gone with its scene: no longer in the way.
-            lastPlayed.Remove(soundName);
-        }
-
-        if (!sounds.TryGetValue(soundName, out var clip))
-        {
-            return null;
-        }
-
-        AudioSource source;
-        if (position != Vector3.Zero)
-        {
-            var listener = FindListener();
-            if (listener == null || Vector3.Distance(listener.Transform.Position, position) > SOUND_MAX_DISTANCE)
+            EnsureHost();
+            var now = World.Current.Clock.Time;
+            if (cooldawn != 0f)
             {
-                return emptyAudioSource;
-            }
-
-            var owner = new GameObject(soundName);
-            owner.Transform.Position = position;
-            source = owner.AddComponent<AudioSource>();
-
-            // Sources have no spread setting: fully positional and fading linearly, they are heard from all around up close.
-            source.rolloff = AudioRolloff.Linear;
-            source.spatialBlend = 1f;
-            source.minDistance = 1f;
-            source.maxDistance = SOUND_MAX_DISTANCE;
-        }
-        else
-        {
-            source = playGameobject!.AddComponent<AudioSource>();
-        }
-
-        source.playOnAwake = false;
-        source.Enabled = soundSettings.soundEnabled;
-        source.Clip = clip;
-
-        startPosition = startPosition <= 0f ? 0.1f : MathF.Min(startPosition, 1f);
-        if (reverse)
-        {
-            source.pitch = -1f;
-            source.Time = (startPosition * clip.Length) - 0.01f;
-        }
-        else
-        {
-            source.Time = 1f - startPosition;
-        }
-
-        source.loop = loop;
-        if (loop || singleMod)
-        {
-            lastPlayed[soundName] = source;
-            if (!loop)
-            {
-                pending.Add(new Pending(source, now + clip.Length, PendingAction.Forget, soundName));
-            }
-        }
-        else
-        {
-            pending.Add(new Pending(source, now + clip.Length + delay + DestroyMargin, PendingAction.Destroy, soundName));
-        }
-
-        source.volume = volume * VolumeBoost * soundSettings.soundVolume;
-        if (delay > 0f)
-        {
-            pending.Add(new Pending(source, now + delay, PendingAction.Play, soundName));
-        }
-        else if (source.Enabled)
-        {
-            source.Play();
-        }
-
-        return source;
-    }
-
-    /// <summary>Stops a looping or single-instance sound at once; <paramref name="smooth"/> has no effect.</summary>
-    public static void StopSound(string soundName, bool smooth = false)
-    {
-        if (lastPlayed.Remove(soundName, out var source))
-        {
-            DestroySource(source);
-        }
-    }
-
-    internal static void ResetForTests()
-    {
-        ApplicationLoader.SaveEvent -= Save;
-        FrameUpdateEvent.OnUpdate -= Step;
-        sounds.Clear();
-        lastPlayed.Clear();
-        soundCooldawns.Clear();
-        pending.Clear();
-        playGameobject = null;
-        musicAudioSource = null;
-        emptyAudioSource = null;
-        audioListener = null;
-        soundSettings = default;
-        isInitialized = false;
-    }
-
-    // Cooldowns end and one-shot sources go on game time, checked once a frame.
-    private static void Step()
-    {
-        var now = World.Current.Clock.Time;
-        if (soundCooldawns.Count > 0)
-        {
-            foreach (var (name, until) in soundCooldawns)
-            {
-                if (until <= now)
+                if (soundCooldawns.TryGetValue(soundName, out var until) && until > now)
                 {
-                    expiredCooldawns.Add(name);
+                    return emptyAudioSource;
+                }
+
+                soundCooldawns[soundName] = now + cooldawn;
+            }
+
+            if (singleMod && lastPlayed.TryGetValue(soundName, out var playing))
+            {
+                if (!playing.IsDestroyed)
+                {
+                    return null;
+                }
+
+                // Gone with its scene: no longer in the way.
+                lastPlayed.Remove(soundName);
+            }
+
+            if (!sounds.TryGetValue(soundName, out var clip))
+            {
+                return null;
+            }
+
+            AudioSource source;
+            if (position != Vector3.Zero)
+            {
+                var listener = FindListener();
+                if (listener == null || Vector3.Distance(listener.Transform.Position, position) > SOUND_MAX_DISTANCE)
+                {
+                    return emptyAudioSource;
+                }
+
+                var owner = new GameObject(soundName);
+                owner.Transform.Position = position;
+                source = owner.AddComponent<AudioSource>();
+
+                // Sources have no spread setting: fully positional and fading linearly, they are heard from all around up close.
+                source.rolloff = AudioRolloff.Linear;
+                source.spatialBlend = 1f;
+                source.minDistance = 1f;
+                source.maxDistance = SOUND_MAX_DISTANCE;
+            }
+            else
+            {
+                source = playGameobject!.AddComponent<AudioSource>();
+            }
+
+            source.playOnAwake = false;
+            source.Enabled = soundSettings.soundEnabled;
+            source.Clip = clip;
+
+            startPosition = startPosition <= 0f ? 0.1f : MathF.Min(startPosition, 1f);
+            if (reverse)
+            {
+                source.pitch = -1f;
+                source.Time = (startPosition * clip.Length) - 0.01f;
+            }
+            else
+            {
+                source.Time = 1f - startPosition;
+            }
+
+            source.loop = loop;
+            if (loop || singleMod)
+            {
+                lastPlayed[soundName] = source;
+                if (!loop)
+                {
+                    pending.Add(new Pending(source, now + clip.Length, PendingAction.Forget, soundName));
+                }
+            }
+            else
+            {
+                pending.Add(new Pending(source, now + clip.Length + delay + DestroyMargin, PendingAction.Destroy, soundName));
+            }
+
+            source.volume = volume * VolumeBoost * soundSettings.soundVolume;
+            if (delay > 0f)
+            {
+                pending.Add(new Pending(source, now + delay, PendingAction.Play, soundName));
+            }
+            else if (source.Enabled)
+            {
+                source.Play();
+            }
+
+            return source;
+        }
+
+        /// <summary>Stops a looping or single-instance sound at once; <paramref name="smooth"/> has no effect.</summary>
+        public void StopSound(string soundName, bool smooth = false)
+        {
+            if (lastPlayed.Remove(soundName, out var source))
+            {
+                DestroySource(source);
+            }
+        }
+
+        // Cooldowns end and one-shot sources go on game time, checked once a frame.
+        private void Step()
+        {
+            var now = World.Current.Clock.Time;
+            if (soundCooldawns.Count > 0)
+            {
+                foreach (var (name, until) in soundCooldawns)
+                {
+                    if (until <= now)
+                    {
+                        expiredCooldawns.Add(name);
+                    }
+                }
+
+                foreach (var name in expiredCooldawns)
+                {
+                    soundCooldawns.Remove(name);
+                }
+
+                expiredCooldawns.Clear();
+            }
+
+            var kept = 0;
+            for (var i = 0; i < pending.Count; i++)
+            {
+                var entry = pending[i];
+                if (entry.At > now)
+                {
+                    pending[kept++] = entry;
+                    continue;
+                }
+
+                if (entry.Source.IsDestroyed)
+                {
+                    continue;
+                }
+
+                switch (entry.Action)
+                {
+                    case PendingAction.Play:
+                        if (entry.Source.Enabled)
+                        {
+                            entry.Source.Play();
+                        }
+
+                        break;
+                    case PendingAction.Destroy:
+                        DestroySource(entry.Source);
+                        break;
+                    case PendingAction.Forget:
+                        if (lastPlayed.TryGetValue(entry.Name, out var known) && known == entry.Source)
+                        {
+                            StopSound(entry.Name);
+                        }
+
+                        break;
                 }
             }
 
-            foreach (var name in expiredCooldawns)
-            {
-                soundCooldawns.Remove(name);
-            }
-
-            expiredCooldawns.Clear();
+            pending.RemoveRange(kept, pending.Count - kept);
         }
 
-        var kept = 0;
-        for (var i = 0; i < pending.Count; i++)
+        // A positional sound owns its object; the others are one component among many on the host.
+        private void DestroySource(AudioSource source)
         {
-            var entry = pending[i];
-            if (entry.At > now)
+            if (source.IsDestroyed)
             {
-                pending[kept++] = entry;
-                continue;
+                return;
             }
 
-            if (entry.Source.IsDestroyed)
+            if (source.GameObject == playGameobject)
             {
-                continue;
+                GameObject.Destroy(source);
             }
-
-            switch (entry.Action)
+            else
             {
-                case PendingAction.Play:
-                    if (entry.Source.Enabled)
-                    {
-                        entry.Source.Play();
-                    }
-
-                    break;
-                case PendingAction.Destroy:
-                    DestroySource(entry.Source);
-                    break;
-                case PendingAction.Forget:
-                    if (lastPlayed.TryGetValue(entry.Name, out var known) && known == entry.Source)
-                    {
-                        StopSound(entry.Name);
-                    }
-
-                    break;
+                GameObject.DestroyImmediate(source.GameObject);
             }
         }
 
-        pending.RemoveRange(kept, pending.Count - kept);
-    }
-
-    // A positional sound owns its object; the others are one component among many on the host.
-    private static void DestroySource(AudioSource source)
-    {
-        if (source.IsDestroyed)
+        private void EnsureHost()
         {
-            return;
+            if (playGameobject != null && !playGameobject.IsDestroyed && playGameobject.World == World.Current)
+            {
+                return;
+            }
+
+            playGameobject = new GameObject(HostName);
+            GameObject.DontDestroyOnLoad(playGameobject);
+            musicAudioSource = playGameobject.AddComponent<AudioSource>();
+            musicAudioSource.playOnAwake = false;
+            musicAudioSource.loop = true;
+            emptyAudioSource = playGameobject.AddComponent<AudioSource>();
+            emptyAudioSource.playOnAwake = false;
+            emptyAudioSource.volume = 0f;
+            emptyAudioSource.Enabled = false;
+            ApplyMusic();
         }
 
-        if (source.GameObject == playGameobject)
+        private void ApplyMusic()
         {
-            GameObject.Destroy(source);
-        }
-        else
-        {
-            GameObject.DestroyImmediate(source.GameObject);
-        }
-    }
+            if (musicAudioSource == null || musicAudioSource.IsDestroyed || !soundSettings.IsCreated)
+            {
+                return;
+            }
 
-    private static void EnsureHost()
-    {
-        if (playGameobject != null && !playGameobject.IsDestroyed && playGameobject.World == World.Current)
-        {
-            return;
+            musicAudioSource.Enabled = soundSettings.musicEnabled;
+            musicAudioSource.volume = soundSettings.musicVolume;
         }
 
-        playGameobject = new GameObject(HostName);
-        GameObject.DontDestroyOnLoad(playGameobject);
-        musicAudioSource = playGameobject.AddComponent<AudioSource>();
-        musicAudioSource.playOnAwake = false;
-        musicAudioSource.loop = true;
-        emptyAudioSource = playGameobject.AddComponent<AudioSource>();
-        emptyAudioSource.playOnAwake = false;
-        emptyAudioSource.volume = 0f;
-        emptyAudioSource.Enabled = false;
-        ApplyMusic();
-    }
-
-    private static void ApplyMusic()
-    {
-        if (musicAudioSource == null || musicAudioSource.IsDestroyed || !soundSettings.IsCreated)
+        private AudioListener? FindListener()
         {
-            return;
-        }
+            if (audioListener != null && !audioListener.IsDestroyed && audioListener.IsActiveAndEnabled
+                && audioListener.GameObject.World == World.Current)
+            {
+                return audioListener;
+            }
 
-        musicAudioSource.Enabled = soundSettings.musicEnabled;
-        musicAudioSource.volume = soundSettings.musicVolume;
-    }
-
-    private static AudioListener? FindListener()
-    {
-        if (audioListener != null && !audioListener.IsDestroyed && audioListener.IsActiveAndEnabled
-            && audioListener.GameObject.World == World.Current)
-        {
+            // Every enabled listener signs itself in with the audio system, so no scene search is needed (nor allocated).
+            audioListener = World.Current.GetSystem<AudioSystem>()?.Listener;
             return audioListener;
         }
 
-        // Every enabled listener signs itself in with the audio system, so no scene search is needed (nor allocated).
-        audioListener = World.Current.GetSystem<AudioSystem>()?.Listener;
-        return audioListener;
+        private static float Clamp01(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+
+        private readonly record struct Pending(AudioSource Source, double At, PendingAction Action, string Name);
     }
-
-    private static float Clamp01(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-
-    private readonly record struct Pending(AudioSource Source, double At, PendingAction Action, string Name);
 }

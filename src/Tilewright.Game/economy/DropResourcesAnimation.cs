@@ -27,7 +27,6 @@ public sealed class DropResourcesAnimation : Component
     [Tunable("radius of the sphere around the hero in which pieces of a batch appear")]
     public float radius = 0.2f;
 
-    private static readonly Random random = new();
 
     private readonly List<Cost> costs = new();
     private readonly Stack<Cost> spareCosts = new();
@@ -113,8 +112,8 @@ public sealed class DropResourcesAnimation : Component
                 }
 
                 var from = origin + (RandomInsideSphere() * radius) + new Vector3(0f, 2f, 0f);
-                var launch = new Vector3(random.Next(-2, 2), random.Next(4, 6), random.Next(-3, 3));
-                var spin = Cap(new Vector3(random.Next(-80, 80), random.Next(140, 160), random.Next(-80, 80)), 10f);
+                var launch = new Vector3(Looks.Next(-2, 2), Looks.Next(4, 6), Looks.Next(-3, 3));
+                var spin = Cap(new Vector3(Looks.Next(-80, 80), Looks.Next(140, 160), Looks.Next(-80, 80)), 10f);
                 piece.Throw(from, RandomRotation(), 1f, launch, spin, arc, new Vector3(0f, 1f, 0f), dropTarget, 0.2f, 0.15f, 0.4f);
                 piece.SetLandingSound(SoundNames.PickUpRes4, 0.1f, 0.02f, origin);
                 ResourceSounds.PlayVaried(SoundNames.PickUpRes4, 0.1f, 0.02f, origin);
@@ -146,7 +145,7 @@ public sealed class DropResourcesAnimation : Component
             return;
         }
 
-        var index = random.Next(costs.Count);
+        var index = GameRun.Current.GameRandom.Next(costs.Count);
         var entry = costs[index];
         if (entry.Count <= 0)
         {
@@ -172,7 +171,7 @@ public sealed class DropResourcesAnimation : Component
         }
 
         // A zero wait means the next piece comes next frame.
-        waitLeft = withDelay ? 0.001f + ((float)random.NextDouble() * 0.149f) : 0f;
+        waitLeft = withDelay ? 0.001f + (GameRun.Current.GameRandom.NextFloat() * 0.149f) : 0f;
     }
 
     protected override void OnDisable() => throwing = false;
@@ -186,16 +185,19 @@ public sealed class DropResourcesAnimation : Component
         }
 
         var from = Transform.Position + new Vector3(0f, 1f, 0f);
-        var force = 5f + ((float)random.NextDouble() * 2.5f);
+        var force = 5f + (Looks.NextFloat() * 2.5f);
         var aim = dropPosition + (Vector3.UnitX * right);
         var toAim = aim - from;
         var dir = toAim.LengthSquared() > 1e-8f ? Vector3.Normalize(toAim) : Vector3.UnitY;
-        var lift = 0.1f + ((float)random.NextDouble() * 0.65f);
+        var lift = 0.1f + (Looks.NextFloat() * 0.65f);
         var v = dir + (Vector3.UnitY * lift);
-        var spin = Cap(new Vector3(random.Next(-80, 80), random.Next(140, 260), random.Next(-80, 80)), 7f);
+        var spin = Cap(new Vector3(Looks.Next(-80, 80), Looks.Next(140, 260), Looks.Next(-80, 80)), 7f);
         piece.Throw(from, RandomRotation(), 1.15f, force * v, spin, 0.3f, dropPosition + new Vector3(0f, -1.5f, 0f), null, 0.6f, 0.15f, 0.1f);
         piece.SetLandingSound(SoundNames.ResFly, 0.05f, 0.03f, Vector3.Zero);
     }
+
+    // Where pieces fly and how they spin is looks only: it never changes what the game does.
+    private static SeededRandom Looks => GameRun.Current.LooksRandom;
 
     private static ResourcePoolObject? TakePiece(ResourceType resourceType)
     {
@@ -223,7 +225,7 @@ public sealed class DropResourcesAnimation : Component
     {
         while (true)
         {
-            var p = new Vector3((float)((random.NextDouble() * 2) - 1), (float)((random.NextDouble() * 2) - 1), (float)((random.NextDouble() * 2) - 1));
+            var p = new Vector3(Looks.Range(-1f, 1f), Looks.Range(-1f, 1f), Looks.Range(-1f, 1f));
             if (p.LengthSquared() <= 1f)
             {
                 return p;
@@ -232,5 +234,5 @@ public sealed class DropResourcesAnimation : Component
     }
 
     private static Quaternion RandomRotation() =>
-        MathUtil.Euler((float)random.NextDouble() * 360f, (float)random.NextDouble() * 360f, (float)random.NextDouble() * 360f);
+        MathUtil.Euler(Looks.NextFloat() * 360f, Looks.NextFloat() * 360f, Looks.NextFloat() * 360f);
 }

@@ -30,7 +30,7 @@ public sealed class NeedResources : Component
     /// <summary>The sign showing the progress; found under the sink when not set.</summary>
     public NeedResourcesViewBase? view;
 
-    private readonly HandlerList<Action> onUpdateResourcesCount = new();
+    private readonly Notification onUpdateResourcesCount = new("NeedResources.OnUpdateResourcesCount");
     private readonly Action saveHandler;
     private CostData save = new();
     private Action? onEnoughResourcesAction;
@@ -44,8 +44,8 @@ public sealed class NeedResources : Component
     /// <summary>Raised after every payment.</summary>
     public event Action OnUpdateResourcesCount
     {
-        add => onUpdateResourcesCount.Add(value);
-        remove => onUpdateResourcesCount.Remove(value);
+        add => onUpdateResourcesCount.Subscribe(value);
+        remove => onUpdateResourcesCount.Unsubscribe(value);
     }
 
     /// <summary>True once <see cref="Initialization"/> has finished.</summary>
@@ -116,18 +116,7 @@ public sealed class NeedResources : Component
         view?.UpdateView(Cost ?? new CostData(), save);
         ResourceAnalytic.AddEvent(resourceType, count, resourceSourceType, "", true);
 
-        var handlers = onUpdateResourcesCount.Current;
-        for (var i = 0; i < handlers.Length; i++)
-        {
-            try
-            {
-                handlers[i]();
-            }
-            catch (Exception e)
-            {
-                Listeners.Failed(nameof(OnUpdateResourcesCount), e);
-            }
-        }
+        onUpdateResourcesCount.Invoke();
 
         if (CostData.IsEnoughResources(Cost, save))
         {

@@ -40,7 +40,6 @@ public sealed class PlayerBackPack : Component
     public const int MaxDropPieces = 100;
 
     private static readonly WaitForSeconds instalmentWait = new(InstalmentInterval);
-    private static PlayerBackPack? playerBackPack;
 
     private readonly List<NeedResources> reachedNeedResources = new();
     private readonly List<IWarehouse> reachedWarehouses = new();
@@ -63,14 +62,15 @@ public sealed class PlayerBackPack : Component
     /// <summary>The hero's backpack: the one stored, or else the first one in the loaded scenes (then stored).</summary>
     public static PlayerBackPack? GetPlayerBackPack()
     {
-        var stored = playerBackPack;
+        var run = GameRun.Current;
+        var stored = run.BackPack;
         if (stored != null && !stored.IsDestroyed && stored.GameObject.World == World.Current)
         {
             return stored;
         }
 
-        playerBackPack = World.Current.FindObjectOfType<PlayerBackPack>();
-        return playerBackPack;
+        run.BackPack = World.Current.FindObjectOfType<PlayerBackPack>();
+        return run.BackPack;
     }
 
     /// <summary>A sink says the hero is in its range; it joins the list once.</summary>
@@ -123,11 +123,9 @@ public sealed class PlayerBackPack : Component
         return false;
     }
 
-    internal static void ResetForTests() => playerBackPack = null;
-
     protected override void Awake()
     {
-        playerBackPack = this;
+        GameRun.Current.BackPack = this;
         dropResourcesAnimation = GetComponent<DropResourcesAnimation>();
     }
 

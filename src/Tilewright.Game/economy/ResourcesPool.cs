@@ -9,9 +9,7 @@ namespace Tilewright.Game;
 /// </summary>
 public sealed class ResourcesPool : Component
 {
-    private static ResourcesPool? instance;
-    private static PoolStacks<ResourceType> pool = new();
-    private static Dictionary<ResourceType, GameObject> typeToTemplate = new();
+    private static PoolState<ResourceType, ResourcesPool> S => GameRun.Current.ResourcePool;
 
     /// <summary>One piece template per resource type; a later template of the same type replaces an earlier one.</summary>
     public List<ResourcePoolObject> templates = new();
@@ -23,12 +21,12 @@ public sealed class ResourcesPool : Component
     public Transform? hiddenParent;
 
     /// <summary>Number of pieces waiting, all types together.</summary>
-    public static int WaitingCount => pool.Count;
+    public static int WaitingCount => S.Pool.Count;
 
     /// <summary>A piece of that type: a new one when <paramref name="isEditor"/> is set or none waits, else the one returned last, detached.</summary>
     public static GameObject? GetObject(ResourceType resourceType, bool isEditor)
     {
-        if (!isEditor && pool.Pop(resourceType) is { } waiting)
+        if (!isEditor && S.Pool.Pop(resourceType) is { } waiting)
         {
             if (!waiting.ActiveSelf)
             {
@@ -52,7 +50,7 @@ public sealed class ResourcesPool : Component
         }
 
         piece.ResetPiece();
-        if (!pool.Push(piece.ResourceType, obj, HasInstance() ? instance!.hiddenParent : null))
+        if (!S.Pool.Push(piece.ResourceType, obj, HasInstance() ? S.Instance!.hiddenParent : null))
         {
             // Without a pool object there is nowhere to hide it, so it is switched off instead.
             obj.SetActive(false);
@@ -62,18 +60,18 @@ public sealed class ResourcesPool : Component
     /// <summary>The template of a type: from the pool while it exists, else from a pool found in the loaded scenes, else none.</summary>
     public static GameObject? GetTemplate(ResourceType resourceType)
     {
-        var source = HasInstance() ? instance : World.Current.FindObjectOfType<ResourcesPool>(includeInactive: true);
+        var source = HasInstance() ? S.Instance : World.Current.FindObjectOfType<ResourcesPool>(includeInactive: true);
         if (source == null)
         {
             return null;
         }
 
-        if (source == instance && typeToTemplate.TryGetValue(resourceType, out var template))
+        if (source == S.Instance && S.TypeToTemplate.TryGetValue(resourceType, out var template))
         {
             return template;
         }
 
-        if (source != instance)
+        if (source != S.Instance)
         {
             foreach (var piece in source.templates)
             {
@@ -112,23 +110,16 @@ public sealed class ResourcesPool : Component
         return obj;
     }
 
-    internal static void ResetForTests()
-    {
-        instance = null;
-        pool = new();
-        typeToTemplate = new();
-    }
-
     protected override void Awake()
     {
-        instance = this;
-        pool = new();
-        typeToTemplate = new();
+        S.Instance = this;
+        S.Pool = new();
+        S.TypeToTemplate = new();
         foreach (var piece in templates)
         {
             if (piece != null)
             {
-                typeToTemplate[piece.ResourceType] = piece.GameObject;
+                S.TypeToTemplate[piece.ResourceType] = piece.GameObject;
             }
         }
 
@@ -141,6 +132,5 @@ public sealed class ResourcesPool : Component
         }
     }
 
-    private static bool HasInstance() =>
-        instance != null && !instance.IsDestroyed && instance.GameObject.World == World.Current;
+    private static bool HasInstance() => S.HasInstance;
 }

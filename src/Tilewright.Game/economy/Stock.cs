@@ -19,47 +19,38 @@ public static class Stock
         public Dictionary<ResourceType, int>? Resources;
     }
 
-    private static readonly HandlerList<Action<ResourceType, int>> onAddResource = new();
-    private static readonly HandlerList<Action<ResourceType, int>> onTakeResource = new();
-    private static readonly HandlerList<Action> onUpdateStock = new();
-    private static readonly Action<ResourceType, int> relay = RaiseUpdateStock;
-
-    private static StockSave? save;
-
     /// <summary>An amount of a type was added with notification: (type, count).</summary>
     public static event Action<ResourceType, int> OnAddResource
     {
-        add => onAddResource.Add(value);
-        remove => onAddResource.Remove(value);
+        add => S.AddResource.Subscribe(value);
+        remove => S.AddResource.Unsubscribe(value);
     }
 
     /// <summary>An amount of a type was taken with notification: (type, count).</summary>
     public static event Action<ResourceType, int> OnTakeResource
     {
-        add => onTakeResource.Add(value);
-        remove => onTakeResource.Remove(value);
+        add => S.TakeResource.Subscribe(value);
+        remove => S.TakeResource.Unsubscribe(value);
     }
 
     /// <summary>Raised once per add or take notification, before that notification's other listeners.</summary>
     public static event Action OnUpdateStock
     {
-        add => onUpdateStock.Add(value);
-        remove => onUpdateStock.Remove(value);
+        add => S.UpdateStock.Subscribe(value);
+        remove => S.UpdateStock.Unsubscribe(value);
     }
 
     /// <summary>The loaded record; loaded on first use if start-up has not done it.</summary>
-    internal static StockSave Record => save ?? LoadSaveAndReturn();
+    internal static StockSave Record => S.Save ?? LoadSaveAndReturn();
 
-    /// <summary>Loads the record, saves it with every save event and installs the stock-updated relay ahead of every listener.</summary>
+    private static State S => GameRun.Current.Stock;
+
+    /// <summary>Loads the record and saves it with every save event.</summary>
     public static void Initialization()
     {
         LoadSave();
         ApplicationLoader.SaveEvent -= Save;
         ApplicationLoader.SaveEvent += Save;
-        onAddResource.Remove(relay);
-        onTakeResource.Remove(relay);
-        onAddResource.AddFirst(relay);
-        onTakeResource.AddFirst(relay);
     }
 
     /// <summary>Reads the record under "StockSave"; a missing or damaged one starts the first run with Tree1 0 and Coin 0.</summary>
@@ -73,7 +64,7 @@ public static class Stock
             loaded.Resources[ResourceType.Coin] = 0;
         }
 
-        save = loaded;
+        S.Save = loaded;
     }
 
     /// <summary>Writes the record under "StockSave".</summary>
@@ -92,7 +83,7 @@ public static class Stock
 
         if (needEvent)
         {
-            Raise(onAddResource, resourceType, count, nameof(OnAddResource));
+            RaiseAdd(resourceType, count);
         }
     }
 
@@ -113,7 +104,7 @@ public static class Stock
 
         if (needEvent)
         {
-            Raise(onTakeResource, resourceType, count, nameof(OnTakeResource));
+            RaiseTake(resourceType, count);
         }
     }
 
@@ -127,7 +118,7 @@ public static class Stock
         Add(cost.ResourceType, cost.Count, source, ItemId, false);
         if (needEvent)
         {
-            Raise(onAddResource, cost.ResourceType, cost.Count, nameof(OnAddResource));
+            RaiseAdd(cost.ResourceType, cost.Count);
         }
     }
 
@@ -141,7 +132,7 @@ public static class Stock
         Take(cost.ResourceType, cost.Count, source, ItemId, false);
         if (needEvent)
         {
-            Raise(onTakeResource, cost.ResourceType, cost.Count, nameof(OnTakeResource));
+            RaiseTake(cost.ResourceType, cost.Count);
         }
     }
 
@@ -205,51 +196,34 @@ public static class Stock
     /// <summary>The amount held; 0 for a type without an entry.</summary>
     public static int GetCount(ResourceType resourceType) => Resources.TryGetValue(resourceType, out var held) ? held : 0;
 
-    internal static void ResetForTests()
-    {
-        save = null;
-        onAddResource.Clear();
-        onTakeResource.Clear();
-        onUpdateStock.Clear();
-    }
-
-    private static Dictionary<ResourceType, int> Resources => (save ?? LoadSaveAndReturn()).Resources ??= new Dictionary<ResourceType, int>();
+    private static Dictionary<ResourceType, int> Resources => (S.Save ?? LoadSaveAndReturn()).Resources ??= new Dictionary<ResourceType, int>();
 
     private static StockSave LoadSaveAndReturn()
     {
         LoadSave();
-        return save!;
+        return S.Save!;
     }
 
-    private static void RaiseUpdateStock(ResourceType resourceType, int count)
+    private static void RaiseAdd(ResourceType resourceType, int count)
     {
-        var handlers = onUpdateStock.Current;
-        for (var i = 0; i < handlers.Length; i++)
-        {
-            try
-            {
-                handlers[i]();
-            }
-            catch (Exception e)
-            {
-                Listeners.Failed(nameof(OnUpdateStock), e);
-            }
-        }
+        var s = S;
+        s.UpdateStock.Invoke();
+        s.AddResource.Invoke(resourceType, count);
     }
 
-    private static void Raise(HandlerList<Action<ResourceType, int>> list, ResourceType resourceType, int count, string what)
+    private static void RaiseTake(ResourceType resourceType, int count)
     {
-        var handlers = list.Current;
-        for (var i = 0; i < handlers.Length; i++)
-        {
-            try
-            {
-                handlers[i](resourceType, count);
-            }
-            catch (Exception e)
-            {
-                Listeners.Failed(what, e);
-            }
-        }
+        var s = S;
+        s.UpdateStock.Invoke();
+        s.TakeResource.Invoke(resourceType, count);
+    }
+
+    /// <summary>A run's stock: the record and who hears of its changes.</summary>
+    internal sealed class State
+    {
+        public StockSave? Save;
+        public readonly Notification<ResourceType, int> AddResource = new("Stock.OnAddResource");
+        public readonly Notification<ResourceType, int> TakeResource = new("Stock.OnTakeResource");
+        public readonly Notification UpdateStock = new("Stock.OnUpdateStock");
     }
 }

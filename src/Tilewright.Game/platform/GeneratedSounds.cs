@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Tilewright.Engine;
 
 namespace Tilewright.Game;
@@ -12,8 +13,6 @@ public static class GeneratedSounds
 
     private const string Folder = "Sounds";
 
-    // Made once per run; re-adding after the assets were cleared costs nothing.
-    private static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
 
     private static readonly (string Name, float Seconds, float Peak, Action<float[], Noise> Make)[] recipes =
     {
@@ -38,26 +37,35 @@ public static class GeneratedSounds
     /// <summary>Names of every clip made here.</summary>
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(recipes, r => r.Name);
 
+    // Made once per process and never changed after: the same samples for every run, like a file on disk.
+    private static readonly Lazy<FrozenDictionary<string, AudioClip>> made = new(MakeAll);
+
     /// <summary>Adds every clip the "Sounds" assets do not hold yet; calling it again adds nothing.</summary>
     public static void AddAll()
     {
-        foreach (var (name, seconds, peak, make) in recipes)
+        foreach (var (name, _, _, _) in recipes)
         {
             if (Assets.Load<AudioClip>(Folder, name) != null)
             {
                 continue;
             }
 
-            if (!made.TryGetValue(name, out var clip))
-            {
-                var samples = new float[(int)(seconds * SampleRate)];
-                make(samples, new Noise(Seed(name)));
-                Finish(samples, peak);
-                made[name] = clip = new AudioClip(name, samples, SampleRate);
-            }
-
-            Assets.Add(Folder, name, clip);
+            Assets.Add(Folder, name, made.Value[name]);
         }
+    }
+
+    private static FrozenDictionary<string, AudioClip> MakeAll()
+    {
+        var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var (name, seconds, peak, make) in recipes)
+        {
+            var samples = new float[(int)(seconds * SampleRate)];
+            make(samples, new Noise(Seed(name)));
+            Finish(samples, peak);
+            clips[name] = new AudioClip(name, samples, SampleRate);
+        }
+
+        return clips.ToFrozenDictionary(StringComparer.Ordinal);
     }
 
     // ---- the recipes ----

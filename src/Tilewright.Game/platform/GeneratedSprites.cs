@@ -40,11 +40,11 @@ public static class GeneratedSprites
     /// <summary>The mounts and the boost kinds, whose pictures are looked up by their names.</summary>
     public static readonly IReadOnlyList<string> MountAndBoostNames = new[] { "Cat", "Sheep", "MiningWorkers", "DamageArmy", "PlayerMount" };
 
-    private static readonly object Gate = new();
-    private static List<Sprite>? painted;
+    // Painted once per process and never changed after: the same pixels for every run, like a file on disk.
+    private static readonly Lazy<(IReadOnlyList<Sprite> Sprites, TimeSpan Took)> painted = new(PaintAll);
 
     /// <summary>How long painting every picture took, the first time.</summary>
-    public static TimeSpan PaintTime { get; private set; }
+    public static TimeSpan PaintTime => painted.Value.Took;
 
     /// <summary>Every picture name, in the order painted.</summary>
     public static IReadOnlyList<string> Names => Recipes.Select(r => r.Name).ToArray();
@@ -61,7 +61,7 @@ public static class GeneratedSprites
     /// </summary>
     public static int AddAll()
     {
-        var sprites = PaintAll();
+        var sprites = painted.Value.Sprites;
         var added = 0;
         foreach (var sprite in sprites)
         {
@@ -89,34 +89,24 @@ public static class GeneratedSprites
         return null;
     }
 
-    private static List<Sprite> PaintAll()
+    private static (IReadOnlyList<Sprite>, TimeSpan) PaintAll()
     {
-        lock (Gate)
+        var watch = Stopwatch.StartNew();
+
+        // Pictures are independent, so they are painted side by side; a world's two looks share one job so the
+        // locked one can start from the open one. Each lands in its own slot, so the order never changes.
+        var sprites = new Sprite[Recipes.Count];
+        var jobs = Enumerable.Range(0, Recipes.Count).GroupBy(i => Recipes[i].Job).Select(g => g.ToArray()).ToArray();
+        Parallel.ForEach(jobs, job =>
         {
-            if (painted != null)
+            var session = new Dictionary<int, float[]>();
+            foreach (var index in job)
             {
-                return painted;
+                sprites[index] = Recipes[index].Paint(session);
             }
+        });
 
-            var watch = Stopwatch.StartNew();
-
-            // Pictures are independent, so they are painted side by side; a world's two looks share one job so the
-            // locked one can start from the open one. Each lands in its own slot, so the order never changes.
-            var sprites = new Sprite[Recipes.Count];
-            var jobs = Enumerable.Range(0, Recipes.Count).GroupBy(i => Recipes[i].Job).Select(g => g.ToArray()).ToArray();
-            Parallel.ForEach(jobs, job =>
-            {
-                var session = new Dictionary<int, float[]>();
-                foreach (var index in job)
-                {
-                    sprites[index] = Recipes[index].Paint(session);
-                }
-            });
-
-            PaintTime = watch.Elapsed;
-            painted = sprites.ToList();
-            return painted;
-        }
+        return (sprites, watch.Elapsed);
     }
 
     private sealed record Recipe(string Name, int Width, int Height, Action<Painter> Draw, string? Group = null)

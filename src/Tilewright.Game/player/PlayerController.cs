@@ -10,8 +10,6 @@ namespace Tilewright.Game;
 /// </summary>
 public sealed class PlayerController : Component
 {
-    private static PlayerController? instance;
-
     [Tunable("travel speed along the hero's facing, world units per second")]
     public float speed = 150f;
 
@@ -37,9 +35,11 @@ public sealed class PlayerController : Component
     {
         get
         {
+            var run = GameRun.Current;
+            var instance = run.Player;
             if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
             {
-                instance = World.Current.FindObjectOfType<PlayerController>();
+                run.Player = instance = World.Current.FindObjectOfType<PlayerController>();
             }
 
             return instance;
@@ -54,8 +54,6 @@ public sealed class PlayerController : Component
     }
 
     public void SetSpeedMulty(float multy) => speedMulty = multy;
-
-    internal static void ResetForTests() => instance = null;
 
     public void ResetSpeedMulty() => speedMulty = 1f;
 

@@ -13,7 +13,11 @@ public sealed class ResourcesPanel : Component
     private readonly List<ResourceType> savedResources = new();
 
     /// <summary>The panel of the scene, set when it starts.</summary>
-    public static ResourcesPanel? Instance { get; private set; }
+    public static ResourcesPanel? Instance
+    {
+        get => GameRun.Current.ResourcesPanel;
+        private set => GameRun.Current.ResourcesPanel = value;
+    }
 
     internal IReadOnlyList<ResourcePanelItem> Items => panelItems;
 
@@ -103,8 +107,6 @@ public sealed class ResourcesPanel : Component
             }
         }
     }
-
-    internal static void ResetForTests() => Instance = null;
 
     protected override void Start()
     {

@@ -8,7 +8,7 @@ namespace Tilewright.Game;
 /// </summary>
 public static class WindowManager
 {
-    private static readonly Dictionary<WindowType, WindowBase> windows = new();
+    private static Dictionary<WindowType, WindowBase> windows => GameRun.Current.Windows;
 
     /// <summary>Registers the windows found in the loaded scenes, sets each up, then opens the loading window.</summary>
     public static void Initialization()
@@ -84,5 +84,4 @@ public static class WindowManager
         window.CloseWindow();
     }
 
-    internal static void ResetForTests() => windows.Clear();
 }

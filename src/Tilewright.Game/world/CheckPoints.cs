@@ -31,8 +31,6 @@ public sealed class PlayerCheckPoint : Component
     /// <summary>Game seconds between checks.</summary>
     public const float TimeCheck = 1.0f;
 
-    private static PlayerCheckPointSave save = new();
-
     private readonly Dictionary<int, CheckPoint> checkPoints = new();
     private NavMeshAgent? agent;
     private float time;
@@ -40,7 +38,14 @@ public sealed class PlayerCheckPoint : Component
     private Vector3 defaultPosition;
     private TilesManager? tiles;
 
-    internal static PlayerCheckPointSave Record => save;
+    internal static PlayerCheckPointSave Record => GameRun.Current.CheckPoints;
+
+    // The record outlives the hero: it belongs to the run, so a scene load keeps it.
+    private static PlayerCheckPointSave save
+    {
+        get => GameRun.Current.CheckPoints;
+        set => GameRun.Current.CheckPoints = value;
+    }
 
     internal bool IsWork => isWork;
 
@@ -82,8 +87,6 @@ public sealed class PlayerCheckPoint : Component
 
         PlaceAt(target);
     }
-
-    internal static void ResetForTests() => save = new PlayerCheckPointSave();
 
     protected override void Start()
     {

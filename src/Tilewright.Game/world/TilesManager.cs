@@ -18,8 +18,6 @@ public sealed class TilesManager : Component
     /// <summary>Game seconds from the world's start to the loading window closing.</summary>
     public const float LoadingWindowDelay = 2f;
 
-    private static TilesManager? instance;
-
     [Tunable("the world this scene shows: 0 for Level0, 1 for Level1")]
     public int worldId;
 
@@ -31,16 +29,24 @@ public sealed class TilesManager : Component
     private bool initialized;
 
     /// <summary>Raised once, when the units of the open tiles have first come to life.</summary>
-    public event Action? OnInitialize;
+    public event Action OnInitialize
+    {
+        add => initializedNotification.Subscribe(value);
+        remove => initializedNotification.Unsubscribe(value);
+    }
+
+    private readonly Notification initializedNotification = new("TilesManager.OnInitialize");
 
     /// <summary>The scene's tiles manager, looked up on first use.</summary>
     public static TilesManager? Instance
     {
         get
         {
+            var run = GameRun.Current;
+            var instance = run.Tiles;
             if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
             {
-                instance = World.Current.FindObjectOfType<TilesManager>();
+                run.Tiles = instance = World.Current.FindObjectOfType<TilesManager>();
             }
 
             return instance;
@@ -121,8 +127,6 @@ public sealed class TilesManager : Component
 
     public void Save() => SaveLoadDataManager.Save(TilesSave.SaveKey + GameManager.WorldId, tilesSave);
 
-    internal static void ResetForTests() => instance = null;
-
     protected override void Start()
     {
         GameManager.WorldId = worldId;
@@ -175,9 +179,10 @@ public sealed class TilesManager : Component
     protected override void OnDestroy()
     {
         ApplicationLoader.SaveEvent -= Save;
-        if (instance == this)
+        var run = GameRun.Current;
+        if (run.Tiles == this)
         {
-            instance = null;
+            run.Tiles = null;
         }
     }
 
@@ -203,6 +208,6 @@ public sealed class TilesManager : Component
         WorldLoader.InitializeTiles(open);
         OpenTiles(new List<Tile>());
         initialized = true;
-        OnInitialize?.Invoke();
+        initializedNotification.Invoke();
     }
 }

@@ -1,3 +1,5 @@
+using Tilewright.Engine;
+
 namespace Tilewright.Game;
 
 /// <summary>The worlds the game knows by name; the first two have scenes.</summary>
@@ -27,33 +29,37 @@ public static class TravelManager
     /// <summary>The worlds that have a scene, in scene-id order.</summary>
     public static readonly IReadOnlyList<WorldName> WorldNames = new[] { WorldName.Level0, WorldName.Level1 };
 
-    private static WorldName currentWorldName;
-    private static TravelSave save = new();
+    public static event Action OnTravelEnd
+    {
+        add => S.TravelEnd.Subscribe(value);
+        remove => S.TravelEnd.Unsubscribe(value);
+    }
 
-    public static event Action? OnTravelEnd;
+    private static State S => GameRun.Current.Travel;
 
     public static void Initialization()
     {
         ApplicationLoader.SaveEvent -= Save;
         ApplicationLoader.SaveEvent += Save;
+        var s = S;
         var loaded = SaveLoadDataManager.Load<TravelSave>(TravelSave.SaveKey);
         if (loaded == null)
         {
-            save = new TravelSave { worldName = WorldName.Level0 };
-            currentWorldName = WorldName.Level0;
+            s.Save = new TravelSave { worldName = WorldName.Level0 };
+            s.CurrentWorldName = WorldName.Level0;
             Save();
             return;
         }
 
-        save = loaded;
-        currentWorldName = save.worldName;
+        s.Save = loaded;
+        s.CurrentWorldName = loaded.worldName;
     }
 
-    public static void Save() => SaveLoadDataManager.Save(TravelSave.SaveKey, save);
+    public static void Save() => SaveLoadDataManager.Save(TravelSave.SaveKey, S.Save);
 
-    public static int GetCurrentSceneId() => GetSceneId(currentWorldName);
+    public static int GetCurrentSceneId() => GetSceneId(S.CurrentWorldName);
 
-    public static WorldName GetCurrentWorld() => save.worldName;
+    public static WorldName GetCurrentWorld() => S.Save.worldName;
 
     public static int GetSceneId(WorldName world)
     {
@@ -73,13 +79,13 @@ public static class TravelManager
     public static bool IsOpenWorld(WorldName world) => world is WorldName.Level0 or WorldName.Level1;
 
     /// <summary>Announces that a journey has ended; called after every scene load, the first one included.</summary>
-    public static void TravelEnd() => OnTravelEnd?.Invoke();
+    public static void TravelEnd() => S.TravelEnd.Invoke();
 
-    internal static void ResetForTests()
+    /// <summary>A run's journey: the world it is in and the record behind it.</summary>
+    internal sealed class State
     {
-        ApplicationLoader.SaveEvent -= Save;
-        save = new TravelSave();
-        currentWorldName = WorldName.Level0;
-        OnTravelEnd = null;
+        public WorldName CurrentWorldName;
+        public TravelSave Save = new();
+        public readonly Notification TravelEnd = new("TravelManager.OnTravelEnd");
     }
 }

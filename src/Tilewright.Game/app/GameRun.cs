@@ -1,0 +1,85 @@
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>
+/// Everything one run of the game holds: its engine context (world, store, log, screen) and the state of every game
+/// service — stock, saves, pools, caches, delayed calls, pause, travel, tiles, checkpoints, sounds, windows, analytics
+/// and the quality probe. The program makes one at launch and each test makes its own. The static names the game's
+/// code calls (<see cref="Stock"/>, <see cref="TilesManager.Instance"/>, <see cref="GameManager"/>) are thin facades
+/// over <see cref="Current"/>, the run of the calling flow.
+/// </summary>
+public sealed class GameRun : EngineContext
+{
+    /// <summary>A run of <paramref name="seed"/>: the one number that, with the content and the input, fixes a replay.</summary>
+    public GameRun(int seed, WallClock? wallClock = null)
+    {
+        Seed = seed;
+
+        // Two sources from one seed: how pieces scatter or sounds vary must never shift what the game decides.
+        GameRandom = new SeededRandom(seed);
+        LooksRandom = new SeededRandom(unchecked((seed * 31) + 17));
+        WallClock = wallClock ?? new WallClock();
+    }
+
+    /// <summary>The run of the calling flow; it is an error to ask outside one.</summary>
+    public static new GameRun Current =>
+        EngineContext.Current as GameRun
+        ?? throw new InvalidOperationException("No game run is current: create a GameRun (or a GameHost) and Enter it first.");
+
+    public int Seed { get; }
+
+    /// <summary>Randomness for what changes the game: drops, loot, the order of payments, the choices of units.</summary>
+    public SeededRandom GameRandom { get; }
+
+    /// <summary>Randomness for looks only: piece scatter, sound variation.</summary>
+    public SeededRandom LooksRandom { get; }
+
+    /// <summary>The date and time of day as this run sees them.</summary>
+    public WallClock WallClock { get; }
+
+    // ---- the application frame ----
+    internal readonly Notification SaveEvent = new("ApplicationLoader.SaveEvent");
+    internal readonly Notification FrameUpdate = new("FrameUpdateEvent.OnUpdate");
+    internal FrameUpdateEvent? FrameUpdateHost;
+    internal readonly GameManager.State Game = new();
+    internal readonly PauseManager.State Pause = new();
+    internal readonly DelayCallManager.State DelayCalls = new();
+    internal readonly SaveLoadDataManager.State Saves = new();
+    internal readonly Dictionary<GameObject, Dictionary<Type, object>> CachedComponents = new();
+    internal readonly PoolState<ViewObjectType, ObjectPool> ViewPool = new();
+    internal readonly SpriteTable Sprites = new();
+    internal readonly FPSDisplay.State FrameRate = new();
+    internal readonly PerformanceInfo PerformanceInfo = new();
+    internal FPSTest? FrameRateProbe;
+    internal bool NeedLowQuality;
+    internal bool IsFixGameRun;
+
+    // ---- worlds ----
+    internal readonly Notification WorldInitialization = new("WorldManager.OnInitialization");
+    internal WorldManager? WorldManager;
+    internal readonly TravelManager.State Travel = new();
+    internal TilesManager? Tiles;
+    internal PlayerCheckPointSave CheckPoints = new();
+
+    // ---- economy and the hero ----
+    internal readonly Stock.State Stock = new();
+    internal readonly PoolState<ResourceType, ResourcesPool> ResourcePool = new();
+    internal PlayerBackPack? BackPack;
+    internal PlayerController? Player;
+
+    // ---- interface, sound, analytics ----
+    internal readonly Dictionary<WindowType, WindowBase> Windows = new();
+    internal ResourcesPanel? ResourcesPanel;
+    internal readonly SoundManager.State Sounds = new();
+    internal IVibrator? Vibrator;
+    internal readonly ResourceAnalytic.State ResourceEvents = new();
+    internal readonly EventAnalyticsService.State EventAnalytics = new();
+
+    /// <summary>The interface pictures by name, taken from the "Sprites" assets on first use.</summary>
+    internal sealed class SpriteTable
+    {
+        public readonly Dictionary<string, Sprite> ByName = new(StringComparer.Ordinal);
+        public bool IsLoaded;
+    }
+}

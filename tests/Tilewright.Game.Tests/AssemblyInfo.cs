@@ -1,2 +1,0 @@
-// Tests share static state (the log, the preference store), so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
