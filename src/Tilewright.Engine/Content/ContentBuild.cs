@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -16,10 +17,10 @@ internal sealed class ContentBuild
 {
     private const string TemplatePrefix = "template:";
 
-    private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> objectKeys = new[]
     {
         "name", "template", "tag", "active", "position", "rotation", "scale", "components", "children",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     private readonly ContentLibrary library;
     private readonly World world;

@@ -36,7 +36,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
     internal const string TempFileName = FileName + ".tmp";
 
-    private static readonly JsonWriterOptions WriterOptions = new()
+    private static JsonWriterOptions WriterOptions => new()
     {
         Indented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,

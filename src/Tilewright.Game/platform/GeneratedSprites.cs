@@ -121,7 +121,7 @@ public static class GeneratedSprites
         }
     }
 
-    private static readonly IReadOnlyList<Recipe> Recipes = BuildRecipes();
+    private static readonly Recipe[] Recipes = BuildRecipes().ToArray();
 
     private static List<Recipe> BuildRecipes()
     {
