@@ -18,9 +18,58 @@ public enum FramePhase
     EndOfFrame,
 }
 
-/// <summary>A service of the world that runs at fixed moments of every frame.</summary>
+/// <summary>The stages of the frame's system work, in the order they run; see <see cref="SystemOrder"/>.</summary>
+public enum SystemPhase
+{
+    Input,
+    GameLogic,
+    Physics,
+    Navigation,
+    Animation,
+    LateUpdate,
+    Interface,
+    Audio,
+}
+
+/// <summary>
+/// Where a world system runs among the others: by <see cref="Phase"/>, then by <see cref="Rank"/> (lower first). At every
+/// moment of the frame (<see cref="FramePhase"/>) the systems that work then run in this order, whatever order they were
+/// first asked for in, so a frame does not depend on what the content happens to create first. Each system type declares
+/// its own order and no two may share one. The engine's systems, in run order:
+/// <list type="bullet">
+/// <item><description>Input 0, <see cref="UIEventSystem"/>: routes taps (BeforeUpdate), so a click lands before anything
+/// else of the frame reacts.</description></item>
+/// <item><description>Physics 0, <see cref="PhysicsWorld"/>: bodies, ground and triggers (FixedStep).</description></item>
+/// <item><description>Navigation 0, <see cref="NavigationSurface"/>: carves obstacles (BeforeUpdate) and steers agents
+/// (AfterLateUpdate) after the frame's logic set their destinations.</description></item>
+/// <item><description>Animation 0, <see cref="AnimationSystem"/>: advances animators and delivers their events
+/// (BeforeUpdate).</description></item>
+/// <item><description>Animation 100, <see cref="TweenSystem"/>: plays tweens (AfterLateUpdate), after agents moved, so a
+/// tween has the last word on a transform.</description></item>
+/// <item><description>LateUpdate 0, <see cref="RenderRegistry"/>: steps particles and records trails (AfterLateUpdate), once
+/// everything has moved.</description></item>
+/// <item><description>Audio 0, <see cref="AudioSystem"/>: advances voices (BeforeUpdate) and mixes them for the listener's
+/// final place (EndOfFrame).</description></item>
+/// </list>
+/// GameLogic and Interface hold none of the engine's systems; they are there for the game's own.
+/// </summary>
+public readonly record struct SystemOrder(SystemPhase Phase, int Rank) : IComparable<SystemOrder>
+{
+    public int CompareTo(SystemOrder other)
+    {
+        var byPhase = Phase.CompareTo(other.Phase);
+        return byPhase != 0 ? byPhase : Rank.CompareTo(other.Rank);
+    }
+
+    public override string ToString() => $"{Phase} {Rank}";
+}
+
+/// <summary>A service of the world that runs at fixed moments of every frame, in its declared <see cref="Order"/>.</summary>
 public interface IWorldSystem
 {
+    /// <summary>Where this system runs among the others; unique per system type.</summary>
+    static abstract SystemOrder Order { get; }
+
     void OnPhase(World world, FramePhase phase);
 }
 
@@ -37,8 +86,9 @@ public sealed class World
     private readonly List<Component> pendingStart = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<(GameObject Target, double At)> delayedDestroys = new();
-    private readonly List<IWorldSystem> systems = new();
-    private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
+    private readonly List<RegisteredSystem> systems = new();
+    private readonly Dictionary<Type, RegisteredSystem> systemsByType = new();
+    private int systemsVersion;
     private readonly Stack<List<(GameObject Obj, bool Active)>> activationLists = new();
     private int nullUpdaters;
     private int nullLateUpdaters;
@@ -73,18 +123,48 @@ public sealed class World
     /// <summary>Raised when the program goes to the background (true) or comes back (false), after the components heard it.</summary>
     public event Action<bool>? ApplicationPaused;
 
-    /// <summary>Registers a system; it runs in registration order at each phase.</summary>
+    /// <summary>
+    /// Registers a system in its declared place (<see cref="SystemOrder"/>). A second system of the same type or of the
+    /// same declared order is a programming error and throws.
+    /// </summary>
     public T AddSystem<T>(T system)
         where T : class, IWorldSystem
     {
-        systems.Add(system);
-        systemsByType[typeof(T)] = system;
+        var order = T.Order;
+        if (systemsByType.ContainsKey(typeof(T)))
+        {
+            throw new InvalidOperationException($"This world already has a {typeof(T).Name}.");
+        }
+
+        var index = FindSystem(order);
+        if (index >= 0)
+        {
+            throw new InvalidOperationException(
+                $"{typeof(T).Name} and {systems[index].System.GetType().Name} both declare the order {order}; each system needs its own.");
+        }
+
+        var entry = new RegisteredSystem(system, order);
+        systems.Insert(~index, entry);
+        systemsByType[typeof(T)] = entry;
+        systemsVersion++;
         return system;
     }
 
     public T? GetSystem<T>()
         where T : class, IWorldSystem =>
-        systemsByType.TryGetValue(typeof(T), out var system) ? (T)system : null;
+        systemsByType.TryGetValue(typeof(T), out var entry) ? (T)entry.System : null;
+
+    /// <summary>The registered systems as they run, for tests and diagnostics.</summary>
+    internal IEnumerable<Type> SystemTypesInRunOrder
+    {
+        get
+        {
+            foreach (var entry in systems)
+            {
+                yield return entry.System.GetType();
+            }
+        }
+    }
 
     /// <summary>The system of this type, created and registered on first use.</summary>
     public T GetOrAddSystem<T>()
@@ -562,17 +642,53 @@ public sealed class World
 
     private void RunPhase(FramePhase phase)
     {
+        var version = systemsVersion;
         for (var i = 0; i < systems.Count; i++)
         {
+            var entry = systems[i];
             try
             {
-                systems[i].OnPhase(this, phase);
+                entry.System.OnPhase(this, phase);
             }
             catch (Exception e)
             {
-                Log.Error($"{systems[i].GetType().Name} failed at {phase}: {e}");
+                Log.Error($"{entry.System.GetType().Name} failed at {phase}: {e}");
+            }
+
+            // A system added meanwhile (a click enabling the first renderer) takes its declared place: it still runs at
+            // this moment if that place is ahead, and nothing runs twice.
+            if (systemsVersion != version)
+            {
+                version = systemsVersion;
+                i = FindSystem(entry.Order);
             }
         }
+    }
+
+    /// <summary>Index of the system with this order, or the complement of where one would go.</summary>
+    private int FindSystem(SystemOrder order)
+    {
+        int low = 0, high = systems.Count - 1;
+        while (low <= high)
+        {
+            var mid = (low + high) >>> 1;
+            var c = systems[mid].Order.CompareTo(order);
+            if (c == 0)
+            {
+                return mid;
+            }
+
+            if (c < 0)
+            {
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+
+        return ~low;
     }
 
     private void RunStarts()
@@ -784,6 +900,13 @@ public sealed class World
                 Invoke(component, action, what);
             }
         }
+    }
+
+    // Holds the system as the interface (which, having a static member, cannot be a type argument) with its order.
+    private readonly struct RegisteredSystem(IWorldSystem system, SystemOrder order)
+    {
+        public readonly IWorldSystem System = system;
+        public readonly SystemOrder Order = order;
     }
 
     private static void Invoke(Component component, Action<Component> callback, string what)
