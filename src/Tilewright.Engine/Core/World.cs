@@ -73,6 +73,20 @@ public interface IWorldSystem
     void OnPhase(World world, FramePhase phase);
 }
 
+/// <summary>Kinds of call into a destroyed object or component; each is reported once per object in release builds.</summary>
+[Flags]
+internal enum Misuse
+{
+    None = 0,
+    AddComponent = 1 << 0,
+    SetActive = 1 << 1,
+    Instantiate = 1 << 2,
+    Destroy = 1 << 3,
+    DontDestroyOnLoad = 1 << 4,
+    SetEnabled = 1 << 5,
+    StartRoutine = 1 << 6,
+}
+
 /// <summary>
 /// Everything that lives and runs: scenes, objects, clocks, routines, input and the world systems.
 /// One <see cref="Step"/> is one frame. Destruction requested during a frame takes effect at its end.
@@ -80,6 +94,12 @@ public interface IWorldSystem
 public sealed class World
 {
     private const int MaxFixedStepsPerFrame = 5;
+
+#if DEBUG
+    private const bool MisuseThrowsInThisBuild = true;
+#else
+    private const bool MisuseThrowsInThisBuild = false;
+#endif
 
     private readonly List<Component?> updaters = new();
     private readonly List<Component?> lateUpdaters = new();
@@ -97,6 +117,7 @@ public sealed class World
     private bool inFrame;
     private bool destroying;
     private int callbackDepth;
+    private int teardownDepth;
 
     public World()
     {
@@ -119,6 +140,12 @@ public sealed class World
 
     /// <summary>Number of fixed physics steps run in the last frame.</summary>
     public int LastFixedSteps { get; private set; }
+
+    /// <summary>
+    /// Whether a call into something destroyed throws (debug builds) or is logged once per object and kind and ignored
+    /// (release builds). Set from the build; tests switch it to see the other side.
+    /// </summary>
+    internal bool MisuseThrows { get; set; } = MisuseThrowsInThisBuild;
 
     /// <summary>Raised when the program goes to the background (true) or comes back (false), after the components heard it.</summary>
     public event Action<bool>? ApplicationPaused;
@@ -311,6 +338,13 @@ public sealed class World
 
     internal GameObject Instantiate(GameObject original, Transform? parent, Vector3? position = null, Quaternion? rotation = null)
     {
+        // Nothing is copied; the caller gets the destroyed original back, so what it does next is refused in turn.
+        if (original.IsDestroyed)
+        {
+            ReportMisuse(original, Misuse.Instantiate, "Instantiate");
+            return original;
+        }
+
         var copy = ObjectCloner.Clone(original, this);
         var t = copy.Transform;
 
@@ -411,6 +445,12 @@ public sealed class World
 
     internal void MakePersistent(GameObject obj)
     {
+        if (obj.IsDestroyed)
+        {
+            ReportMisuse(obj, Misuse.DontDestroyOnLoad, "DontDestroyOnLoad");
+            return;
+        }
+
         if (obj.Transform.Parent != null)
         {
             Log.Warning($"Only top-level objects survive scene loads; '{obj}' is a child.");
@@ -429,8 +469,10 @@ public sealed class World
 
     internal void RequestDestroy(GameObject obj, float delay)
     {
+        // Destroying what is only queued is fine; destroying what is gone is a stale reference.
         if (obj.IsDestroyed)
         {
+            ReportMisuse(obj, Misuse.Destroy, "Destroy");
             return;
         }
 
@@ -452,6 +494,19 @@ public sealed class World
         }
     }
 
+    /// <summary>The caller's DestroyImmediate: an object already destroyed is a misuse.</summary>
+    internal void DestroyImmediate(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            ReportMisuse(obj, Misuse.Destroy, "DestroyImmediate");
+            return;
+        }
+
+        DestroyNow(obj);
+    }
+
+    /// <summary>The engine's own teardown (destruction queue, scene unload): what is gone already is skipped.</summary>
     internal void DestroyNow(GameObject obj)
     {
         if (obj.IsDestroyed || obj.IsBeingDestroyed)
@@ -459,7 +514,50 @@ public sealed class World
             return;
         }
 
-        DestroyTree(obj, detach: true);
+        teardownDepth++;
+        try
+        {
+            DestroyTree(obj, detach: true);
+        }
+        finally
+        {
+            teardownDepth--;
+        }
+    }
+
+    /// <summary>
+    /// Refuses a call into a destroyed object: throws in debug builds; in release builds logs it once per object and kind,
+    /// with the object's path, and the caller does nothing. While a teardown runs, calls into what was destroyed in the
+    /// same frame (a parent's OnDestroy tidying its children, a scene unload's objects reaching each other) are let go
+    /// quietly: the caller cannot know the order of the teardown.
+    /// </summary>
+    internal void ReportMisuse(GameObject obj, Misuse kind, string call) =>
+        ReportMisuse(obj, ref obj.ReportedMisuse, kind, call, "object");
+
+    /// <inheritdoc cref="ReportMisuse(GameObject, Misuse, string)"/>
+    internal void ReportMisuse(Component component, Misuse kind, string call) =>
+        ReportMisuse(component.GameObject, ref component.ReportedMisuse, kind, call, component.GetType().Name + " on");
+
+    private void ReportMisuse(GameObject obj, ref Misuse reported, Misuse kind, string call, string what)
+    {
+        if (teardownDepth > 0 && obj.IsDestroyed && obj.DestroyedOnFrame == Clock.FrameCount)
+        {
+            return;
+        }
+
+        if (!MisuseThrows && (reported & kind) != 0)
+        {
+            return;
+        }
+
+        var message = $"{call} on destroyed {what} '{obj.PathForReport()}'";
+        if (MisuseThrows)
+        {
+            throw new InvalidOperationException(message + ".");
+        }
+
+        reported |= kind;
+        Log.Error(message + "; ignored.");
     }
 
     internal void OnObjectActivated(GameObject obj)
@@ -559,6 +657,12 @@ public sealed class World
     /// <summary>Destroys one component at the end of the frame (or now, outside a frame).</summary>
     internal void DestroyComponent(Component component)
     {
+        if (component.IsDestroyed)
+        {
+            ReportMisuse(component, Misuse.Destroy, "Destroy");
+            return;
+        }
+
         Disable(component);
         if (component.Lifecycle != ComponentState.Created && component.Lifecycle != ComponentState.Destroyed)
         {
@@ -874,11 +978,12 @@ public sealed class World
             component.Lifecycle = ComponentState.Destroyed;
         }
 
-        obj.MarkDestroyed();
+        obj.MarkDestroyed(Clock.FrameCount);
         if (detach)
         {
             if (obj.Transform.Parent != null)
             {
+                obj.DetachedFrom = obj.Transform.Parent;
                 obj.Transform.DetachForDestroy();
             }
             else
