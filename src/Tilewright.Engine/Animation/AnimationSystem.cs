@@ -8,6 +8,9 @@ namespace Tilewright.Engine;
 /// </summary>
 public sealed class AnimationSystem : IWorldSystem
 {
+    /// <summary>Where it runs among the world systems; the whole order is listed on <see cref="SystemOrder"/>.</summary>
+    public static SystemOrder Order => new(SystemPhase.Animation, 0);
+
     private readonly List<Animator?> animators = new();
     private readonly List<string> events = new();
     private readonly List<IAnimationEventReceiver> receivers = new();

@@ -39,6 +39,9 @@ public sealed class AudioVoice
 /// </summary>
 public sealed class AudioSystem : IWorldSystem
 {
+    /// <summary>Where it runs among the world systems; the whole order is listed on <see cref="SystemOrder"/>.</summary>
+    public static SystemOrder Order => new(SystemPhase.Audio, 0);
+
     private readonly List<AudioVoice> voices = new();
     private readonly Stack<AudioVoice> spare = new();
     private readonly List<AudioListener> listeners = new();

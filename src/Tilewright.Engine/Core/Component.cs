@@ -37,6 +37,12 @@ public abstract class Component
         get => enabled;
         set
         {
+            if (IsDestroyed)
+            {
+                World.ReportMisuse(this, Misuse.SetEnabled, "set Enabled");
+                return;
+            }
+
             if (enabled == value)
             {
                 return;
@@ -58,6 +64,9 @@ public abstract class Component
 
     internal bool StartQueued { get; set; }
 
+    /// <summary>Kinds of misuse already logged for this component.</summary>
+    internal Misuse ReportedMisuse;
+
     protected World World => GameObject.World;
 
     public T? GetComponent<T>()
@@ -70,10 +79,10 @@ public abstract class Component
         where T : class => GameObject.GetComponentInParent<T>(includeInactive);
 
     /// <summary>Starts a routine owned by this component; it stops when the component is disabled or destroyed.</summary>
-    public Routine StartRoutine(IEnumerator body) => World.Routines.Start(this, null, body);
+    public Routine StartRoutine(IEnumerator body) => Begin(null, body);
 
     /// <summary>Starts a routine that <see cref="StopRoutine(string)"/> can stop by name.</summary>
-    public Routine StartRoutine(string name, IEnumerator body) => World.Routines.Start(this, name, body);
+    public Routine StartRoutine(string name, IEnumerator body) => Begin(name, body);
 
     public void StopRoutine(string name) => World.Routines.Stop(this, name);
 
@@ -82,6 +91,19 @@ public abstract class Component
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} on {GameObject}";
+
+    private Routine Begin(string? name, IEnumerator body)
+    {
+        if (IsDestroyed)
+        {
+            World.ReportMisuse(this, Misuse.StartRoutine, name == null ? "StartRoutine" : $"StartRoutine(\"{name}\")");
+            var refused = new Routine(this, name, body);
+            refused.Stop();
+            return refused;
+        }
+
+        return World.Routines.Start(this, name, body);
+    }
 
     internal void InvokeAwake() => Awake();
 

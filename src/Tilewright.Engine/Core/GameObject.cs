@@ -47,13 +47,28 @@ public sealed class GameObject
     /// <summary>Its destruction callbacks are running.</summary>
     internal bool IsBeingDestroyed { get; set; }
 
+    /// <summary>The frame it was destroyed in.</summary>
+    internal long DestroyedOnFrame { get; private set; }
+
+    /// <summary>The parent it was taken from when destroyed, so a report can still name where it was.</summary>
+    internal Transform? DetachedFrom { get; set; }
+
+    /// <summary>Kinds of misuse already logged for this object.</summary>
+    internal Misuse ReportedMisuse;
+
     public IReadOnlyList<Component> Components => components;
 
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value || IsDestroyed)
+        if (IsDestroyed)
+        {
+            World.ReportMisuse(this, Misuse.SetActive, "SetActive");
+            return;
+        }
+
+        if (activeSelf == value)
         {
             return;
         }
@@ -67,6 +82,17 @@ public sealed class GameObject
 
     public Component AddComponent(Type type)
     {
+        if (IsDestroyed)
+        {
+            World.ReportMisuse(this, Misuse.AddComponent, $"AddComponent({type.Name})");
+
+            // The caller still gets a component, already destroyed and attached to nothing that runs.
+            var refused = ComponentInfo.Get(type).Create();
+            refused.GameObject = this;
+            refused.Lifecycle = ComponentState.Destroyed;
+            return refused;
+        }
+
         var component = ComponentInfo.Get(type).Create();
         AttachComponent(component);
         if (activeInHierarchy)
@@ -208,7 +234,7 @@ public sealed class GameObject
     public static void Destroy(GameObject? obj, float delay = 0f) => obj?.World.RequestDestroy(obj, delay);
 
     /// <summary>Destroys now. Not to be used from inside a loop over objects; prefer <see cref="Destroy(GameObject?, float)"/>.</summary>
-    public static void DestroyImmediate(GameObject? obj) => obj?.World.DestroyNow(obj);
+    public static void DestroyImmediate(GameObject? obj) => obj?.World.DestroyImmediate(obj);
 
     /// <summary>A deep copy of <paramref name="original"/> with references inside it pointing into the copy.</summary>
     public static GameObject Instantiate(GameObject original, Transform? parent = null) =>
@@ -237,7 +263,25 @@ public sealed class GameObject
 
     internal void RemoveComponentEntry(Component component) => components.Remove(component);
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed(long frame)
+    {
+        IsDestroyed = true;
+        DestroyedOnFrame = frame;
+    }
+
+    /// <summary>Its path, with the ancestors it had before it (or the root of its tree) was destroyed and detached.</summary>
+    internal string PathForReport()
+    {
+        var top = Transform;
+        while (top.Parent != null)
+        {
+            top = top.Parent;
+        }
+
+        var path = Transform.GetPath();
+        var above = top.GameObject.DetachedFrom;
+        return above == null ? path : above.GameObject.PathForReport() + "/" + path;
+    }
 
     /// <summary>Keeps scene membership in step with the parent: a child belongs to its root's scene.</summary>
     internal void OnParentChanged()

@@ -18,10 +18,73 @@ public enum FramePhase
     EndOfFrame,
 }
 
-/// <summary>A service of the world that runs at fixed moments of every frame.</summary>
+/// <summary>The stages of the frame's system work, in the order they run; see <see cref="SystemOrder"/>.</summary>
+public enum SystemPhase
+{
+    Input,
+    GameLogic,
+    Physics,
+    Navigation,
+    Animation,
+    LateUpdate,
+    Interface,
+    Audio,
+}
+
+/// <summary>
+/// Where a world system runs among the others: by <see cref="Phase"/>, then by <see cref="Rank"/> (lower first). At every
+/// moment of the frame (<see cref="FramePhase"/>) the systems that work then run in this order, whatever order they were
+/// first asked for in, so a frame does not depend on what the content happens to create first. Each system type declares
+/// its own order and no two may share one. The engine's systems, in run order:
+/// <list type="bullet">
+/// <item><description>Input 0, <see cref="UIEventSystem"/>: routes taps (BeforeUpdate), so a click lands before anything
+/// else of the frame reacts.</description></item>
+/// <item><description>Physics 0, <see cref="PhysicsWorld"/>: bodies, ground and triggers (FixedStep).</description></item>
+/// <item><description>Navigation 0, <see cref="NavigationSurface"/>: carves obstacles (BeforeUpdate) and steers agents
+/// (AfterLateUpdate) after the frame's logic set their destinations.</description></item>
+/// <item><description>Animation 0, <see cref="AnimationSystem"/>: advances animators and delivers their events
+/// (BeforeUpdate).</description></item>
+/// <item><description>Animation 100, <see cref="TweenSystem"/>: plays tweens (AfterLateUpdate), after agents moved, so a
+/// tween has the last word on a transform.</description></item>
+/// <item><description>LateUpdate 0, <see cref="RenderRegistry"/>: steps particles and records trails (AfterLateUpdate), once
+/// everything has moved.</description></item>
+/// <item><description>Audio 0, <see cref="AudioSystem"/>: advances voices (BeforeUpdate) and mixes them for the listener's
+/// final place (EndOfFrame).</description></item>
+/// </list>
+/// GameLogic and Interface hold none of the engine's systems; they are there for the game's own.
+/// </summary>
+public readonly record struct SystemOrder(SystemPhase Phase, int Rank) : IComparable<SystemOrder>
+{
+    public int CompareTo(SystemOrder other)
+    {
+        var byPhase = Phase.CompareTo(other.Phase);
+        return byPhase != 0 ? byPhase : Rank.CompareTo(other.Rank);
+    }
+
+    public override string ToString() => $"{Phase} {Rank}";
+}
+
+/// <summary>A service of the world that runs at fixed moments of every frame, in its declared <see cref="Order"/>.</summary>
 public interface IWorldSystem
 {
+    /// <summary>Where this system runs among the others; unique per system type.</summary>
+    static abstract SystemOrder Order { get; }
+
     void OnPhase(World world, FramePhase phase);
+}
+
+/// <summary>Kinds of call into a destroyed object or component; each is reported once per object in release builds.</summary>
+[Flags]
+internal enum Misuse
+{
+    None = 0,
+    AddComponent = 1 << 0,
+    SetActive = 1 << 1,
+    Instantiate = 1 << 2,
+    Destroy = 1 << 3,
+    DontDestroyOnLoad = 1 << 4,
+    SetEnabled = 1 << 5,
+    StartRoutine = 1 << 6,
 }
 
 /// <summary>
@@ -32,13 +95,20 @@ public sealed class World
 {
     private const int MaxFixedStepsPerFrame = 5;
 
+#if DEBUG
+    private const bool MisuseThrowsInThisBuild = true;
+#else
+    private const bool MisuseThrowsInThisBuild = false;
+#endif
+
     private readonly List<Component?> updaters = new();
     private readonly List<Component?> lateUpdaters = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<(GameObject Target, double At)> delayedDestroys = new();
-    private readonly List<IWorldSystem> systems = new();
-    private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
+    private readonly List<RegisteredSystem> systems = new();
+    private readonly Dictionary<Type, RegisteredSystem> systemsByType = new();
+    private int systemsVersion;
     private readonly Stack<List<(GameObject Obj, bool Active)>> activationLists = new();
     private int nullUpdaters;
     private int nullLateUpdaters;
@@ -47,6 +117,7 @@ public sealed class World
     private bool inFrame;
     private bool destroying;
     private int callbackDepth;
+    private int teardownDepth;
 
     /// <summary>Creates a world of <paramref name="context"/>, or of the current context.</summary>
     public World(EngineContext? context = null)
@@ -83,21 +154,57 @@ public sealed class World
     /// <summary>Number of fixed physics steps run in the last frame.</summary>
     public int LastFixedSteps { get; private set; }
 
+    /// <summary>
+    /// Whether a call into something destroyed throws (debug builds) or is logged once per object and kind and ignored
+    /// (release builds). Set from the build; tests switch it to see the other side.
+    /// </summary>
+    internal bool MisuseThrows { get; set; } = MisuseThrowsInThisBuild;
+
     /// <summary>Raised when the program goes to the background (true) or comes back (false), after the components heard it.</summary>
     public event Action<bool>? ApplicationPaused;
 
-    /// <summary>Registers a system; it runs in registration order at each phase.</summary>
+    /// <summary>
+    /// Registers a system in its declared place (<see cref="SystemOrder"/>). A second system of the same type or of the
+    /// same declared order is a programming error and throws.
+    /// </summary>
     public T AddSystem<T>(T system)
         where T : class, IWorldSystem
     {
-        systems.Add(system);
-        systemsByType[typeof(T)] = system;
+        var order = T.Order;
+        if (systemsByType.ContainsKey(typeof(T)))
+        {
+            throw new InvalidOperationException($"This world already has a {typeof(T).Name}.");
+        }
+
+        var index = FindSystem(order);
+        if (index >= 0)
+        {
+            throw new InvalidOperationException(
+                $"{typeof(T).Name} and {systems[index].System.GetType().Name} both declare the order {order}; each system needs its own.");
+        }
+
+        var entry = new RegisteredSystem(system, order);
+        systems.Insert(~index, entry);
+        systemsByType[typeof(T)] = entry;
+        systemsVersion++;
         return system;
     }
 
     public T? GetSystem<T>()
         where T : class, IWorldSystem =>
-        systemsByType.TryGetValue(typeof(T), out var system) ? (T)system : null;
+        systemsByType.TryGetValue(typeof(T), out var entry) ? (T)entry.System : null;
+
+    /// <summary>The registered systems as they run, for tests and diagnostics.</summary>
+    internal IEnumerable<Type> SystemTypesInRunOrder
+    {
+        get
+        {
+            foreach (var entry in systems)
+            {
+                yield return entry.System.GetType();
+            }
+        }
+    }
 
     /// <summary>The system of this type, created and registered on first use.</summary>
     public T GetOrAddSystem<T>()
@@ -245,6 +352,13 @@ public sealed class World
 
     internal GameObject Instantiate(GameObject original, Transform? parent, Vector3? position = null, Quaternion? rotation = null)
     {
+        // Nothing is copied; the caller gets the destroyed original back, so what it does next is refused in turn.
+        if (original.IsDestroyed)
+        {
+            ReportMisuse(original, Misuse.Instantiate, "Instantiate");
+            return original;
+        }
+
         var copy = ObjectCloner.Clone(original, this);
         var t = copy.Transform;
 
@@ -345,6 +459,12 @@ public sealed class World
 
     internal void MakePersistent(GameObject obj)
     {
+        if (obj.IsDestroyed)
+        {
+            ReportMisuse(obj, Misuse.DontDestroyOnLoad, "DontDestroyOnLoad");
+            return;
+        }
+
         if (obj.Transform.Parent != null)
         {
             Log.Warning($"Only top-level objects survive scene loads; '{obj}' is a child.");
@@ -363,8 +483,10 @@ public sealed class World
 
     internal void RequestDestroy(GameObject obj, float delay)
     {
+        // Destroying what is only queued is fine; destroying what is gone is a stale reference.
         if (obj.IsDestroyed)
         {
+            ReportMisuse(obj, Misuse.Destroy, "Destroy");
             return;
         }
 
@@ -386,6 +508,19 @@ public sealed class World
         }
     }
 
+    /// <summary>The caller's DestroyImmediate: an object already destroyed is a misuse.</summary>
+    internal void DestroyImmediate(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            ReportMisuse(obj, Misuse.Destroy, "DestroyImmediate");
+            return;
+        }
+
+        DestroyNow(obj);
+    }
+
+    /// <summary>The engine's own teardown (destruction queue, scene unload): what is gone already is skipped.</summary>
     internal void DestroyNow(GameObject obj)
     {
         if (obj.IsDestroyed || obj.IsBeingDestroyed)
@@ -393,7 +528,50 @@ public sealed class World
             return;
         }
 
-        DestroyTree(obj, detach: true);
+        teardownDepth++;
+        try
+        {
+            DestroyTree(obj, detach: true);
+        }
+        finally
+        {
+            teardownDepth--;
+        }
+    }
+
+    /// <summary>
+    /// Refuses a call into a destroyed object: throws in debug builds; in release builds logs it once per object and kind,
+    /// with the object's path, and the caller does nothing. While a teardown runs, calls into what was destroyed in the
+    /// same frame (a parent's OnDestroy tidying its children, a scene unload's objects reaching each other) are let go
+    /// quietly: the caller cannot know the order of the teardown.
+    /// </summary>
+    internal void ReportMisuse(GameObject obj, Misuse kind, string call) =>
+        ReportMisuse(obj, ref obj.ReportedMisuse, kind, call, "object");
+
+    /// <inheritdoc cref="ReportMisuse(GameObject, Misuse, string)"/>
+    internal void ReportMisuse(Component component, Misuse kind, string call) =>
+        ReportMisuse(component.GameObject, ref component.ReportedMisuse, kind, call, component.GetType().Name + " on");
+
+    private void ReportMisuse(GameObject obj, ref Misuse reported, Misuse kind, string call, string what)
+    {
+        if (teardownDepth > 0 && obj.IsDestroyed && obj.DestroyedOnFrame == Clock.FrameCount)
+        {
+            return;
+        }
+
+        if (!MisuseThrows && (reported & kind) != 0)
+        {
+            return;
+        }
+
+        var message = $"{call} on destroyed {what} '{obj.PathForReport()}'";
+        if (MisuseThrows)
+        {
+            throw new InvalidOperationException(message + ".");
+        }
+
+        reported |= kind;
+        Log.Error(message + "; ignored.");
     }
 
     internal void OnObjectActivated(GameObject obj)
@@ -493,6 +671,12 @@ public sealed class World
     /// <summary>Destroys one component at the end of the frame (or now, outside a frame).</summary>
     internal void DestroyComponent(Component component)
     {
+        if (component.IsDestroyed)
+        {
+            ReportMisuse(component, Misuse.Destroy, "Destroy");
+            return;
+        }
+
         Disable(component);
         if (component.Lifecycle != ComponentState.Created && component.Lifecycle != ComponentState.Destroyed)
         {
@@ -576,17 +760,53 @@ public sealed class World
 
     private void RunPhase(FramePhase phase)
     {
+        var version = systemsVersion;
         for (var i = 0; i < systems.Count; i++)
         {
+            var entry = systems[i];
             try
             {
-                systems[i].OnPhase(this, phase);
+                entry.System.OnPhase(this, phase);
             }
             catch (Exception e)
             {
-                Log.Error($"{systems[i].GetType().Name} failed at {phase}: {e}");
+                Log.Error($"{entry.System.GetType().Name} failed at {phase}: {e}");
+            }
+
+            // A system added meanwhile (a click enabling the first renderer) takes its declared place: it still runs at
+            // this moment if that place is ahead, and nothing runs twice.
+            if (systemsVersion != version)
+            {
+                version = systemsVersion;
+                i = FindSystem(entry.Order);
             }
         }
+    }
+
+    /// <summary>Index of the system with this order, or the complement of where one would go.</summary>
+    private int FindSystem(SystemOrder order)
+    {
+        int low = 0, high = systems.Count - 1;
+        while (low <= high)
+        {
+            var mid = (low + high) >>> 1;
+            var c = systems[mid].Order.CompareTo(order);
+            if (c == 0)
+            {
+                return mid;
+            }
+
+            if (c < 0)
+            {
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+
+        return ~low;
     }
 
     private void RunStarts()
@@ -772,11 +992,12 @@ public sealed class World
             component.Lifecycle = ComponentState.Destroyed;
         }
 
-        obj.MarkDestroyed();
+        obj.MarkDestroyed(Clock.FrameCount);
         if (detach)
         {
             if (obj.Transform.Parent != null)
             {
+                obj.DetachedFrom = obj.Transform.Parent;
                 obj.Transform.DetachForDestroy();
             }
             else
@@ -798,6 +1019,13 @@ public sealed class World
                 Invoke(component, action, what);
             }
         }
+    }
+
+    // Holds the system as the interface (which, having a static member, cannot be a type argument) with its order.
+    private readonly struct RegisteredSystem(IWorldSystem system, SystemOrder order)
+    {
+        public readonly IWorldSystem System = system;
+        public readonly SystemOrder Order = order;
     }
 
     private static void Invoke(Component component, Action<Component> callback, string what)

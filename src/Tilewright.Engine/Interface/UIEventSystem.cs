@@ -32,6 +32,9 @@ public struct UIDrawItem
 /// </summary>
 public sealed class UIEventSystem : IWorldSystem
 {
+    /// <summary>Where it runs among the world systems; the whole order is listed on <see cref="SystemOrder"/>.</summary>
+    public static SystemOrder Order => new(SystemPhase.Input, 0);
+
     private readonly SlotList<Canvas> canvases = new(static c => c.RegistrySlot, static (c, s) => c.RegistrySlot = s);
     private readonly List<Canvas> ordered = new();
     private readonly List<int> rangeStart = new();

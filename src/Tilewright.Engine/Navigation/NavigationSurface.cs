@@ -11,6 +11,9 @@ namespace Tilewright.Engine;
 /// </summary>
 public sealed class NavigationSurface : IWorldSystem
 {
+    /// <summary>Where it runs among the world systems; the whole order is listed on <see cref="SystemOrder"/>.</summary>
+    public static SystemOrder Order => new(SystemPhase.Navigation, 0);
+
     /// <summary>Area mask that lets every area through.</summary>
     public const int AllAreas = -1;
 

@@ -16,6 +16,9 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float
 /// </summary>
 public sealed class PhysicsWorld : IWorldSystem
 {
+    /// <summary>Where it runs among the world systems; the whole order is listed on <see cref="SystemOrder"/>.</summary>
+    public static SystemOrder Order => new(SystemPhase.Physics, 0);
+
     /// <summary>Layer mask that lets every layer through.</summary>
     public const int AllLayers = -1;
 

@@ -6,6 +6,9 @@ namespace Tilewright.Engine;
 /// </summary>
 public sealed class RenderRegistry : IWorldSystem
 {
+    /// <summary>Where it runs among the world systems; the whole order is listed on <see cref="SystemOrder"/>.</summary>
+    public static SystemOrder Order => new(SystemPhase.LateUpdate, 0);
+
     private readonly List<Camera> cameras = new();
     private readonly SlotList<Light> lights = new(static l => l.RegistrySlot, static (l, s) => l.RegistrySlot = s);
     private readonly SlotList<MeshRenderer> meshes = new(static m => m.RegistrySlot, static (m, s) => m.RegistrySlot = s);

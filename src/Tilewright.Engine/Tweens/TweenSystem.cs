@@ -7,6 +7,9 @@ namespace Tilewright.Engine;
 /// </summary>
 public sealed class TweenSystem : IWorldSystem
 {
+    /// <summary>Where it runs among the world systems; the whole order is listed on <see cref="SystemOrder"/>.</summary>
+    public static SystemOrder Order => new(SystemPhase.Animation, 100);
+
     private readonly List<Tween> tweens = new();
 
     /// <summary>Where shakes draw their offsets unless given their own generator; fixed seed, so runs repeat.</summary>
