@@ -95,8 +95,8 @@ public static class GeneratedSprites
 
         // Pictures are independent, so they are painted side by side; a world's two looks share one job so the
         // locked one can start from the open one. Each lands in its own slot, so the order never changes.
-        var sprites = new Sprite[Recipes.Count];
-        var jobs = Enumerable.Range(0, Recipes.Count).GroupBy(i => Recipes[i].Job).Select(g => g.ToArray()).ToArray();
+        var sprites = new Sprite[Recipes.Length];
+        var jobs = Enumerable.Range(0, Recipes.Length).GroupBy(i => Recipes[i].Job).Select(g => g.ToArray()).ToArray();
         Parallel.ForEach(jobs, job =>
         {
             var session = new Dictionary<int, float[]>();
