@@ -13,8 +13,13 @@ public sealed class GameHost
 
     public const float FixedStep = 1f / 60f;
 
-    public GameHost(ContentLibrary content)
+    /// <param name="seed">The run's seed; without one the host picks one from the clock.</param>
+    public GameHost(ContentLibrary content, int? seed = null)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(seed ?? 0, nameof(seed));
+
+        // The one place a seed is invented, so any run can be repeated by passing the seed it printed.
+        Seed = seed ?? (Environment.TickCount & int.MaxValue);
         ComponentTypes.Register(typeof(GameHost).Assembly);
         GeneratedSprites.AddAll();
         GeneratedSounds.AddAll();
@@ -24,6 +29,9 @@ public sealed class GameHost
     }
 
     public World World { get; }
+
+    /// <summary>The seed the run's random sources start from (never negative).</summary>
+    public int Seed { get; }
 
     public ContentLibrary Content { get; }
 
