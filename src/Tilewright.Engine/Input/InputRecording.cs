@@ -444,13 +444,18 @@ public sealed class InputRecorder : IDisposable
             return;
         }
 
-        if (lastFrame > lastWrittenFrame)
-        {
-            Write(lastFrame, written);
-        }
-
         closed = true;
-        writer.Dispose();
+        try
+        {
+            if (lastFrame > lastWrittenFrame)
+            {
+                Write(lastFrame, written);
+            }
+        }
+        finally
+        {
+            writer.Dispose();
+        }
     }
 
     private void Write(int frame, InputSnapshot input)
