@@ -37,6 +37,14 @@ internal static class Program
             return CheckContent(content);
         }
 
+        // A replay that cannot be played stops the run before anything is opened or saved.
+        using var input = FrameInput.Open(options, options.Headless ? null : DesktopInput.Read, out var inputError);
+        if (input == null)
+        {
+            Console.Error.WriteLine($"Tilewright: {inputError}");
+            return 2;
+        }
+
         var dataFolder = options.DataFolder ?? FilePreferenceStore.DefaultDataFolder();
         FilePreferenceStore store;
         try
@@ -62,7 +70,8 @@ internal static class Program
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-            var host = new GameHost(content);
+            var host = new GameHost(content, options.Seed);
+            Console.Error.WriteLine($"seed {host.Seed}");
             if (!host.Boot(out var error))
             {
                 Console.Error.WriteLine($"Tilewright: {error}");
@@ -72,11 +81,11 @@ internal static class Program
             var code = 0;
             if (options.Headless)
             {
-                RunHeadless(host, options);
+                RunHeadless(host, options, input);
             }
             else
             {
-                code = WindowedRun.Run(host, options, dataFolder, static () => stopRequested);
+                code = WindowedRun.Run(host, options, input, dataFolder, static () => stopRequested);
             }
 
             host.Stop();
@@ -106,11 +115,18 @@ internal static class Program
         return errors.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Headless: frames of a fixed 1/60 s as fast as the machine allows, until stopped or the frame count is reached.</summary>
-    private static void RunHeadless(GameHost host, Options options)
+    /// <summary>
+    /// Headless: frames of a fixed 1/60 s as fast as the machine allows, until stopped or the frame count is reached.
+    /// The input (replay and script) reaches the hero through the same joystick as in the window.
+    /// </summary>
+    private static void RunHeadless(GameHost host, Options options, FrameInput input)
     {
+        var world = host.World;
+        var joystick = new VirtualJoystick();
         for (var frame = 0; !stopRequested && (options.Frames == 0 || frame < options.Frames); frame++)
         {
+            input.Apply(frame, world.Input);
+            joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             host.Step(GameHost.FixedStep);
         }
     }
