@@ -25,8 +25,11 @@ internal sealed class FrameInput : IDisposable
         this.recordingPath = recordingPath;
     }
 
-    /// <summary>A replay plays or a recording is made, so the run should step the fixed time a headless run does.</summary>
-    public bool WantsFixedStep => replay != null || recorder != null;
+    /// <summary>
+    /// A replay, a script or a recording is in use, so the run should step the fixed time a headless run does: a
+    /// given frame then finds the game in the same state in both modes, however fast the window draws.
+    /// </summary>
+    public bool WantsFixedStep => replay != null || script != null || recorder != null;
 
     /// <summary>
     /// Reads the replay and opens the recording the options name. A replay that cannot be read, or a recording that

@@ -7,8 +7,8 @@ using Tilewright.Game;
 namespace Tilewright.Desktop;
 
 /// <summary>
-/// The game in a window: frames follow the clock (a long stall counts as at most 0.1 s; a replay or a recording steps a
-/// fixed 1/60 s as a headless run does), the world is drawn and
+/// The game in a window: frames follow the clock (a long stall counts as at most 0.1 s; with a replay, a script or a
+/// recording each frame steps a fixed 1/60 s, as a headless run does), the world is drawn and
 /// heard, the window's size and mode are kept in window.json, and losing focus pauses the game (which saves).
 /// </summary>
 internal sealed class WindowedRun
@@ -138,7 +138,7 @@ internal sealed class WindowedRun
             joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             var now = clock.Elapsed.TotalSeconds;
 
-            // A replay or a recording steps what a headless run steps, so the two runs are the same run.
+            // Replayed, scripted or recorded frames step what a headless run steps, so frame N means the same in both.
             host.Step(input.WantsFixedStep ? GameHost.FixedStep : (float)Math.Min(now - last, MaxFrameStep));
             last = now;
 
