@@ -25,6 +25,9 @@ internal sealed class FrameInput : IDisposable
         this.recordingPath = recordingPath;
     }
 
+    /// <summary>A replay plays, so the real keyboard and mouse are not read (closing the window still works).</summary>
+    public bool ReplacesDevices => replay != null;
+
     /// <summary>
     /// A replay, a script or a recording is in use, so the run should step the fixed time a headless run does: a
     /// given frame then finds the game in the same state in both modes, however fast the window draws.

@@ -129,7 +129,7 @@ internal sealed class WindowedRun
             }
 
             var started = Stopwatch.GetTimestamp();
-            HandleWindowKeys();
+            HandleWindowKeys(keysAllowed: !input.ReplacesDevices);
             FollowFocus();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -180,10 +180,11 @@ internal sealed class WindowedRun
         }
     }
 
-    private void HandleWindowKeys()
+    /// <summary>Fullscreen on F11 or Alt+Enter (not while a replay plays, as it ignores the keyboard); the size is followed.</summary>
+    private void HandleWindowKeys(bool keysAllowed)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (keysAllowed && (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))))
         {
             if (!IsBorderless())
             {
