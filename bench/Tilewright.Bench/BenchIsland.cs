@@ -8,10 +8,12 @@ internal static class BenchIsland
 {
     public static GameHost Boot(IPreferenceStore store)
     {
-        Log.RemoveConsole();
-        Preferences.Store = store;
+        var run = new GameRun(seed: 1);
+        run.Enter();
+        run.Log.RemoveConsole();
+        run.Preferences = store;
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        var host = new GameHost(new ContentLibrary(root));
+        var host = new GameHost(new ContentLibrary(root), run);
         if (!host.Boot(out var error))
         {
             throw new InvalidOperationException(error);

@@ -4,21 +4,22 @@ using Tilewright.Engine;
 
 namespace Tilewright.Desktop;
 
-/// <summary>Reads the keyboard, mouse and first gamepad into the world's input each frame.</summary>
+/// <summary>Reads the keyboard, mouse and first gamepad each frame.</summary>
 internal static class DesktopInput
 {
     /// <summary>Stick deflections below this are read as rest, so a worn stick does not walk the hero.</summary>
     public const float StickDeadZone = 0.15f;
 
-    public static void Read(InputState input, ScriptedInput? script = null, int frame = 0)
+    public static void Read(InputSnapshot input)
     {
         for (var key = Key.None + 1; key < Key.Count; key++)
         {
-            input.SetKey(key, Raylib.IsKeyDown(KeyMap.ToDevice(key)) || (script != null && script.Holds(key, frame)));
+            input.SetHeld(key, Raylib.IsKeyDown(KeyMap.ToDevice(key)));
         }
 
-        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.GamepadStick = Raylib.IsGamepadAvailable(0)
+        input.Pointer = Raylib.GetMousePosition();
+        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.Stick = Raylib.IsGamepadAvailable(0)
             ? Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
     }

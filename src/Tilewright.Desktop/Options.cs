@@ -27,14 +27,23 @@ internal sealed record Options
     /// <summary>File that receives each frame's work time; the frame cap is lifted while it is set.</summary>
     public string? FrameTimes { get; init; }
 
-    /// <summary>Keys a script holds on given frames (windowed runs).</summary>
+    /// <summary>Keys a script holds on given frames, added to the devices' or the replay's input.</summary>
     public ScriptedInput? Play { get; init; }
+
+    /// <summary>The run's seed; null lets the host pick one.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>A file of timed inputs that replaces the devices.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>A file that receives the input of every frame, as a replay.</summary>
+    public string? Record { get; init; }
 
     /// <summary>Shadows from a shadow map of the sun instead of blobs (for hardware GL; costly on software GL).</summary>
     public bool ShadowMap { get; init; }
 
     public const string Usage =
-        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...]";
+        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -54,13 +63,27 @@ internal sealed record Options
                 "--frame-times" => options with { FrameTimes = Next() },
                 "--shadow-map" => options with { ShadowMap = true },
                 "--play" => options with { Play = ScriptedInput.Parse(Next()) },
+                "--seed" => options with { Seed = ParseSeed(Next()) },
+                "--replay" => options with { Replay = Next() },
+                "--record" => options with { Record = Next() },
                 "--size" => ParseSize(options, Next()),
                 _ => throw new ArgumentException($"unknown option '{arg}'"),
             };
         }
 
+        if (options.Replay != null && options.Record != null &&
+            string.Equals(Path.GetFullPath(options.Replay), Path.GetFullPath(options.Record), StringComparison.Ordinal))
+        {
+            throw new ArgumentException("--record would write over the file --replay reads");
+        }
+
         return options;
     }
+
+    private static int ParseSeed(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"--seed takes a whole number from 0 to {int.MaxValue}, not '{text}'");
 
     private static int ParseCount(string text, string option) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

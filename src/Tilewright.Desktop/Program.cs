@@ -37,9 +37,18 @@ internal static class Program
             return CheckContent(content);
         }
 
+        // A replay that cannot be played stops the run before anything is opened or saved.
+        using var input = FrameInput.Open(options, options.Headless ? null : DesktopInput.Read, out var inputError);
+        if (input == null)
+        {
+            Console.Error.WriteLine($"Tilewright: {inputError}");
+            return 2;
+        }
+
         // Everything from here on (the store, the log, the analytics files) belongs to this run.
-        var run = new GameRun(Environment.TickCount);
+        var run = new GameRun(options.Seed ?? GameRun.NewSeed());
         run.Enter();
+        Console.Error.WriteLine($"seed {run.Seed}");
 
         var dataFolder = options.DataFolder ?? FilePreferenceStore.DefaultDataFolder();
         FilePreferenceStore store;
@@ -76,11 +85,11 @@ internal static class Program
             var code = 0;
             if (options.Headless)
             {
-                RunHeadless(host, options);
+                RunHeadless(host, options, input);
             }
             else
             {
-                code = WindowedRun.Run(host, options, dataFolder, static () => stopRequested);
+                code = WindowedRun.Run(host, options, input, dataFolder, static () => stopRequested);
             }
 
             host.Stop();
@@ -110,11 +119,18 @@ internal static class Program
         return errors.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Headless: frames of a fixed 1/60 s as fast as the machine allows, until stopped or the frame count is reached.</summary>
-    private static void RunHeadless(GameHost host, Options options)
+    /// <summary>
+    /// Headless: frames of a fixed 1/60 s as fast as the machine allows, until stopped or the frame count is reached.
+    /// The input (replay and script) reaches the hero through the same joystick as in the window.
+    /// </summary>
+    private static void RunHeadless(GameHost host, Options options, FrameInput input)
     {
+        var world = host.World;
+        var joystick = new VirtualJoystick();
         for (var frame = 0; !stopRequested && (options.Frames == 0 || frame < options.Frames); frame++)
         {
+            input.Apply(frame, world.Input);
+            joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             host.Step(GameHost.FixedStep);
         }
     }

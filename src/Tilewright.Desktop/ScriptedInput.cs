@@ -5,7 +5,8 @@ namespace Tilewright.Desktop;
 
 /// <summary>
 /// Keys held by a script on given frames, for automated looks at the game: "F2@300,W@360-480" presses F2 on frame 300
-/// and holds W from frame 360 to 480. Scripted keys add to what the keyboard says.
+/// and holds W from frame 360 to 480. Frame 0 is the first step after boot, headless or in the window. Scripted keys
+/// add to what the keyboard or the replay says.
 /// </summary>
 internal sealed class ScriptedInput
 {
@@ -38,17 +39,15 @@ internal sealed class ScriptedInput
         return new ScriptedInput(steps);
     }
 
-    /// <summary>Whether the script holds <paramref name="key"/> on <paramref name="frame"/>.</summary>
-    public bool Holds(Key key, int frame)
+    /// <summary>Holds the script's keys of <paramref name="frame"/> in <paramref name="input"/>, on top of what it holds already.</summary>
+    public void AddTo(InputSnapshot input, int frame)
     {
-        foreach (var (k, from, to) in steps)
+        foreach (var (key, from, to) in steps)
         {
-            if (k == key && frame >= from && frame <= to)
+            if (frame >= from && frame <= to)
             {
-                return true;
+                input.SetHeld(key, true);
             }
         }
-
-        return false;
     }
 }

@@ -7,7 +7,8 @@ using Tilewright.Game;
 namespace Tilewright.Desktop;
 
 /// <summary>
-/// The game in a window: frames follow the clock (a long stall counts as at most 0.1 s), the world is drawn and
+/// The game in a window: frames follow the clock (a long stall counts as at most 0.1 s; with a replay, a script or a
+/// recording each frame steps a fixed 1/60 s, as a headless run does), the world is drawn and
 /// heard, the window's size and mode are kept in window.json, and losing focus pauses the game (which saves).
 /// </summary>
 internal sealed class WindowedRun
@@ -19,6 +20,7 @@ internal sealed class WindowedRun
 
     private readonly GameHost host;
     private readonly Options options;
+    private readonly FrameInput input;
     private readonly string dataFolder;
     private readonly Func<bool> stopRequested;
     private readonly VirtualJoystick joystick = new();
@@ -26,18 +28,19 @@ internal sealed class WindowedRun
     private bool paused;
     private bool everFocused;
 
-    private WindowedRun(GameHost host, Options options, string dataFolder, Func<bool> stopRequested)
+    private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, Func<bool> stopRequested)
     {
         this.host = host;
         this.options = options;
+        this.input = input;
         this.dataFolder = dataFolder;
         this.stopRequested = stopRequested;
         settings = WindowSettings.Load(dataFolder);
     }
 
     /// <summary>Runs until the window closes, a signal arrives or the frame count is reached; returns the exit code.</summary>
-    public static int Run(GameHost host, Options options, string dataFolder, Func<bool> stopRequested) =>
-        new WindowedRun(host, options, dataFolder, stopRequested).Run();
+    public static int Run(GameHost host, Options options, FrameInput input, string dataFolder, Func<bool> stopRequested) =>
+        new WindowedRun(host, options, input, dataFolder, stopRequested).Run();
 
     private int Run()
     {
@@ -126,15 +129,17 @@ internal sealed class WindowedRun
             }
 
             var started = Stopwatch.GetTimestamp();
-            HandleWindowKeys();
+            HandleWindowKeys(keysAllowed: !input.ReplacesDevices);
             FollowFocus();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             World.Current = world;
-            DesktopInput.Read(world.Input, options.Play, frame);
+            input.Apply(frame, world.Input);
             joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             var now = clock.Elapsed.TotalSeconds;
-            host.Step((float)Math.Min(now - last, MaxFrameStep));
+
+            // Replayed, scripted or recorded frames step what a headless run steps, so frame N means the same in both.
+            host.Step(input.WantsFixedStep ? GameHost.FixedStep : (float)Math.Min(now - last, MaxFrameStep));
             last = now;
 
             if (!measuring && world.Clock.TargetFrameRate != targetFps)
@@ -175,10 +180,11 @@ internal sealed class WindowedRun
         }
     }
 
-    private void HandleWindowKeys()
+    /// <summary>Fullscreen on F11 or Alt+Enter (not while a replay plays, as it ignores the keyboard); the size is followed.</summary>
+    private void HandleWindowKeys(bool keysAllowed)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (keysAllowed && (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))))
         {
             if (!IsBorderless())
             {

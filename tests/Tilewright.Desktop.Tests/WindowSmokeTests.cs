@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tilewright.Desktop.Tests;
 
 /// <summary>Runs the real program in a window on the display (a virtual one in CI) and looks at what it drew.</summary>
@@ -20,21 +18,17 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void The_window_shows_the_loading_bar_and_writes_a_screenshot()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!ProgramRun.HasDisplay())
         {
-            if (Environment.GetEnvironmentVariable("TILEWRIGHT_SKIP_DISPLAY_TESTS") == "1")
-            {
-                return;
-            }
-
-            Assert.Fail("DISPLAY is not set: run the tests with scripts/test (it starts a virtual display), or set TILEWRIGHT_SKIP_DISPLAY_TESTS=1 to skip the window tests.");
+            return;
         }
 
         var shot = Path.Combine(folder, "pictures", "shot.png");
-        var (code, output) = RunProgram(
+        var (code, stdout, stderr) = ProgramRun.Run(
             TimeSpan.FromSeconds(90),
             "--data", Path.Combine(folder, "data"), "--frames", "90", "--screenshot", shot, "--size", "1280x720");
 
+        var output = stdout + stderr;
         Assert.True(code == 0, $"the program exited with {code}:\n{output}");
         Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
         var png = Png.Read(shot);
@@ -68,50 +62,5 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         return best;
-    }
-
-    private static (int Code, string Output) RunProgram(TimeSpan timeout, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(ProgramPath());
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the program did not exit within {timeout.TotalSeconds} s");
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>The program as built next to its content, in the same configuration as these tests.</summary>
-    private static string ProgramPath()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        var configuration = here.Parent?.Name ?? "Debug";
-        for (var dir = here; dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tilewright.slnx")))
-            {
-                var path = Path.Combine(dir.FullName, "src", "Tilewright.Desktop", "bin", configuration, "net10.0", "Tilewright.dll");
-                Assert.True(File.Exists(path), $"the program is not built at {path}");
-                return path;
-            }
-        }
-
-        throw new InvalidOperationException("cannot find Tilewright.slnx above " + AppContext.BaseDirectory);
     }
 }

@@ -16,7 +16,7 @@ public sealed class GameHost
     /// <summary>A host of <paramref name="run"/> (a new run of a fresh seed when none is given), made current here.</summary>
     public GameHost(ContentLibrary content, GameRun? run = null)
     {
-        Run = run ?? new GameRun(Environment.TickCount);
+        Run = run ?? new GameRun(GameRun.NewSeed());
         Run.Enter();
         ComponentTypes.Register(typeof(GameHost).Assembly);
         GeneratedSprites.AddAll();
@@ -31,6 +31,9 @@ public sealed class GameHost
     public GameRun Run { get; }
 
     public World World { get; }
+
+    /// <summary>The seed the run's random sources start from (never negative).</summary>
+    public int Seed => Run.Seed;
 
     public ContentLibrary Content { get; }
 

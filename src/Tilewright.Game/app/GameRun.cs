@@ -14,6 +14,7 @@ public sealed class GameRun : EngineContext
     /// <summary>A run of <paramref name="seed"/>: the one number that, with the content and the input, fixes a replay.</summary>
     public GameRun(int seed, WallClock? wallClock = null)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(seed);
         Seed = seed;
 
         // Two sources from one seed: how pieces scatter or sounds vary must never shift what the game decides.
@@ -28,6 +29,9 @@ public sealed class GameRun : EngineContext
         ?? throw new InvalidOperationException("No game run is current: create a GameRun (or a GameHost) and Enter it first.");
 
     public int Seed { get; }
+
+    /// <summary>A seed for a run nobody asked to repeat; the one place a seed is invented. It is printed at start.</summary>
+    public static int NewSeed() => Environment.TickCount & int.MaxValue;
 
     /// <summary>Randomness for what changes the game: drops, loot, the order of payments, the choices of units.</summary>
     public SeededRandom GameRandom { get; }

@@ -1,0 +1,474 @@
+using System.Collections.Frozen;
+using System.Buffers;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+
+namespace Tilewright.Engine;
+
+/// <summary>
+/// Everything the devices say on one frame, as a replay holds it: keys held, the gamepad stick, the pointer and
+/// whether its (left) button is held. The one-frame edges are not part of it; <see cref="InputState"/> derives them.
+/// </summary>
+public sealed class InputSnapshot
+{
+    /// <summary>The name a recording gives the pointer's button.</summary>
+    public const string LeftButton = "Left";
+
+    private readonly bool[] keys = new bool[(int)Key.Count];
+
+    /// <summary>The gamepad's left stick, each axis in −1…1.</summary>
+    public Vector2 Stick { get; set; }
+
+    /// <summary>Pointer position in window pixels, origin top left.</summary>
+    public Vector2 Pointer { get; set; }
+
+    /// <summary>The pointer's (left mouse) button is held.</summary>
+    public bool PointerDown { get; set; }
+
+    /// <summary>No key or button held, the stick centred and the pointer at the origin.</summary>
+    public bool IsAtRest => Stick == Vector2.Zero && Pointer == Vector2.Zero && !PointerDown && !AnyKeyHeld;
+
+    public bool AnyKeyHeld => Array.IndexOf(keys, true) >= 0;
+
+    public bool IsHeld(Key key) => (uint)key < (uint)keys.Length && keys[(int)key];
+
+    public void SetHeld(Key key, bool held)
+    {
+        if (key is > Key.None and < Key.Count)
+        {
+            keys[(int)key] = held;
+        }
+    }
+
+    /// <summary>Back to rest.</summary>
+    public void Clear()
+    {
+        Array.Clear(keys);
+        Stick = Vector2.Zero;
+        Pointer = Vector2.Zero;
+        PointerDown = false;
+    }
+
+    public void CopyFrom(InputSnapshot other)
+    {
+        Array.Copy(other.keys, keys, keys.Length);
+        Stick = other.Stick;
+        Pointer = other.Pointer;
+        PointerDown = other.PointerDown;
+    }
+
+    /// <summary>Reads what <paramref name="input"/> holds now.</summary>
+    public void CaptureFrom(InputState input)
+    {
+        for (var key = Key.None + 1; key < Key.Count; key++)
+        {
+            keys[(int)key] = input.GetKey(key);
+        }
+
+        Stick = input.GamepadStick;
+        Pointer = input.PointerPosition;
+        PointerDown = input.PointerDown;
+    }
+
+    /// <summary>Makes <paramref name="input"/> say this for the coming frame; each key is set once, so its edges are right.</summary>
+    public void ApplyTo(InputState input)
+    {
+        for (var key = Key.None + 1; key < Key.Count; key++)
+        {
+            input.SetKey(key, keys[(int)key]);
+        }
+
+        input.SetPointer(Pointer, PointerDown);
+        input.GamepadStick = Stick;
+    }
+
+    public bool SameAs(InputSnapshot other) =>
+        Stick == other.Stick && Pointer == other.Pointer && PointerDown == other.PointerDown &&
+        keys.AsSpan().SequenceEqual(other.keys);
+}
+
+/// <summary>A line of a replay file that cannot be read; the message names the file and the line.</summary>
+public sealed class InputReplayException : Exception
+{
+    public InputReplayException(string message)
+        : base(message)
+    {
+    }
+}
+
+/// <summary>
+/// The replay file: JSON lines, each <c>{"frame": N, "keys": ["W"], "stick": [x, y], "pointer": [x, y], "buttons": ["Left"]}</c>.
+/// A line says the whole input from its frame until the next line's frame; a member left out is at rest (no keys, no
+/// buttons, stick and pointer at 0, 0). Frames rise from line to line. The last line is the replay's last frame;
+/// after it the input is at rest. Blank lines are skipped.
+/// </summary>
+public static class InputRecording
+{
+    private static readonly FrozenDictionary<string, Key> KeysByName = BuildKeyNames().ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>One line of the file, without its line break; members at rest are left out.</summary>
+    public static string FormatLine(int frame, InputSnapshot input)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("frame", frame);
+            if (input.AnyKeyHeld)
+            {
+                json.WriteStartArray("keys");
+                for (var key = Key.None + 1; key < Key.Count; key++)
+                {
+                    if (input.IsHeld(key))
+                    {
+                        json.WriteStringValue(key.ToString());
+                    }
+                }
+
+                json.WriteEndArray();
+            }
+
+            WritePair(json, "stick", input.Stick);
+            WritePair(json, "pointer", input.Pointer);
+            if (input.PointerDown)
+            {
+                json.WriteStartArray("buttons");
+                json.WriteStringValue(InputSnapshot.LeftButton);
+                json.WriteEndArray();
+            }
+
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Reads one line into <paramref name="into"/> and returns its frame; a fault is an <see cref="InputReplayException"/> naming <paramref name="where"/>.</summary>
+    public static int ParseLine(string text, string where, InputSnapshot into)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            throw Fault(where, $"not a JSON object ({FirstSentence(e.Message)})");
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw Fault(where, $"a line is a JSON object, not {Describe(root.ValueKind)}");
+            }
+
+            into.Clear();
+            int? frame = null;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in root.EnumerateObject())
+            {
+                if (!seen.Add(member.Name))
+                {
+                    throw Fault(where, $"\"{member.Name}\" is given twice");
+                }
+
+                var value = member.Value;
+                switch (member.Name)
+                {
+                    case "frame":
+                        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var n) || n < 0)
+                        {
+                            throw Fault(where, $"\"frame\" is a whole number from 0 up, not {value.GetRawText()}");
+                        }
+
+                        frame = n;
+                        break;
+                    case "keys":
+                        foreach (var name in Names(value, where, "keys"))
+                        {
+                            if (!KeysByName.TryGetValue(name, out var key))
+                            {
+                                throw Fault(where, $"\"{name}\" is not a key (keys are named like W, F2, Digit1, Space, LeftShift)");
+                            }
+
+                            into.SetHeld(key, true);
+                        }
+
+                        break;
+                    case "buttons":
+                        foreach (var name in Names(value, where, "buttons"))
+                        {
+                            if (name != InputSnapshot.LeftButton)
+                            {
+                                throw Fault(where, $"\"{name}\" is not a button (the only one is \"{InputSnapshot.LeftButton}\")");
+                            }
+
+                            into.PointerDown = true;
+                        }
+
+                        break;
+                    case "stick":
+                        var stick = Pair(value, where, "stick");
+                        if (Math.Abs(stick.X) > 1f || Math.Abs(stick.Y) > 1f)
+                        {
+                            throw Fault(where, $"\"stick\" axes are within -1…1, not {value.GetRawText()}");
+                        }
+
+                        into.Stick = stick;
+                        break;
+                    case "pointer":
+                        into.Pointer = Pair(value, where, "pointer");
+                        break;
+                    default:
+                        throw Fault(where, $"unknown member \"{member.Name}\" (a line has frame, keys, stick, pointer, buttons)");
+                }
+            }
+
+            return frame ?? throw Fault(where, "the line has no \"frame\"");
+        }
+    }
+
+    internal static InputReplayException Fault(string where, string message) => new($"{where}: {message}");
+
+    private static void WritePair(Utf8JsonWriter json, string name, Vector2 value)
+    {
+        if (value == Vector2.Zero)
+        {
+            return;
+        }
+
+        json.WriteStartArray(name);
+        json.WriteNumberValue(value.X);
+        json.WriteNumberValue(value.Y);
+        json.WriteEndArray();
+    }
+
+    private static List<string> Names(JsonElement value, string where, string member)
+    {
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw Fault(where, $"\"{member}\" is a list of names, not {value.GetRawText()}");
+        }
+
+        var names = new List<string>();
+        foreach (var item in value.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String)
+            {
+                throw Fault(where, $"\"{member}\" holds names in quotes, not {item.GetRawText()}");
+            }
+
+            names.Add(item.GetString()!);
+        }
+
+        return names;
+    }
+
+    private static Vector2 Pair(JsonElement value, string where, string member)
+    {
+        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2 &&
+            value[0].ValueKind == JsonValueKind.Number && value[1].ValueKind == JsonValueKind.Number &&
+            value[0].TryGetSingle(out var x) && value[1].TryGetSingle(out var y) && float.IsFinite(x) && float.IsFinite(y))
+        {
+            return new Vector2(x, y);
+        }
+
+        throw Fault(where, $"\"{member}\" is two numbers [x, y], not {value.GetRawText()}");
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        _ => kind.ToString().ToLowerInvariant(),
+    };
+
+    private static string FirstSentence(string message)
+    {
+        var end = message.IndexOf(". ", StringComparison.Ordinal);
+        return end > 0 ? message[..end] : message.TrimEnd('.');
+    }
+
+    private static Dictionary<string, Key> BuildKeyNames()
+    {
+        // Names only: Enum.TryParse would also take "23" for a key.
+        var names = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        for (var key = Key.None + 1; key < Key.Count; key++)
+        {
+            names[key.ToString()] = key;
+        }
+
+        return names;
+    }
+}
+
+/// <summary>A replay file read into memory: what the devices said on each frame.</summary>
+public sealed class InputReplay
+{
+    private readonly int[] frames;
+    private readonly InputSnapshot[] inputs;
+    private readonly InputSnapshot scratch = new();
+
+    private InputReplay(List<int> frames, List<InputSnapshot> inputs)
+    {
+        this.frames = frames.ToArray();
+        this.inputs = inputs.ToArray();
+    }
+
+    /// <summary>The frame of the last line; from the one after it, the replay holds nothing. -1 for an empty file.</summary>
+    public int LastFrame => frames.Length == 0 ? -1 : frames[^1];
+
+    /// <summary>Reads a replay file; any fault is an <see cref="InputReplayException"/> naming the file and line.</summary>
+    public static InputReplay Load(string path)
+    {
+        using var reader = new StreamReader(path, Encoding.UTF8);
+        return Read(reader, path);
+    }
+
+    /// <summary>Reads replay lines from <paramref name="reader"/>; <paramref name="source"/> names them in messages.</summary>
+    public static InputReplay Read(TextReader reader, string source)
+    {
+        var frames = new List<int>();
+        var inputs = new List<InputSnapshot>();
+        var number = 0;
+        while (reader.ReadLine() is { } line)
+        {
+            number++;
+            if (string.IsNullOrWhiteSpace(line))
+            {
+                continue;
+            }
+
+            var where = string.Create(CultureInfo.InvariantCulture, $"{source}({number})");
+            var input = new InputSnapshot();
+            var frame = InputRecording.ParseLine(line, where, input);
+            if (frames.Count > 0 && frame <= frames[^1])
+            {
+                throw InputRecording.Fault(where, $"frame {frame} does not come after frame {frames[^1]} of the line before");
+            }
+
+            frames.Add(frame);
+            inputs.Add(input);
+        }
+
+        return new InputReplay(frames, inputs);
+    }
+
+    /// <summary>Sets <paramref name="into"/> to the input of <paramref name="frame"/>: the last line at or before it, or rest.</summary>
+    public void Fill(int frame, InputSnapshot into)
+    {
+        var i = Array.BinarySearch(frames, frame);
+        if (i < 0)
+        {
+            i = ~i - 1;
+        }
+
+        if (i < 0 || frame > LastFrame)
+        {
+            into.Clear();
+        }
+        else
+        {
+            into.CopyFrom(inputs[i]);
+        }
+    }
+
+    /// <summary>Makes <paramref name="input"/> say what the replay says on <paramref name="frame"/>.</summary>
+    public void ApplyTo(int frame, InputState input)
+    {
+        Fill(frame, scratch);
+        scratch.ApplyTo(input);
+    }
+}
+
+/// <summary>
+/// Writes a replay file as the game runs: a line for the first frame, one for each frame whose input differs from
+/// the line before, and on closing one for the last frame, so the replay lasts as long as the run did.
+/// Each line is flushed, so a run that is killed keeps what it recorded.
+/// </summary>
+public sealed class InputRecorder : IDisposable
+{
+    private readonly TextWriter writer;
+    private readonly InputSnapshot written = new();
+    private readonly InputSnapshot current = new();
+    private int lastWrittenFrame = -1;
+    private int lastFrame = -1;
+    private bool closed;
+
+    public InputRecorder(TextWriter writer) => this.writer = writer;
+
+    /// <summary>Creates (or replaces) the file at <paramref name="path"/>.</summary>
+    public static InputRecorder Create(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        return new InputRecorder(new StreamWriter(path, append: false, new UTF8Encoding(false)));
+    }
+
+    /// <summary>Notes what <paramref name="input"/> holds on <paramref name="frame"/>; frames must rise.</summary>
+    public void Record(int frame, InputState input)
+    {
+        current.CaptureFrom(input);
+        Record(frame, current);
+    }
+
+    /// <summary>Notes <paramref name="input"/> for <paramref name="frame"/>; frames must rise.</summary>
+    public void Record(int frame, InputSnapshot input)
+    {
+        ObjectDisposedException.ThrowIf(closed, this);
+        if (frame <= lastFrame)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frame), frame, $"frames are recorded in order; the last was {lastFrame}");
+        }
+
+        lastFrame = frame;
+        if (lastWrittenFrame < 0 || !input.SameAs(written))
+        {
+            Write(frame, input);
+        }
+    }
+
+    /// <summary>Writes the closing line and closes the file.</summary>
+    public void Dispose()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        closed = true;
+        try
+        {
+            if (lastFrame > lastWrittenFrame)
+            {
+                Write(lastFrame, written);
+            }
+        }
+        finally
+        {
+            writer.Dispose();
+        }
+    }
+
+    private void Write(int frame, InputSnapshot input)
+    {
+        writer.Write(InputRecording.FormatLine(frame, input));
+        writer.Write('\n');
+        writer.Flush();
+        if (!ReferenceEquals(input, written))
+        {
+            written.CopyFrom(input);
+        }
+
+        lastWrittenFrame = frame;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Tilewright.Desktop.Tests;
+
+/// <summary>The built program run as a player would run it, with what it printed and its exit code.</summary>
+internal static class ProgramRun
+{
+    /// <summary>Whether a window can be opened; without one the test fails unless window tests are to be skipped.</summary>
+    public static bool HasDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return true;
+        }
+
+        if (Environment.GetEnvironmentVariable("TILEWRIGHT_SKIP_DISPLAY_TESTS") == "1")
+        {
+            return false;
+        }
+
+        Assert.Fail("DISPLAY is not set: run the tests with scripts/test (it starts a virtual display), or set TILEWRIGHT_SKIP_DISPLAY_TESTS=1 to skip the window tests.");
+        return false;
+    }
+
+    public static (int Code, string Output, string Errors) Run(TimeSpan timeout, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ProgramPath());
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the program did not exit within {timeout.TotalSeconds} s");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>The program as built next to its content, in the same configuration as these tests.</summary>
+    private static string ProgramPath()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        var configuration = here.Parent?.Name ?? "Debug";
+        for (var dir = here; dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tilewright.slnx")))
+            {
+                var path = Path.Combine(dir.FullName, "src", "Tilewright.Desktop", "bin", configuration, "net10.0", "Tilewright.dll");
+                Assert.True(File.Exists(path), $"the program is not built at {path}");
+                return path;
+            }
+        }
+
+        throw new InvalidOperationException("cannot find Tilewright.slnx above " + AppContext.BaseDirectory);
+    }
+}
