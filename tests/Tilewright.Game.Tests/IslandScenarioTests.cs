@@ -102,6 +102,32 @@ public sealed class IslandScenarioTests
         Assert.True(Vector3.Distance(new Vector3(30, 0, 26), again.Transform.Position) < 0.6f, $"hero at {again.Transform.Position}");
     }
 
+    [Fact]
+    public void AListenerThatThrowsWhenTheWorldComesAliveStopsNothingElseOnTheWay()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("SaveVersionSave", "2");
+        store.SetString("TilesSave0Save", """{"Tiles":[{"Key":5,"Value":{"IsOpen":true}},{"Key":8,"Value":{"IsOpen":true}},{"Key":11,"Value":{"IsOpen":true}}]}""");
+        store.SetString("PlayerCheckPointSaveSave", """{"WorldCheckPoints":[{"Key":0,"Value":3}]}""");
+        var target = new TestGame(store);
+        var errors = new ErrorLog();
+        var later = 0;
+        WorldManager.OnInitialization += () => throw new InvalidOperationException("panel broke");
+        WorldManager.OnInitialization += () => later++;
+        TravelManager.OnTravelEnd += () => throw new InvalidOperationException("journey log broke");
+
+        BootIntoLevel0(target);
+        target.RunSeconds(0.5f);
+
+        // The hero still stands at the cave's checkpoint, in the cave, and the listeners after the broken ones ran.
+        var hero = PlayerController.Instance!;
+        Assert.True(Vector3.Distance(new Vector3(30, 0, 26), hero.Transform.Position) < 0.6f, $"hero at {hero.Transform.Position}");
+        Assert.Equal("Cave", hero.GetComponent<CanEnterDungeonsObject>()!.CurrentDungeon?.Name);
+        Assert.Equal(1, later);
+        Assert.Contains(errors.Errors, e => e.Contains("WorldManager.OnInitialization") && e.Contains("panel broke"));
+        Assert.Contains(errors.Errors, e => e.Contains("TravelManager.OnTravelEnd") && e.Contains("journey log broke"));
+    }
+
     private void BootIntoLevel0() => BootIntoLevel0(game);
 
     private static void BootIntoLevel0(TestGame target)

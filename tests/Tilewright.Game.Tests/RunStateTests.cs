@@ -104,6 +104,31 @@ public sealed class RunStateTests
         Assert.Equal(new[] { 1000, 2000 }, results);
     }
 
+    [Fact]
+    public void Reaching_the_run_through_its_facades_allocates_nothing()
+    {
+        var world = TestRun.EnterWorld();
+        Stock.Initialization();
+        var sum = 0f;
+        void Calls()
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                sum += Stock.GetCount(ResourceType.Coin) + (PauseManager.isPause ? 1 : 0) + GameManager.WorldId + Screen.Width
+                    + Time.DeltaTime + (Input.GetKey(Key.W) ? 1 : 0) + (World.Current == world ? 1 : 0)
+                    + (QualitySettings.Shadows ? 1 : 0) + GameRun.Current.GameRandom.Next(2);
+                Log.Info("quiet");
+            }
+        }
+
+        Log.Enabled = false;
+        Calls();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Calls();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0f);
+    }
+
     private static bool IsCompilerCache(Type type, FieldInfo field) =>
         type.IsDefined(typeof(CompilerGeneratedAttribute)) || field.IsDefined(typeof(CompilerGeneratedAttribute)) && field.Name.Contains("<>", StringComparison.Ordinal)
         || (field.IsInitOnly && field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(AsyncLocal<>));

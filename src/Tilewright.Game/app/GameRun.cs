@@ -31,7 +31,9 @@ public sealed class GameRun : EngineContext
     public int Seed { get; }
 
     /// <summary>A seed for a run nobody asked to repeat; the one place a seed is invented. It is printed at start.</summary>
+#pragma warning disable RS0030 // the one place a seed is invented
     public static int NewSeed() => Environment.TickCount & int.MaxValue;
+#pragma warning restore RS0030
 
     /// <summary>Randomness for what changes the game: drops, loot, the order of payments, the choices of units.</summary>
     public SeededRandom GameRandom { get; }
