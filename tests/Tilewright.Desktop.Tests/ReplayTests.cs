@@ -125,9 +125,10 @@ public sealed class ReplayTests : IDisposable
 
     /// <summary>
     /// The developer key works headless. Frame 0 is the first step after boot; the start-up frame-rate probe takes
-    /// 4 s (240 frames), so the level and its resources panel are there from about frame 242.
+    /// 4 s (240 frames), so the level is there from about frame 242, but the keys work from the first frame on.
     /// </summary>
     [Theory]
+    [InlineData("F2@100", 300, 210)]
     [InlineData("F2@300", 360, 210)]
     [InlineData("F2@300,F2@320", 360, 420)]
     [InlineData("F2@300-330", 360, 210)]

@@ -128,6 +128,42 @@ public sealed class IslandScenarioTests
         Assert.Contains(errors.Errors, e => e.Contains("TravelManager.OnTravelEnd") && e.Contains("journey log broke"));
     }
 
+    /// <summary>
+    /// The developer keys work from the first frames on: a press while the loading window is up, long before the
+    /// island and its resources panel exist, is in the stock and on the panel once the island is up.
+    /// </summary>
+    [Theory]
+    [InlineData(Key.F1, ResourceType.Coin)]
+    [InlineData(Key.F2, ResourceType.Tree1)]
+    [InlineData(Key.F3, ResourceType.Rock1)]
+    public void ADeveloperKeyPressedWhileTheLoadingWindowIsUpFillsTheStock(Key key, ResourceType resource)
+    {
+        game.Boot();
+        game.RunSeconds(1f);
+        Assert.True(WindowManager.GetWindow<LoadingWindow>(WindowType.LoadingWindow)!.IsShow);
+        Assert.Null(ResourcesPanel.Instance);
+        var before = Stock.GetCount(resource);
+
+        PressKey(key);
+        Assert.Equal(before + 210, Stock.GetCount(resource));
+
+        game.RunUntil(() => TilesManager.Instance?.Initialized == true, "the island to come alive");
+        game.RunSeconds(0.1f);
+        Assert.Equal(before + 210, Stock.GetCount(resource));
+        Assert.Contains(ResourcesPanel.Instance!.Items, item => item.IsActive && item.ResourceType == resource);
+
+        // Held down over many frames, a key adds once.
+        for (var frame = 0; frame < 30; frame++)
+        {
+            game.World.Input.SetKey(key, true);
+            game.Host.Step();
+        }
+
+        game.World.Input.SetKey(key, false);
+        game.Host.Step();
+        Assert.Equal(before + 420, Stock.GetCount(resource));
+    }
+
     private void BootIntoLevel0() => BootIntoLevel0(game);
 
     private static void BootIntoLevel0(TestGame target)

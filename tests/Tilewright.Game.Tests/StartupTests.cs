@@ -140,6 +140,25 @@ public sealed class StartupTests
         Assert.Equal(2, saves);
     }
 
+    /// <summary>The program registers its extra pass under the engine's name; the low-quality switch finds it by that name.</summary>
+    [Fact]
+    public void TheLowQualitySwitchTurnsOffTheProgramsExtraPass()
+    {
+        TestRun.EnterWorld();
+        var pass = new RendererFeature(RendererFeature.NewRenderObjects);
+        var other = new RendererFeature("Other");
+        QualitySettings.RendererFeatures.Add(other);
+        QualitySettings.RendererFeatures.Add(pass);
+
+        FPSTest.SetLowQuality();
+
+        Assert.False(pass.Active);
+        Assert.True(other.Active);
+        Assert.Equal(1, QualitySettings.AntiAliasing);
+        Assert.Equal(0f, QualitySettings.ShadowDistance);
+        Assert.False(QualitySettings.DepthTexture);
+    }
+
     private sealed class SaveOwner
     {
         private readonly List<string> calls;

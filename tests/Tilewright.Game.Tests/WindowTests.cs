@@ -495,7 +495,7 @@ public sealed class WindowTests
         Screen.SetSafeArea(new Rect(0, 0, 1080, 2240));
         var root = new GameObject("Root");
         root.AddComponent<UIRect>();
-        root.AddComponent<CanvasSafeArea>();
+        root.AddComponent<SafeAreaFitter>();
 
         var rect = root.GetComponent<UIRect>()!;
         Assert.Equal(Vector2.Zero, rect.anchorMin);

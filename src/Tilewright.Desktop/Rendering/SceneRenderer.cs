@@ -13,9 +13,6 @@ namespace Tilewright.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>The extra pass the low-quality switch turns off: here, the sun's shadow map.</summary>
-    public const string ShadowFeatureName = "NewRenderObjects";
-
     private const int CullFront = 0;
     private const int CullBack = 1;
 
@@ -81,7 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadImage(gradient);
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
 
-        shadowFeature = QualitySettings.GetFeature(ShadowFeatureName) ?? new RendererFeature(ShadowFeatureName);
+        shadowFeature = QualitySettings.GetFeature(RendererFeature.NewRenderObjects) ?? new RendererFeature(RendererFeature.NewRenderObjects);
         if (!QualitySettings.RendererFeatures.Contains(shadowFeature))
         {
             QualitySettings.RendererFeatures.Add(shadowFeature);

@@ -190,4 +190,11 @@ public sealed class CanvasGroup : Component
 
     [Tunable("ignores the groups above")]
     public bool ignoreParentGroups;
+
+    /// <summary>Whether the group lets taps reach what lies below it, and its buttons react.</summary>
+    public void SetInput(bool takesInput)
+    {
+        interactable = takesInput;
+        blocksRaycasts = takesInput;
+    }
 }

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Tilewright.Engine;
 
-/// <summary>Keeps its rectangle's anchors on the screen's safe area, so nothing below sits under a notch.</summary>
+/// <summary>
+/// On the root rectangle of a screen interface: keeps its anchors on the screen's safe area, following every change of
+/// screen size or safe area, so nothing below sits under a notch.
+/// </summary>
 public sealed class SafeAreaFitter : Component
 {
     private int appliedVersion = -1;

@@ -178,6 +178,12 @@ public sealed class SceneLighting : Component
 /// <summary>A named extra drawing pass of the program that quality settings can switch off.</summary>
 public sealed class RendererFeature
 {
+    /// <summary>
+    /// The extra pass the low-quality switch turns off; the program draws the sun's shadow map in it. The game and the
+    /// program both look it up by this name.
+    /// </summary>
+    public const string NewRenderObjects = "NewRenderObjects";
+
     public RendererFeature(string name, bool active = true)
     {
         Name = name;

@@ -70,7 +70,7 @@ public sealed class FPSTest : Component
         QualitySettings.AntiAliasing = 1;
         QualitySettings.ShadowDistance = 0f;
         QualitySettings.DepthTexture = false;
-        var feature = QualitySettings.GetFeature("NewRenderObjects");
+        var feature = QualitySettings.GetFeature(RendererFeature.NewRenderObjects);
         if (feature != null)
         {
             feature.Active = false;

@@ -123,25 +123,6 @@ public sealed class ResourcesPanel : Component
         savedResources.Add(ResourceType.Coin);
     }
 
-    protected override void Update()
-    {
-        // Developer keys, so an island can be played before anything is mined.
-        if (Input.GetKeyDown(Key.F1))
-        {
-            Stock.Add(ResourceType.Coin, 210);
-        }
-
-        if (Input.GetKeyDown(Key.F2))
-        {
-            Stock.Add(ResourceType.Tree1, 210);
-        }
-
-        if (Input.GetKeyDown(Key.F3))
-        {
-            Stock.Add(ResourceType.Rock1, 210);
-        }
-    }
-
     protected override void OnDestroy()
     {
         Stock.OnAddResource -= OnStockChanged;

@@ -1,8 +1,9 @@
-using Tilewright.Engine;
+namespace Tilewright.Engine;
 
-namespace Tilewright.Game;
-
-/// <summary>Tweens of interface values: the opacity of a canvas group, picture or text, and the fill of a picture.</summary>
+/// <summary>
+/// Tweens of interface values: the opacity of a canvas group, picture or text, and the fill of a picture. Each has the
+/// element as target and dies quietly with its object.
+/// </summary>
 public static class InterfaceTweens
 {
     /// <summary>Fades the group's opacity to <paramref name="end"/>; the group is the tween's target.</summary>
@@ -16,11 +17,4 @@ public static class InterfaceTweens
     /// <summary>Tweens the shown share of the picture to <paramref name="end"/>; the picture is the tween's target.</summary>
     public static Tween DoFillAmount(this UIImage image, float end, float duration) =>
         Tweens.To(() => image.fillAmount, f => image.fillAmount = f, end, duration).SetTarget(image).SetLink(image.GameObject);
-
-    /// <summary>Whether the group lets taps reach what lies below it, and its buttons react.</summary>
-    public static void SetInput(this CanvasGroup group, bool takesInput)
-    {
-        group.interactable = takesInput;
-        group.blocksRaycasts = takesInput;
-    }
 }
