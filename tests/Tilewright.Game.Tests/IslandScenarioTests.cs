@@ -164,6 +164,25 @@ public sealed class IslandScenarioTests
         Assert.Equal(before + 420, Stock.GetCount(resource));
     }
 
+    [Fact]
+    public void WoodAddedBeforeTheIslandComesAliveShowsOnOneCounterThatFollowsThePayments()
+    {
+        game.Boot();
+        game.RunUntil(() => ResourcesPanel.Instance != null, "the resources panel");
+        Assert.False(TilesManager.Instance!.Initialized);
+        PressKey(Key.F2);
+        game.RunUntil(() => TilesManager.Instance.Initialized, "the island to come alive");
+
+        // North to tile 4's sign; paying it takes wood out of the stock while the counter follows.
+        Steer(new Vector2(0, 1), seconds: 0.8f);
+        game.RunUntil(() => TileById(4).State == TileState.Open, "tile 4 to open", seconds: 5f);
+        Steer(Vector2.Zero, seconds: 0.5f);
+
+        var counters = ResourcesPanel.Instance!.Items.Where(i => i.IsActive && i.ResourceType == ResourceType.Tree1).ToList();
+        var counter = Assert.Single(counters);
+        Assert.Equal(Stock.GetCount(ResourceType.Tree1).ToString(System.Globalization.CultureInfo.InvariantCulture), counter.countText!.text);
+    }
+
     private void BootIntoLevel0() => BootIntoLevel0(game);
 
     private static void BootIntoLevel0(TestGame target)

@@ -41,15 +41,30 @@ public sealed class ResourcesPanel : Component
         GetPanelItem(resourceType)?.UpdateItem(resourceType);
     }
 
-    /// <summary>The counter a resource uses: its old one, else a hidden one, else the first not showing a kept resource.</summary>
+    /// <summary>
+    /// The counter a resource uses: the one showing it, else a hidden one that last showed it, else a hidden one, else
+    /// the first not showing a kept resource. A counter on screen wins over a hidden one of the same resource, which the
+    /// panel's rebuild at the world's start can leave behind.
+    /// </summary>
     public ResourcePanelItem? GetPanelItem(ResourceType resourceType)
     {
+        ResourcePanelItem? hiddenSame = null;
         foreach (var item in panelItems)
         {
             if (item.ResourceType == resourceType)
             {
-                return item;
+                if (item.IsActive)
+                {
+                    return item;
+                }
+
+                hiddenSame ??= item;
             }
+        }
+
+        if (hiddenSame != null)
+        {
+            return hiddenSame;
         }
 
         foreach (var item in panelItems)
