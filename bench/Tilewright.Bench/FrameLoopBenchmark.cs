@@ -4,7 +4,10 @@ using Tilewright.Engine;
 
 namespace Tilewright.Bench;
 
-/// <summary>One frame of a world of 1,000 objects, each with one component that moves it every frame.</summary>
+/// <summary>
+/// One frame of a world of 1,000 objects, each with one component that moves it every frame, reading the frame time
+/// either through the static facade (which looks up the current run) or from its own world's clock.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmark
 {
@@ -12,6 +15,9 @@ public class FrameLoopBenchmark
 
     [Params(1000)]
     public int Objects { get; set; }
+
+    [Params(true, false)]
+    public bool ThroughFacade { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -22,7 +28,7 @@ public class FrameLoopBenchmark
         {
             var obj = new GameObject("Spinner" + i);
             obj.Transform.Position = new Vector3(i % 40, 0, i / 40);
-            obj.AddComponent<Spinner>();
+            obj.AddComponent<Spinner>().ThroughFacade = ThroughFacade;
         }
 
         // Warm: every Start has run and the lists have their size.
@@ -37,11 +43,12 @@ public class FrameLoopBenchmark
 
     private sealed class Spinner : Component
     {
+        public bool ThroughFacade;
         private float angle;
 
         protected override void Update()
         {
-            angle += 90f * Time.DeltaTime;
+            angle += 90f * (ThroughFacade ? Time.DeltaTime : World.Clock.DeltaTime);
             Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
         }
     }

@@ -29,6 +29,9 @@ public sealed class RunStateTests
         "Tilewright.Game.GeneratedSprites.painted",
         "Tilewright.Game.GeneratedSounds.made",
 
+        // The ambient run's fast path on the thread a world is stepping on, set and put back by each frame.
+        "Tilewright.Engine.SteppingSlot.Value",
+
         // An empty list that is never written, for the enumerator of an empty view.
         "Tilewright.Engine.ReadOnlyItems`1.Empty",
     };

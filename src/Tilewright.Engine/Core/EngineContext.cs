@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tilewright.Engine;
 
 /// <summary>
@@ -12,28 +14,24 @@ public class EngineContext
     // The one ambient slot of the engine: which run this flow belongs to. It holds no game state itself.
     private static readonly AsyncLocal<EngineContext?> ambient = new();
 
+    // While a world steps on a thread, its run is also kept here: a frame asks for the current run thousands of times
+    // (every Time.DeltaTime does), and a thread-local read is several times cheaper than the ambient one. Set and put
+    // back by World.Step only, so outside a frame the ambient value alone decides.
+
     private World? world;
 
     /// <summary>The context of this flow. A flow that never entered one gets a fresh context of its own on first use.</summary>
     public static EngineContext Current
     {
-        get
-        {
-            var current = ambient.Value;
-            if (current == null)
-            {
-                current = new EngineContext();
-                ambient.Value = current;
-            }
-
-            return current;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => SteppingSlot.Value ?? ambient.Value ?? EnterFresh();
     }
 
     /// <summary>The world that new objects and the static facades belong to; one is made on first use.</summary>
     public World World
     {
-        get => world ??= new World(this);
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => world ?? MakeWorld();
         set => world = value;
     }
 
@@ -54,15 +52,49 @@ public class EngineContext
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Whether this context is the current one of the calling flow.</summary>
-    public bool IsCurrent => ReferenceEquals(ambient.Value, this);
+    public bool IsCurrent => ReferenceEquals(SteppingSlot.Value ?? ambient.Value, this);
 
     /// <summary>Makes this context the current one of the calling flow (and of the flows it starts).</summary>
     public void Enter()
     {
         // Setting an ambient value allocates; a frame that is already in its context must not pay for it.
-        if (!IsCurrent)
+        if (!ReferenceEquals(ambient.Value, this))
         {
             ambient.Value = this;
         }
+
+        if (SteppingSlot.Value != null)
+        {
+            SteppingSlot.Value = this;
+        }
     }
+
+    private static EngineContext EnterFresh()
+    {
+        var fresh = new EngineContext();
+        ambient.Value = fresh;
+        return fresh;
+    }
+
+    private World MakeWorld() => world = new World(this);
+
+    /// <summary>Marks the start of a frame of this context on the calling thread; returns what to put back after it.</summary>
+    internal EngineContext? BeginStep()
+    {
+        Enter();
+        var previous = SteppingSlot.Value;
+        SteppingSlot.Value = this;
+        return previous;
+    }
+
+    /// <summary>Puts back the frame context that was there before <see cref="BeginStep"/>.</summary>
+    internal static void EndStep(EngineContext? previous) => SteppingSlot.Value = previous;
+}
+
+// Kept apart from EngineContext, whose static initialiser would make every read of a thread-local slot there go through
+// a check that the type is initialised.
+internal static class SteppingSlot
+{
+    [ThreadStatic]
+    public static EngineContext? Value;
 }

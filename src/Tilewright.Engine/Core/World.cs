@@ -213,7 +213,7 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Step(float unscaledDelta)
     {
-        Context.Enter();
+        var previousContext = Context.BeginStep();
         var previous = Context.World;
         Context.World = this;
         inFrame = true;
@@ -235,6 +235,7 @@ public sealed class World
         {
             inFrame = false;
             Context.World = previous;
+            EngineContext.EndStep(previousContext);
         }
     }
 
