@@ -1,0 +1,3 @@
+using Tilewright.EventCollector;
+
+return await CollectorProgram.RunAsync(args);
