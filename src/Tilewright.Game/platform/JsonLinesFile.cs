@@ -146,3 +146,22 @@ public sealed class OutletFailedException : Exception
     {
     }
 }
+
+/// <summary>The logs the analytics stand-ins keep next to the store: opened together at start, closed together at the end.</summary>
+public static class AnalyticsFiles
+{
+    /// <summary>Every stand-in appends to its file in <paramref name="dataFolder"/> from now on.</summary>
+    public static void Open(string? dataFolder)
+    {
+        MetricsService.Open(dataFolder);
+        EventAnalyticsService.Open(dataFolder);
+        AttributionService.Open(dataFolder);
+    }
+
+    public static void Close()
+    {
+        MetricsService.Close();
+        EventAnalyticsService.Close();
+        AttributionService.Close();
+    }
+}
