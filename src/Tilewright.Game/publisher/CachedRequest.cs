@@ -341,7 +341,7 @@ public sealed class CachedRequest : IRequest, IDisposable
             return false;
         }
 
-        if (!item.TryGetProperty("Timestamp", out var timestamp) || !timestamp.TryGetInt64(out var ticks))
+        if (!item.TryGetProperty("Timestamp", out var timestamp) || timestamp.ValueKind != JsonValueKind.Number || !timestamp.TryGetInt64(out var ticks))
         {
             problem = "an entry has no whole-number Timestamp";
             return false;
