@@ -42,8 +42,11 @@ internal sealed record Options
     /// <summary>Shadows from a shadow map of the sun instead of blobs (for hardware GL; costly on software GL).</summary>
     public bool ShadowMap { get; init; }
 
+    /// <summary>The publisher's event service base address; null leaves it to the environment or the default.</summary>
+    public string? PublisherUrl { get; init; }
+
     public const string Usage =
-        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE]";
+        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE] [--publisher-url URL]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -66,6 +69,7 @@ internal sealed record Options
                 "--seed" => options with { Seed = ParseSeed(Next()) },
                 "--replay" => options with { Replay = Next() },
                 "--record" => options with { Record = Next() },
+                "--publisher-url" => options with { PublisherUrl = ParsePublisherUrl(Next()) },
                 "--size" => ParseSize(options, Next()),
                 _ => throw new ArgumentException($"unknown option '{arg}'"),
             };
@@ -79,6 +83,9 @@ internal sealed record Options
 
         return options;
     }
+
+    private static string ParsePublisherUrl(string text) =>
+        Velmor.Analytics.PublisherSettings.TryParseBaseAddress(text, out _, out var error) ? text : throw new ArgumentException($"--publisher-url: {error}");
 
     private static int ParseSeed(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)

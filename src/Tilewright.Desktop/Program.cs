@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Tilewright.Engine;
 using Tilewright.Game;
+using Velmor.Analytics;
 
 namespace Tilewright.Desktop;
 
@@ -71,7 +72,11 @@ internal static class Program
         {
             using var logFile = LogFile.Open(Path.Combine(dataFolder, "tilewright.log"));
             Preferences.Store = store;
-            EventAnalyticsService.Open(dataFolder);
+            AnalyticsFiles.Open(dataFolder);
+
+            // The publisher's events go over HTTP in the window and headless alike.
+            VelmorBiAnalytics.Settings.BaseAddress = PublisherSettings.Resolve(options.PublisherUrl, Environment.GetEnvironmentVariable(PublisherSettings.BaseAddressVariable));
+            VelmorBiAnalytics.Settings.UseNetwork = true;
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
@@ -93,7 +98,10 @@ internal static class Program
             }
 
             host.Stop();
-            EventAnalyticsService.Close();
+
+            // Posts under way get a moment to be confirmed before the store is closed; the rest stays queued.
+            VelmorBiAnalytics.Shutdown();
+            AnalyticsFiles.Close();
             return code;
         }
     }

@@ -14,7 +14,7 @@ public sealed class ReplayTests : IDisposable
     /// Save records that name the installation or the session (ids, first-launch and session times) differ between
     /// any two runs by nature, so the comparison of two runs leaves out every record whose name holds one of these.
     /// </summary>
-    private static readonly string[] RunSpecificRecordNames = { "Install", "Session", "Device", "UserId", "Time", "Date" };
+    private static readonly string[] RunSpecificRecordNames = { "Install", "Session", "Device", "UserId", "Time", "Date", "VelmorGamesId", "StoredRequests" };
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tw-replay-" + Guid.NewGuid().ToString("N"));
 

@@ -30,6 +30,7 @@ public sealed class ApplicationLoader : Component
         (nameof(SpriteManager), SpriteManager.Initialization),
         (nameof(Stock), Stock.Initialization),
         (nameof(WindowManager), WindowManager.Initialization),
+        (nameof(Analytics), Analytics.Initialization),
         (nameof(TravelManager), TravelManager.Initialization),
     };
 

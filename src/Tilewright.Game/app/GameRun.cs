@@ -81,6 +81,16 @@ public sealed class GameRun : EngineContext
     internal IVibrator? Vibrator;
     internal readonly ResourceAnalytic.State ResourceEvents = new();
     internal readonly EventAnalyticsService.State EventAnalytics = new();
+    internal readonly Analytics.State Analytics = new();
+    internal readonly MetricsService.State Metrics = new();
+    internal readonly AttributionService.State Attribution = new();
+    internal readonly InstallTrackingService.State InstallTracking = new();
+    internal readonly SocialService.State Social = new();
+    internal readonly AdjustEvents.State AdjustEvents = new();
+    internal readonly Velmor.Analytics.VelmorBiAnalytics.State Publisher = new();
+
+    /// <summary>What identifies the game to the outside analytics services: the build's keys and names.</summary>
+    public AnalyticsSettings AnalyticsSettings { get; } = new();
 
     /// <summary>The interface pictures by name, taken from the "Sprites" assets on first use.</summary>
     internal sealed class SpriteTable

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Tilewright.Engine;
 
 namespace Tilewright.Game;
@@ -28,32 +25,85 @@ public static class EventAnalyticsService
     public const string FileName = "events.jsonl";
 
     /// <summary>How many recent lines are kept in memory; older ones are dropped so a long run stays small.</summary>
-    public const int MemoryLimit = 1000;
+    public const int MemoryLimit = JsonLinesFile.MemoryLimit;
 
     /// <summary>The data folder the file lives in; null keeps events in memory only. Setting it is <see cref="Open"/>.</summary>
     public static string? Folder
     {
-        get => S.Folder;
-        set => S.Open(value);
+        get => S.File.Folder;
+        set => S.File.Open(value);
     }
 
     /// <summary>The most recent event lines, oldest first.</summary>
-    public static IReadOnlyList<string> RecentEvents => S.RecentEvents;
+    public static IReadOnlyList<string> RecentEvents => S.File.RecentLines;
+
+    /// <summary>Whether <see cref="Initialize"/> has run in this run.</summary>
+    public static bool IsInitialized => S.Initialized;
+
+    /// <summary>The build the service reports events under, as set by <see cref="ConfigureBuild"/>.</summary>
+    public static string? Build => S.Build;
+
+    /// <summary>When set, every call throws, as a broken service would (tests).</summary>
+    public static bool Fails
+    {
+        get => S.Fails;
+        set => S.Fails = value;
+    }
 
     private static State S => GameRun.Current.EventAnalytics;
 
     /// <summary>Appends from now on to <see cref="FileName"/> in <paramref name="dataFolder"/> (null: memory only).</summary>
-    public static void Open(string? dataFolder) => S.Open(dataFolder);
+    public static void Open(string? dataFolder) => S.File.Open(dataFolder);
 
     /// <summary>Flushes and closes the file; later events open it again.</summary>
-    public static void Close() => S.Close();
+    public static void Close() => S.File.Close();
+
+    /// <summary>The application's version, reported as the build on every platform.</summary>
+    public static void ConfigureBuild(string build)
+    {
+        var s = S;
+        s.ThrowIfFailing();
+        s.Build = build;
+        s.File.Write("build", w => w.WriteString("build", build ?? ""));
+    }
+
+    /// <summary>Brings the service up with the game's keys; the keys are checked, never written anywhere.</summary>
+    public static void Initialize(SdkKey gameKey, SdkKey secretKey)
+    {
+        var s = S;
+        s.ThrowIfFailing();
+        if (gameKey.IsEmpty || secretKey.IsEmpty)
+        {
+            Log.Error("The event-analytics service has no game key or secret key in this build; it stays down.");
+            return;
+        }
+
+        s.Initialized = true;
+        s.File.Write("initialize", w => w.WriteString("build", s.Build ?? ""));
+    }
 
     /// <summary>A design event: an identifier that packs the event's values, e.g. quest_complete:2:2003:2.</summary>
-    public static void DesignEvent(string eventId) => S.DesignEvent(eventId);
+    public static void DesignEvent(string eventId)
+    {
+        var s = S;
+        s.ThrowIfFailing();
+        s.File.Write("design", w => w.WriteString("eventId", eventId ?? ""));
+    }
 
     /// <summary>A resource event: resources gained ("source") or spent ("sink") of a currency, with item type and id.</summary>
-    public static void ResourceEvent(ResourceFlowType flow, string currency, int amount, string itemType, string itemId) =>
-        S.ResourceEvent(flow, currency, amount, itemType, itemId);
+    public static void ResourceEvent(ResourceFlowType flow, string currency, int amount, string itemType, string itemId)
+    {
+        var s = S;
+        s.ThrowIfFailing();
+        s.File.Write("resource", w =>
+        {
+            w.WriteString("flow", FlowName(flow));
+            w.WriteString("currency", currency ?? "");
+            w.WriteNumber("amount", amount);
+            w.WriteString("itemType", itemType ?? "");
+            w.WriteString("itemId", itemId ?? "");
+        });
+    }
 
     /// <summary>The text the service uses for a flow direction.</summary>
     public static string FlowName(ResourceFlowType flow) => flow switch
@@ -63,136 +113,20 @@ public static class EventAnalyticsService
         _ => "undefined",
     };
 
-    /// <summary>A run's event log: the file it appends to and the recent lines.</summary>
+    /// <summary>A run's event-analytics service: its log file, its build and whether it is up.</summary>
     internal sealed class State
     {
-        private readonly List<string> recent = new();
-        private readonly MemoryStream buffer = new();
-        private string? folder;
-        private StreamWriter? writer;
-        private bool failureLogged;
+        public readonly JsonLinesFile File = new(FileName, static () => GameRun.Current.WallClock.UtcNow);
+        public string? Build;
+        public bool Initialized;
+        public bool Fails;
 
-        /// <summary>The data folder the file lives in; null keeps events in memory only. Setting it is <see cref="Open"/>.</summary>
-        public string? Folder => folder;
-
-        /// <summary>The most recent event lines, oldest first.</summary>
-        public IReadOnlyList<string> RecentEvents => recent;
-
-        /// <summary>Appends from now on to <see cref="FileName"/> in <paramref name="dataFolder"/> (null: memory only).</summary>
-        public void Open(string? dataFolder)
+        public void ThrowIfFailing()
         {
-            Close();
-            folder = string.IsNullOrWhiteSpace(dataFolder) ? null : dataFolder;
-            failureLogged = false;
-        }
-
-        /// <summary>Flushes and closes the file; later events open it again.</summary>
-        public void Close()
-        {
-            try
+            if (Fails)
             {
-                writer?.Dispose();
+                throw new OutletFailedException("The event-analytics service");
             }
-            catch (Exception e)
-            {
-                ReportFailure(e);
-            }
-
-            writer = null;
-        }
-
-        /// <summary>A design event: an identifier that packs the event's values, e.g. quest_complete:2:2003:2.</summary>
-        public void DesignEvent(string eventId)
-        {
-            Record("design", w => w.WriteString("eventId", eventId ?? ""));
-        }
-
-        /// <summary>A resource event: resources gained ("source") or spent ("sink") of a currency, with item type and id.</summary>
-        public void ResourceEvent(ResourceFlowType flow, string currency, int amount, string itemType, string itemId)
-        {
-            Record("resource", w =>
-            {
-                w.WriteString("flow", FlowName(flow));
-                w.WriteString("currency", currency ?? "");
-                w.WriteNumber("amount", amount);
-                w.WriteString("itemType", itemType ?? "");
-                w.WriteString("itemId", itemId ?? "");
-            });
-        }
-
-        private void Record(string kind, Action<Utf8JsonWriter> fields)
-        {
-            string line;
-            try
-            {
-                buffer.SetLength(0);
-                using (var json = new Utf8JsonWriter(buffer))
-                {
-                    json.WriteStartObject();
-                    json.WriteString("time", GameRun.Current.WallClock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-                    json.WriteString("kind", kind);
-                    fields(json);
-                    json.WriteEndObject();
-                }
-
-                line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-            }
-            catch (Exception e)
-            {
-                ReportFailure(e);
-                return;
-            }
-
-            recent.Add(line);
-            if (recent.Count > MemoryLimit)
-            {
-                recent.RemoveRange(0, recent.Count - MemoryLimit);
-            }
-
-            if (folder != null)
-            {
-                Append(line);
-            }
-        }
-
-        private void Append(string line)
-        {
-            try
-            {
-                if (writer == null)
-                {
-                    Directory.CreateDirectory(folder!);
-                    var stream = new FileStream(Path.Combine(folder!, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                    writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
-                }
-
-                writer.WriteLine(line);
-            }
-            catch (Exception e)
-            {
-                ReportFailure(e);
-                try
-                {
-                    writer?.Dispose();
-                }
-                catch (Exception)
-                {
-                    // The writer is being dropped because it failed; a second failure tells nothing new.
-                }
-
-                writer = null;
-            }
-        }
-
-        private void ReportFailure(Exception e)
-        {
-            if (failureLogged)
-            {
-                return;
-            }
-
-            failureLogged = true;
-            Log.Error($"Analytics events could not be written to {Path.Combine(folder ?? ".", FileName)}: {e.Message}");
         }
     }
 }

@@ -63,7 +63,11 @@ public sealed class TilesManager : Component
         ((int)MathF.Round(position.X, MidpointRounding.ToEven), (int)MathF.Round(position.Z, MidpointRounding.ToEven));
 
     /// <summary>Opens one paid tile and reports it.</summary>
-    public void OpenTile(Tile tile) => OpenTiles(new List<Tile> { tile });
+    public void OpenTile(Tile tile)
+    {
+        OpenTiles(new List<Tile> { tile });
+        Analytics.OpenNewTile(tile.TileId, GetOpenTilesCount());
+    }
 
     /// <summary>
     /// Records the tiles open, opens them, brings their units to life a second later, and makes purchasable every

@@ -1,0 +1,311 @@
+using System.Diagnostics;
+using Tilewright.Engine;
+using Tilewright.Game;
+
+namespace Velmor.Analytics;
+
+/// <summary>The events a game sends through the session.</summary>
+public interface IGameSessionEvents
+{
+    void SendLevelStartEvent(int levelNumber, int? difficulty);
+
+    void SendLevelWinEvent(int levelNumber, int? difficulty);
+
+    void SendLevelFailEvent(int levelNumber, int? difficulty);
+
+    void SendCustomEvent(string eventName, IEnumerable<KeyValuePair<string, string>>? parameters);
+}
+
+/// <summary>
+/// The publisher client's one entry point. It owns the ids that tie events together (an installation id kept in the
+/// store, a session id per launch, an activity id per stretch of play), sends the lifecycle events itself, and posts
+/// every event through the persistent queue. Until <see cref="Run"/> events are held in memory; at <see cref="Run"/>
+/// they go out refilled, with fresh request ids and the time of sending. One session per run at a time.
+/// </summary>
+public sealed class GameSession : IGameSessionEvents, IDisposable
+{
+    public const string VelmorGamesIdKey = "VelmorGamesId";
+
+    /// <summary>Real seconds between pings.</summary>
+    public const float PingInterval = 60f;
+
+    /// <summary>A pause longer than this many real seconds starts a new activity.</summary>
+    public const float ActivityResetInterval = 120f;
+
+    private readonly GameRun run;
+    private readonly PayloadBuilder _payloadBuilder;
+    private readonly GameSessionDispatcher _dispatcher;
+    private readonly IRequest transport;
+    private readonly CachedRequest _request;
+    private readonly Queue<NetworkPayloadBase> _cachedPayload = new();
+    private readonly bool _isFirstInstalled;
+    private readonly string _sessionId;
+    private readonly string eventsUrl;
+    private readonly Func<double> realTime;
+    private bool _isRunning;
+    private bool disposed;
+    private double _lastPingTime;
+    private double _lastPausedTime;
+    private string _activityId;
+
+    /// <summary>A session of the current run over the transport its settings ask for.</summary>
+    public GameSession()
+        : this(null)
+    {
+    }
+
+    /// <summary>A session of the current run over <paramref name="transport"/> (null: the one the settings ask for).</summary>
+    /// <exception cref="InvalidOperationException">The run already has a session.</exception>
+    public GameSession(IRequest? transport)
+    {
+        run = GameRun.Current;
+        var state = run.Publisher;
+        if (state.SessionExists)
+        {
+            throw new InvalidOperationException("GameSession object must be initialized once");
+        }
+
+        state.SessionExists = true;
+        var settings = state.Settings;
+        eventsUrl = settings.EventsUrl;
+        var client = ClientInfo.FromRun(run);
+        _sessionId = client.NewId().ToString("D");
+        _activityId = client.NewId().ToString("D");
+
+        _dispatcher = CreateDispatcher();
+        var clock = _dispatcher.GameObject.World.Clock;
+        realTime = () => clock.RealTime;
+
+        var store = run.Preferences;
+        var installationId = store.GetString(VelmorGamesIdKey, "");
+        if (string.IsNullOrEmpty(installationId))
+        {
+            installationId = client.NewId().ToString("D");
+            store.SetString(VelmorGamesIdKey, installationId);
+            _isFirstInstalled = true;
+        }
+
+        _payloadBuilder = new PayloadBuilder(installationId, _sessionId, _activityId, client);
+
+        this.transport = transport ?? (settings.UseNetwork
+            ? new WebPostRequest(run.Log, settings.AttemptTimeout)
+            : new FakeRequest(run.Log));
+        var wallClock = run.WallClock;
+        _request = new CachedRequest(this.transport, _dispatcher, store, realTime, () => wallClock.UtcNow, run.Log);
+
+        _dispatcher.OnUpdate += DispatcherOnUpdate;
+        _dispatcher.OnAppPause += DispatcherOnApplicationPause;
+    }
+
+    public bool IsRunning => _isRunning;
+
+    /// <summary>Whether this launch created the installation id.</summary>
+    public bool IsFirstInstalled => _isFirstInstalled;
+
+    public string SessionId => _sessionId;
+
+    public string ActivityId => _activityId;
+
+    public string VelmorgamesId => _payloadBuilder.VelmorgamesId;
+
+    /// <summary>Where events are posted.</summary>
+    public string EventsUrl => eventsUrl;
+
+    /// <summary>Events held until <see cref="Run"/>.</summary>
+    public int HeldEvents => _cachedPayload.Count;
+
+    /// <summary>The persistent queue.</summary>
+    public CachedRequest Queue => _request;
+
+    public GameSessionDispatcher Dispatcher => _dispatcher;
+
+    public string? Idfa { get => _payloadBuilder.Idfa; set => _payloadBuilder.Idfa = value; }
+
+    public string? Gaid { get => _payloadBuilder.Gaid; set => _payloadBuilder.Gaid = value; }
+
+    public string? AppsflyerId { get => _payloadBuilder.AppsflyerId; set => _payloadBuilder.AppsflyerId = value; }
+
+    public string? AdjustId { get => _payloadBuilder.AdjustId; set => _payloadBuilder.AdjustId = value; }
+
+    public string? AdjustNetwork { get => _payloadBuilder.AdjustNetwork; set => _payloadBuilder.AdjustNetwork = value; }
+
+    public string? AdjustAdGroup { get => _payloadBuilder.AdjustAdGroup; set => _payloadBuilder.AdjustAdGroup = value; }
+
+    public string? AdjustCampaign { get => _payloadBuilder.AdjustCampaign; set => _payloadBuilder.AdjustCampaign = value; }
+
+    public string? AdjustCreative { get => _payloadBuilder.AdjustCreative; set => _payloadBuilder.AdjustCreative = value; }
+
+    public string? AdjustClickLabel { get => _payloadBuilder.AdjustClickLabel; set => _payloadBuilder.AdjustClickLabel = value; }
+
+    public string? AdjustTrackerName { get => _payloadBuilder.AdjustTrackerName; set => _payloadBuilder.AdjustTrackerName = value; }
+
+    public string? AdjustTrackerToken { get => _payloadBuilder.AdjustTrackerToken; set => _payloadBuilder.AdjustTrackerToken = value; }
+
+    public string? AdjustCostType { get => _payloadBuilder.AdjustCostType; set => _payloadBuilder.AdjustCostType = value; }
+
+    public double? AdjustCostAmount { get => _payloadBuilder.AdjustCostAmount; set => _payloadBuilder.AdjustCostAmount = value; }
+
+    public string? AdjustCostCurrency { get => _payloadBuilder.AdjustCostCurrency; set => _payloadBuilder.AdjustCostCurrency = value; }
+
+    public string? FacebookId { get => _payloadBuilder.FacebookId; set => _payloadBuilder.FacebookId = value; }
+
+    public string? OneSignalId { get => _payloadBuilder.OneSignalId; set => _payloadBuilder.OneSignalId = value; }
+
+    public string? OneSignalPushToken { get => _payloadBuilder.OneSignalPushToken; set => _payloadBuilder.OneSignalPushToken = value; }
+
+    /// <summary>Starts sending: "install" on the first launch, "start_session", "start_activity", then the held events in order.</summary>
+    public void Run()
+    {
+        if (_isRunning || disposed)
+        {
+            return;
+        }
+
+        _isRunning = true;
+        if (_isFirstInstalled)
+        {
+            SendCachedEvent(_payloadBuilder.BuildDefaultPayload(Variables.InstallEventName));
+        }
+
+        SendCachedEvent(_payloadBuilder.BuildDefaultPayload(Variables.StartSessionEventName));
+        SendCachedEvent(_payloadBuilder.BuildDefaultPayload(Variables.StartActivityEventName));
+        while (_cachedPayload.Count > 0)
+        {
+            SendCachedEvent(_payloadBuilder.UpdateDefaultPayload(_cachedPayload.Dequeue()));
+        }
+    }
+
+    public void SendCustomEvent(string eventName, IEnumerable<KeyValuePair<string, string>>? parameters)
+    {
+        var payload = (CustomPayload)_payloadBuilder.BuildCustomPayload(eventName, parameters);
+        if (payload.DroppedParameters.Count > 0)
+        {
+            Log.WarningOnce($"publisher-dropped:{eventName}", $"[GameSession] \"{eventName}\" left out parameters named like a common member or given twice: {string.Join(", ", payload.DroppedParameters)}");
+        }
+
+        SendCachedEvent(payload);
+    }
+
+    public void SendLevelStartEvent(int levelNumber, int? difficulty) =>
+        SendCachedEvent(_payloadBuilder.BuildLevelPayload(Variables.LevelStartEventName, levelNumber, difficulty));
+
+    public void SendLevelWinEvent(int levelNumber, int? difficulty) =>
+        SendCachedEvent(_payloadBuilder.BuildLevelPayload(Variables.LevelCompleteEventName, levelNumber, difficulty));
+
+    public void SendLevelFailEvent(int levelNumber, int? difficulty) =>
+        SendCachedEvent(_payloadBuilder.BuildLevelPayload(Variables.LevelFailEventName, levelNumber, difficulty));
+
+    /// <summary>
+    /// Closing: posts under way get up to <paramref name="budget"/> to finish and be handled (a confirmed one leaves the
+    /// store); then the transport is stopped. Whatever was not confirmed stays stored for the next launch.
+    /// </summary>
+    public void Shutdown(TimeSpan budget)
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        var clock = Stopwatch.StartNew();
+        _dispatcher.RunQueued();
+        while (_request.InFlight > 0 && clock.Elapsed < budget)
+        {
+            _dispatcher.WaitForWork(budget - clock.Elapsed);
+            _dispatcher.RunQueued();
+        }
+
+        if (_request.InFlight > 0)
+        {
+            Log.Info($"[GameSession] {_request.InFlight} posts were still under way at close; they stay queued");
+        }
+
+        _request.Dispose();
+        (transport as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Stops the queue and the session; a new session may then be made in this run.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        _request.Dispose();
+        (transport as IDisposable)?.Dispose();
+        disposed = true;
+        _dispatcher.OnUpdate -= DispatcherOnUpdate;
+        _dispatcher.OnAppPause -= DispatcherOnApplicationPause;
+        if (!_dispatcher.IsDestroyed)
+        {
+            GameObject.Destroy(_dispatcher.GameObject);
+        }
+
+        run.Publisher.SessionExists = false;
+        if (run.Publisher.Session == this)
+        {
+            run.Publisher.Session = null;
+        }
+    }
+
+    private static GameSessionDispatcher CreateDispatcher()
+    {
+        var holder = new GameObject(nameof(GameSessionDispatcher));
+        var dispatcher = holder.AddComponent<GameSessionDispatcher>();
+        GameObject.DontDestroyOnLoad(holder);
+        return dispatcher;
+    }
+
+    private void SendCachedEvent(NetworkPayloadBase payload)
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        if (!_isRunning)
+        {
+            _cachedPayload.Enqueue(payload);
+            return;
+        }
+
+        _request.PostJson(eventsUrl, payload.ToString());
+    }
+
+    private void DispatcherOnUpdate()
+    {
+        if (!_isRunning)
+        {
+            return;
+        }
+
+        var now = realTime();
+        if (now - _lastPingTime > PingInterval)
+        {
+            _lastPingTime = now;
+            SendCachedEvent(_payloadBuilder.BuildDefaultPayload(Variables.PingEventName));
+        }
+    }
+
+    private void DispatcherOnApplicationPause(bool paused)
+    {
+        if (!_isRunning)
+        {
+            return;
+        }
+
+        var now = realTime();
+        if (paused)
+        {
+            _lastPausedTime = now;
+            return;
+        }
+
+        if (now - _lastPausedTime > ActivityResetInterval)
+        {
+            _activityId = _payloadBuilder.NewId();
+            _payloadBuilder.ActivityId = _activityId;
+            SendCachedEvent(_payloadBuilder.BuildDefaultPayload(Variables.StartActivityEventName));
+        }
+    }
+}

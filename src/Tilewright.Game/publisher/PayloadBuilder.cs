@@ -1,0 +1,149 @@
+using System.Globalization;
+using Tilewright.Game;
+
+namespace Velmor.Analytics;
+
+/// <summary>What a payload says about the application and the machine, and where its ids and time come from.</summary>
+public sealed record ClientInfo(string AppName, string AppVersion, Func<DateTime> UtcNow, TimeZoneInfo TimeZone, Func<Guid> NewId)
+{
+    /// <summary>The current run's application settings, wall clock, time zone and id source.</summary>
+    public static ClientInfo FromRun(GameRun run)
+    {
+        var clock = run.WallClock;
+        var settings = run.Publisher.Settings;
+        return new ClientInfo(run.AnalyticsSettings.AppName, run.AnalyticsSettings.AppVersion, () => clock.UtcNow, settings.TimeZone, settings.NewId);
+    }
+}
+
+/// <summary>
+/// Holds the identifiers that tie events together and fills the members every payload carries. Filling a payload again
+/// gives it a new request id and the time of filling; its name and its level or custom members stay.
+/// </summary>
+public sealed class PayloadBuilder
+{
+    public const string Marketplace = "googleplay";
+    public const string Platform = "android";
+
+    /// <summary>The client-time format: local time with milliseconds and the UTC offset with a colon.</summary>
+    public const string ClientTimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffzzz";
+
+    private readonly ClientInfo client;
+
+    /// <summary>A builder of one installation, session and activity; none of the three may be empty.</summary>
+    public PayloadBuilder(string velmorgamesId, string sessionId, string activityId, ClientInfo client)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(velmorgamesId);
+        ArgumentException.ThrowIfNullOrEmpty(sessionId);
+        ArgumentException.ThrowIfNullOrEmpty(activityId);
+        ArgumentNullException.ThrowIfNull(client);
+        VelmorgamesId = velmorgamesId;
+        SessionId = sessionId;
+        ActivityId = activityId;
+        this.client = client;
+    }
+
+    /// <summary>The operating system's release text, read once per process.</summary>
+    public static string OsVersion => OsRelease.Text;
+
+    public string VelmorgamesId { get; }
+
+    public string SessionId { get; }
+
+    /// <summary>The current activity; the session replaces it when a new activity starts.</summary>
+    public string ActivityId { get; set; }
+
+    public string? AppsflyerId { get; set; }
+
+    public string? FacebookId { get; set; }
+
+    public string? OneSignalId { get; set; }
+
+    public string? OneSignalPushToken { get; set; }
+
+    public string? Idfa { get; set; }
+
+    public string? Gaid { get; set; }
+
+    public string? AdjustId { get; set; }
+
+    public string? AdjustNetwork { get; set; }
+
+    public string? AdjustAdGroup { get; set; }
+
+    public string? AdjustCampaign { get; set; }
+
+    public string? AdjustCreative { get; set; }
+
+    public string? AdjustClickLabel { get; set; }
+
+    public string? AdjustTrackerName { get; set; }
+
+    public string? AdjustTrackerToken { get; set; }
+
+    public string? AdjustCostType { get; set; }
+
+    public double? AdjustCostAmount { get; set; }
+
+    public string? AdjustCostCurrency { get; set; }
+
+    /// <summary>The client-time text of <paramref name="time"/>.</summary>
+    public static string ToRfc3339String(DateTimeOffset time) => time.ToString(ClientTimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>The cached release text.</summary>
+    public static string GetOSVersion() => OsVersion;
+
+    /// <summary>A new identifier in the 36-character lower-case form with hyphens.</summary>
+    public string NewId() => client.NewId().ToString("D");
+
+    public NetworkPayloadBase BuildDefaultPayload(string eventName) => FillPayload(new NetworkPayloadBase(eventName));
+
+    public NetworkPayloadBase BuildLevelPayload(string eventName, int levelNumber, int? difficulty) =>
+        FillPayload(new LevelPayload(eventName, levelNumber, difficulty));
+
+    public NetworkPayloadBase BuildCustomPayload(string eventName, IEnumerable<KeyValuePair<string, string>>? parameters) =>
+        FillPayload(new CustomPayload(eventName, parameters));
+
+    /// <summary>Fills an existing payload again (an event held until the session ran) and returns it.</summary>
+    public NetworkPayloadBase UpdateDefaultPayload(NetworkPayloadBase payload) => FillPayload(payload);
+
+    /// <summary>Sets every common member from the builder and the moment of filling; returns the same payload.</summary>
+    public NetworkPayloadBase FillPayload(NetworkPayloadBase payload)
+    {
+        ArgumentNullException.ThrowIfNull(payload);
+        payload.RequestId = NewId();
+        payload.SessionId = SessionId;
+        payload.ActivityId = ActivityId;
+        payload.ClientTime = ToRfc3339String(LocalNow());
+        payload.Marketplace = Marketplace;
+        payload.Platform = Platform;
+        payload.AppName = client.AppName;
+        payload.AppVersion = client.AppVersion;
+        payload.VelmorgamesId = VelmorgamesId;
+        payload.AppsflyerId = AppsflyerId;
+        payload.FacebookId = FacebookId;
+        payload.OneSignalId = OneSignalId;
+        payload.OneSignalPushToken = OneSignalPushToken;
+        payload.Idfa = Idfa;
+        payload.Gaid = Gaid;
+        payload.OSVersion = GetOSVersion();
+        payload.AdjustId = AdjustId;
+        payload.AdjustNetwork = AdjustNetwork;
+        payload.AdjustAdGroup = AdjustAdGroup;
+        payload.AdjustCampaign = AdjustCampaign;
+        payload.AdjustCreative = AdjustCreative;
+        payload.AdjustClickLabel = AdjustClickLabel;
+        payload.AdjustTrackerName = AdjustTrackerName;
+        payload.AdjustTrackerToken = AdjustTrackerToken;
+        payload.AdjustCostType = AdjustCostType;
+        payload.AdjustCostAmount = AdjustCostAmount;
+        payload.AdjustCostCurrency = AdjustCostCurrency;
+        payload.SdkVersion = Variables.SdkVersion;
+        return payload;
+    }
+
+    private DateTimeOffset LocalNow()
+    {
+        var utc = DateTime.SpecifyKind(client.UtcNow(), DateTimeKind.Utc);
+        return TimeZoneInfo.ConvertTime(new DateTimeOffset(utc), client.TimeZone);
+    }
+}
