@@ -10,11 +10,25 @@ internal static class DesktopInput
     /// <summary>Stick deflections below this are read as rest, so a worn stick does not walk the hero.</summary>
     public const float StickDeadZone = 0.15f;
 
+    /// <summary>
+    /// Fills <paramref name="input"/> (which still holds the frame before) with what the devices say now. Key presses
+    /// come from the window's queue of presses since the last frame as well as from the held keys, so a tap that is
+    /// over before the frame looks still counts.
+    /// </summary>
     public static void Read(InputSnapshot input)
     {
+        Span<bool> queued = stackalloc bool[(int)Key.Count];
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            queued[(int)KeyMap.FromDevice(code)] = true;
+        }
+
         for (var key = Key.None + 1; key < Key.Count; key++)
         {
-            input.SetHeld(key, Raylib.IsKeyDown(KeyMap.ToDevice(key)));
+            var wasHeld = input.IsHeld(key);
+            var held = Raylib.IsKeyDown(KeyMap.ToDevice(key));
+            input.SetHeld(key, held);
+            input.SetTapped(key, Tapped(queued[(int)key], wasHeld, held));
         }
 
         input.Pointer = Raylib.GetMousePosition();
@@ -23,6 +37,12 @@ internal static class DesktopInput
             ? Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
     }
+
+    /// <summary>
+    /// Whether a press queued since the last frame is one the held states cannot show: anything but a key that was up
+    /// and is held now (that press is seen as it is).
+    /// </summary>
+    public static bool Tapped(bool pressedSinceLastFrame, bool wasHeld, bool held) => pressedSinceLastFrame && (wasHeld || !held);
 
     /// <summary>The stick as the joystick's axes: y up, zero inside the dead zone, never longer than 1.</summary>
     public static Vector2 Stick(float x, float y)

@@ -7,9 +7,28 @@ namespace Tilewright.Desktop;
 internal static class KeyMap
 {
     private static readonly KeyboardKey[] Keys = Build();
+    private static readonly Key[] GameKeys = BuildReverse();
 
     /// <summary>The device key for <paramref name="key"/>; <see cref="KeyboardKey.Null"/> for None and Count.</summary>
     public static KeyboardKey ToDevice(Key key) => (uint)key < (uint)Keys.Length ? Keys[(int)key] : KeyboardKey.Null;
+
+    /// <summary>The game's key for a device key code; <see cref="Key.None"/> for keys the game does not read.</summary>
+    public static Key FromDevice(int code) => (uint)code < (uint)GameKeys.Length ? GameKeys[code] : Key.None;
+
+    private static Key[] BuildReverse()
+    {
+        var reverse = new Key[(int)KeyboardKey.KeyboardMenu + 1];
+        for (var key = Key.None + 1; key < Key.Count; key++)
+        {
+            var code = (int)Keys[(int)key];
+            if (code > 0 && code < reverse.Length)
+            {
+                reverse[code] = key;
+            }
+        }
+
+        return reverse;
+    }
 
     private static KeyboardKey[] Build()
     {

@@ -92,6 +92,9 @@ internal sealed class WindowedRun
         var ui = new InterfaceRenderer(text);
         var scene = new SceneRenderer(text, ui, ShadowMapSize, options.ShadowMap);
         var audio = AudioMixer.Open();
+
+        // Buzzes become rumble of a gamepad, when one is plugged in.
+        EasyVibration.Vibrator = new GamepadRumble();
         try
         {
             RunFrames(ui, scene, audio);

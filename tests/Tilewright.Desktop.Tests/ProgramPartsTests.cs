@@ -97,4 +97,37 @@ public sealed class ProgramPartsTests : IDisposable
         Assert.Equal(expectedX, stick.X, 1e-3f);
         Assert.Equal(expectedY, stick.Y, 1e-3f);
     }
+
+    [Theory]
+    [InlineData(20L, 0.02f)]
+    [InlineData(500L, 0.5f)]
+    [InlineData(3_600_000L, 2f)] // a bad length never leaves the pad shaking
+    public void A_buzz_is_a_rumble_of_the_gamepad_for_its_length(long milliseconds, float seconds)
+    {
+        var calls = new List<(float Left, float Right, float Seconds)>();
+        var rumble = new GamepadRumble(() => true, (l, r, s) => calls.Add((l, r, s)));
+
+        rumble.Vibrate(milliseconds);
+
+        var call = Assert.Single(calls);
+        Assert.Equal((1f, 1f), (call.Left, call.Right));
+        Assert.Equal(seconds, call.Seconds, 1e-4f);
+        rumble.Cancel();
+        Assert.Equal((0f, 0f), (calls[^1].Left, calls[^1].Right));
+    }
+
+    [Fact]
+    public void Without_a_gamepad_or_with_no_length_a_buzz_does_nothing_quietly()
+    {
+        var calls = 0;
+        var noPad = new GamepadRumble(() => false, (_, _, _) => calls++);
+        noPad.Vibrate(200);
+        noPad.Cancel();
+
+        var pad = new GamepadRumble(() => true, (_, _, _) => calls++);
+        pad.Vibrate(0);
+        pad.Vibrate(-5);
+
+        Assert.Equal(0, calls);
+    }
 }

@@ -79,6 +79,82 @@ public sealed class InputRecordingTests
         Assert.Equal(Observe(new InputState()), Observe(replayed));
     }
 
+    // A host reports each frame whether the key is held and whether it went down since the last frame in a way the
+    // held state cannot show; game code sees the edges.
+    [Theory]
+    [InlineData(false, false, true, "F2:pr")] // tapped and let go between two frames
+    [InlineData(true, false, true, "F2:pr")] // let go, tapped again and let go
+    [InlineData(true, true, true, "F2:dp")] // let go and pressed again: a new press
+    [InlineData(false, true, false, "F2:dp")]
+    [InlineData(true, false, false, "F2:r")]
+    [InlineData(true, true, false, "F2:d")]
+    [InlineData(false, false, false, "")]
+    public void A_press_shorter_than_a_frame_still_counts(bool wasDown, bool isDown, bool tapped, string seen)
+    {
+        var input = new InputState();
+        input.SetKey(Key.F2, wasDown);
+        input.SetKey(Key.F2, isDown, tapped);
+
+        Assert.StartsWith($"keys [{seen}]", Observe(input));
+
+        // The next frame with nothing new reported has no edges left over.
+        input.SetKey(Key.F2, isDown);
+        Assert.False(input.GetKeyDown(Key.F2));
+    }
+
+    [Fact]
+    public void Taps_are_recorded_and_replayed_on_their_frame_only()
+    {
+        var taps = new HashSet<int> { 3, 4, 10, 11, 19 };
+        var played = new InputState();
+        var seen = new List<string>();
+        var text = new StringWriter();
+        using (var recorder = new InputRecorder(text))
+        {
+            for (var frame = 0; frame < 20; frame++)
+            {
+                played.SetKey(Key.W, frame is >= 8 and <= 12);
+                played.SetKey(Key.F2, false, taps.Contains(frame));
+                recorder.Record(frame, played);
+                seen.Add(Observe(played));
+            }
+        }
+
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("{\"frame\":4,\"taps\":[\"F2\"]}", lines);
+        Assert.Contains("{\"frame\":11,\"keys\":[\"W\"],\"taps\":[\"F2\"]}", lines);
+
+        var replay = InputReplay.Read(new StringReader(text.ToString()), "taps.jsonl");
+        var replayed = new InputState();
+        var pressed = 0;
+        for (var frame = 0; frame < 20; frame++)
+        {
+            replay.ApplyTo(frame, replayed);
+            Assert.True(seen[frame] == Observe(replayed), $"frame {frame}: played {seen[frame]}, replayed {Observe(replayed)}");
+            pressed += replayed.GetKeyDown(Key.F2) ? 1 : 0;
+        }
+
+        Assert.Equal(taps.Count, pressed);
+    }
+
+    [Fact]
+    public void A_tap_in_a_hand_written_line_counts_once_though_the_line_holds_on()
+    {
+        var replay = InputReplay.Read(new StringReader("{\"frame\":2,\"keys\":[\"W\"],\"taps\":[\"F2\"]}\n{\"frame\":6}"), "hand.jsonl");
+        var input = new InputState();
+        var presses = new List<int>();
+        for (var frame = 0; frame < 8; frame++)
+        {
+            replay.ApplyTo(frame, input);
+            if (input.GetKeyDown(Key.F2))
+            {
+                presses.Add(frame);
+            }
+        }
+
+        Assert.Equal(new[] { 2 }, presses);
+    }
+
     [Fact]
     public void The_recorder_writes_the_first_frame_each_change_and_the_last_frame()
     {
@@ -179,6 +255,8 @@ public sealed class InputRecordingTests
     [InlineData("{\"frame\":0,\"stick\":[0]}", 1, "\"stick\" is two numbers")]
     [InlineData("{\"frame\":0,\"pointer\":[\"a\",\"b\"]}", 1, "\"pointer\" is two numbers")]
     [InlineData("{\"frame\":0,\"pointer\":[1e40,0]}", 1, "\"pointer\" is two numbers")]
+    [InlineData("{\"frame\":0,\"taps\":[\"Q2\"]}", 1, "\"Q2\" is not a key")]
+    [InlineData("{\"frame\":0,\"taps\":\"F2\"}", 1, "\"taps\" is a list of names")]
     [InlineData("{\"frame\":0,\"buttons\":[\"Right\"]}", 1, "\"Right\" is not a button")]
     [InlineData("{\"frame\":0,\"key\":[\"W\"]}", 1, "unknown member \"key\"")]
     [InlineData("{\"frame\":0,\"frame\":1}", 1, "\"frame\" is given twice")]

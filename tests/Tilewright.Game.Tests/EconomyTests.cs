@@ -437,6 +437,25 @@ public sealed class EconomyTests : IDisposable
         Assert.Empty(ResourceAnalytic.GetMergedData());
     }
 
+    [Fact]
+    public void Merging_never_changes_a_record_the_caller_passed_in()
+    {
+        var first = new ResourceEventData(ResourceFlowType.Sink, GameAnalCurrencyType.coin, 2, GameAnalResType.building, "Coin");
+        var second = new ResourceEventData(ResourceFlowType.Sink, GameAnalCurrencyType.coin, 3, GameAnalResType.building, "Coin");
+        ResourceAnalytic.AddEvent(first);
+        ResourceAnalytic.AddEvent(second);
+        ResourceAnalytic.AddEvent(ResourceType.Coin, 4, GameAnalResType.building, "", true);
+
+        var merged = Assert.Single(ResourceAnalytic.GetMergedData());
+
+        Assert.Equal(9, merged.Amount);
+        Assert.Equal((2, 3), (first.Amount, second.Amount));
+
+        // The caller may reuse its record for the next interval without carrying the last total over.
+        ResourceAnalytic.AddEvent(first);
+        Assert.Equal(2, Assert.Single(ResourceAnalytic.GetMergedData()).Amount);
+    }
+
     // ---- the event-analytics service's file ----
 
     [Fact]

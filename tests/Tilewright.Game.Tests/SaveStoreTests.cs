@@ -273,15 +273,18 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Public_auto_properties_are_saved_in_declaration_order_among_the_fields()
+    public void Only_public_fields_are_saved_and_properties_are_left_alone()
     {
         var record = new MixedSave { First = 1, Second = "two", Third = true };
 
         var text = EasySerializer.Serialize(record);
 
-        Assert.Equal("{\"First\":1,\"Second\":\"two\",\"Third\":true}", text);
-        var back = EasyDeserializer.Deserialize<MixedSave>(text)!;
-        Assert.Equal(("two", true), (back.Second, back.Third));
+        // A record's data are its public fields, in declaration order; an auto-property is not one of them.
+        Assert.Equal("{\"First\":1,\"Third\":true}", text);
+
+        // A member in the stored text named like a property is not a field of the record: it is ignored.
+        var back = EasyDeserializer.Deserialize<MixedSave>("{\"First\":3,\"Second\":\"stored\",\"Third\":true}")!;
+        Assert.Equal((3, "", true), (back.First, back.Second, back.Third));
     }
 
     [Fact]

@@ -327,6 +327,36 @@ public sealed class WindowTests
         AssertClose(restScale, obj.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(2f)]
+    public void APositionPunchMovesTheButtonByThePowerItAsksForAndNoFarther(float power)
+    {
+        var world = NewWorld();
+        world.Clock.TimeScale = 0f;
+        var obj = new GameObject("Punchy");
+        obj.Transform.LocalPosition = new Vector3(300f, 200f, 5f);
+        obj.AddComponent<UIImage>();
+        var button = obj.AddComponent<UIButton>();
+        var punch = obj.AddComponent<ButtonPunch>();
+        punch.PunchType = PunchType.Position;
+        punch.PunchPower = power;
+        var rest = obj.Transform.Position;
+
+        button.Click();
+        var farthest = 0f;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            world.Step(Dt / 4f);
+            farthest = MathF.Max(farthest, Vector3.Distance(rest, obj.Transform.Position));
+            Assert.Equal(rest.X, obj.Transform.Position.X, 3);
+            Assert.Equal(rest.Y, obj.Transform.Position.Y, 3);
+        }
+
+        Assert.InRange(farthest, power * 0.5f, power * 1.001f);
+        AssertClose(rest, obj.Transform.Position);
+    }
+
     [Fact]
     public void AToggleOnlyPunchesWhenSwitchedOn()
     {

@@ -8,8 +8,10 @@ using System.Text.Json;
 namespace Tilewright.Engine;
 
 /// <summary>
-/// Everything the devices say on one frame, as a replay holds it: keys held, the gamepad stick, the pointer and
-/// whether its (left) button is held. The one-frame edges are not part of it; <see cref="InputState"/> derives them.
+/// Everything the devices say on one frame, as a replay holds it: keys held, keys tapped, the gamepad stick, the
+/// pointer and whether its (left) button is held. <see cref="InputState"/> derives the one-frame edges from the held
+/// keys; a tap is a press since the frame before that the held keys do not show (down and up again between two
+/// frames), so a press shorter than a frame still counts.
 /// </summary>
 public sealed class InputSnapshot
 {
@@ -17,6 +19,7 @@ public sealed class InputSnapshot
     public const string LeftButton = "Left";
 
     private readonly bool[] keys = new bool[(int)Key.Count];
+    private readonly bool[] taps = new bool[(int)Key.Count];
 
     /// <summary>The gamepad's left stick, each axis in −1…1.</summary>
     public Vector2 Stick { get; set; }
@@ -27,12 +30,17 @@ public sealed class InputSnapshot
     /// <summary>The pointer's (left mouse) button is held.</summary>
     public bool PointerDown { get; set; }
 
-    /// <summary>No key or button held, the stick centred and the pointer at the origin.</summary>
-    public bool IsAtRest => Stick == Vector2.Zero && Pointer == Vector2.Zero && !PointerDown && !AnyKeyHeld;
+    /// <summary>No key or button held or tapped, the stick centred and the pointer at the origin.</summary>
+    public bool IsAtRest => Stick == Vector2.Zero && Pointer == Vector2.Zero && !PointerDown && !AnyKeyHeld && !AnyKeyTapped;
 
     public bool AnyKeyHeld => Array.IndexOf(keys, true) >= 0;
 
+    public bool AnyKeyTapped => Array.IndexOf(taps, true) >= 0;
+
     public bool IsHeld(Key key) => (uint)key < (uint)keys.Length && keys[(int)key];
+
+    /// <summary>Whether the key went down since the frame before in a way its held state does not show.</summary>
+    public bool IsTapped(Key key) => (uint)key < (uint)taps.Length && taps[(int)key];
 
     public void SetHeld(Key key, bool held)
     {
@@ -42,10 +50,22 @@ public sealed class InputSnapshot
         }
     }
 
+    public void SetTapped(Key key, bool tapped)
+    {
+        if (key is > Key.None and < Key.Count)
+        {
+            taps[(int)key] = tapped;
+        }
+    }
+
+    /// <summary>Forgets the taps, which belong to one frame only.</summary>
+    public void ClearTaps() => Array.Clear(taps);
+
     /// <summary>Back to rest.</summary>
     public void Clear()
     {
         Array.Clear(keys);
+        Array.Clear(taps);
         Stick = Vector2.Zero;
         Pointer = Vector2.Zero;
         PointerDown = false;
@@ -54,6 +74,7 @@ public sealed class InputSnapshot
     public void CopyFrom(InputSnapshot other)
     {
         Array.Copy(other.keys, keys, keys.Length);
+        Array.Copy(other.taps, taps, taps.Length);
         Stick = other.Stick;
         Pointer = other.Pointer;
         PointerDown = other.PointerDown;
@@ -65,6 +86,7 @@ public sealed class InputSnapshot
         for (var key = Key.None + 1; key < Key.Count; key++)
         {
             keys[(int)key] = input.GetKey(key);
+            taps[(int)key] = input.WasTapped(key);
         }
 
         Stick = input.GamepadStick;
@@ -77,7 +99,7 @@ public sealed class InputSnapshot
     {
         for (var key = Key.None + 1; key < Key.Count; key++)
         {
-            input.SetKey(key, keys[(int)key]);
+            input.SetKey(key, keys[(int)key], taps[(int)key]);
         }
 
         input.SetPointer(Pointer, PointerDown);
@@ -86,7 +108,7 @@ public sealed class InputSnapshot
 
     public bool SameAs(InputSnapshot other) =>
         Stick == other.Stick && Pointer == other.Pointer && PointerDown == other.PointerDown &&
-        keys.AsSpan().SequenceEqual(other.keys);
+        keys.AsSpan().SequenceEqual(other.keys) && taps.AsSpan().SequenceEqual(other.taps);
 }
 
 /// <summary>A line of a replay file that cannot be read; the message names the file and the line.</summary>
@@ -99,10 +121,11 @@ public sealed class InputReplayException : Exception
 }
 
 /// <summary>
-/// The replay file: JSON lines, each <c>{"frame": N, "keys": ["W"], "stick": [x, y], "pointer": [x, y], "buttons": ["Left"]}</c>.
+/// The replay file: JSON lines, each <c>{"frame": N, "keys": ["W"], "taps": ["F2"], "stick": [x, y], "pointer": [x, y], "buttons": ["Left"]}</c>.
 /// A line says the whole input from its frame until the next line's frame; a member left out is at rest (no keys, no
-/// buttons, stick and pointer at 0, 0). Frames rise from line to line. The last line is the replay's last frame;
-/// after it the input is at rest. Blank lines are skipped.
+/// taps, no buttons, stick and pointer at 0, 0). "taps" are presses shorter than a frame (or a release and a new press
+/// between two frames): they count on the line's own frame only. Frames rise from line to line. The last line is the
+/// replay's last frame; after it the input is at rest. Blank lines are skipped.
 /// </summary>
 public static class InputRecording
 {
@@ -122,6 +145,20 @@ public static class InputRecording
                 for (var key = Key.None + 1; key < Key.Count; key++)
                 {
                     if (input.IsHeld(key))
+                    {
+                        json.WriteStringValue(key.ToString());
+                    }
+                }
+
+                json.WriteEndArray();
+            }
+
+            if (input.AnyKeyTapped)
+            {
+                json.WriteStartArray("taps");
+                for (var key = Key.None + 1; key < Key.Count; key++)
+                {
+                    if (input.IsTapped(key))
                     {
                         json.WriteStringValue(key.ToString());
                     }
@@ -199,6 +236,18 @@ public static class InputRecording
                         }
 
                         break;
+                    case "taps":
+                        foreach (var name in Names(value, where, "taps"))
+                        {
+                            if (!KeysByName.TryGetValue(name, out var key))
+                            {
+                                throw Fault(where, $"\"{name}\" is not a key (keys are named like W, F2, Digit1, Space, LeftShift)");
+                            }
+
+                            into.SetTapped(key, true);
+                        }
+
+                        break;
                     case "buttons":
                         foreach (var name in Names(value, where, "buttons"))
                         {
@@ -224,7 +273,7 @@ public static class InputRecording
                         into.Pointer = Pair(value, where, "pointer");
                         break;
                     default:
-                        throw Fault(where, $"unknown member \"{member.Name}\" (a line has frame, keys, stick, pointer, buttons)");
+                        throw Fault(where, $"unknown member \"{member.Name}\" (a line has frame, keys, taps, stick, pointer, buttons)");
                 }
             }
 
@@ -375,6 +424,12 @@ public sealed class InputReplay
         else
         {
             into.CopyFrom(inputs[i]);
+
+            // A tap happens once, on its line's frame; the frames after it until the next line only hold.
+            if (frames[i] != frame)
+            {
+                into.ClearTaps();
+            }
         }
     }
 
@@ -431,7 +486,9 @@ public sealed class InputRecorder : IDisposable
         }
 
         lastFrame = frame;
-        if (lastWrittenFrame < 0 || !input.SameAs(written))
+
+        // A tap counts on its own line's frame only, so two frames with the same taps are two lines.
+        if (lastWrittenFrame < 0 || input.AnyKeyTapped || !input.SameAs(written))
         {
             Write(frame, input);
         }

@@ -17,13 +17,15 @@ public enum Key
 
 /// <summary>
 /// What the player's devices say this frame. The host fills it before each frame; game code only reads it.
-/// Keys are down (held), pressed (went down this frame) or released (went up this frame).
+/// Keys are down (held), pressed (went down this frame) or released (went up this frame). A tap shorter than a frame
+/// (down and up again between two frames) is pressed and released on the frame after it without ever being held.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] down = new bool[(int)Key.Count];
     private readonly bool[] pressed = new bool[(int)Key.Count];
     private readonly bool[] released = new bool[(int)Key.Count];
+    private readonly bool[] tapped = new bool[(int)Key.Count];
 
     /// <summary>Pointer position in screen pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -46,14 +48,22 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => released[(int)key];
 
-    /// <summary>Sets whether a key is held; the pressed and released edges follow from the previous frame.</summary>
-    public void SetKey(Key key, bool isDown)
+    /// <summary>
+    /// Sets whether a key is held; the pressed and released edges follow from the previous frame.
+    /// <paramref name="tappedSinceLastFrame"/> says the key also went down since the last frame in a way the held
+    /// states cannot show: a tap already over, or a release and a new press between two frames.
+    /// </summary>
+    public void SetKey(Key key, bool isDown, bool tappedSinceLastFrame = false)
     {
         var i = (int)key;
-        pressed[i] = isDown && !down[i];
-        released[i] = !isDown && down[i];
+        pressed[i] = (isDown && !down[i]) || tappedSinceLastFrame;
+        released[i] = !isDown && (down[i] || tappedSinceLastFrame);
+        tapped[i] = tappedSinceLastFrame;
         down[i] = isDown;
     }
+
+    /// <summary>Whether the last <see cref="SetKey"/> of the key reported a press the held states do not show.</summary>
+    internal bool WasTapped(Key key) => tapped[(int)key];
 
     public void SetPointer(Vector2 position, bool isDown)
     {
@@ -68,6 +78,7 @@ public sealed class InputState
     {
         Array.Clear(pressed);
         Array.Clear(released);
+        Array.Clear(tapped);
         PointerPressed = false;
         PointerReleased = false;
     }

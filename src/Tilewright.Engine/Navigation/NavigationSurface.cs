@@ -160,6 +160,40 @@ public sealed class NavigationSurface : IWorldSystem
     public bool SamplePosition(Vector3 position, float maxDistance, out NavMeshHit hit, int areaMask = AllAreas) =>
         Sample(position, maxDistance, areaMask, -1, out hit);
 
+    /// <summary>The nearest walkable point however far it is; false only when there is no walkable ground at all.</summary>
+    public bool NearestWalkable(Vector3 position, out NavMeshHit hit, int areaMask = AllAreas)
+    {
+        EnsureBuilt();
+        if (IsOpenGround)
+        {
+            hit = new NavMeshHit(position, 0f, 0);
+            return true;
+        }
+
+        // Far enough to reach the farthest corner of the grid from wherever the point is.
+        var farX = MathF.Max(MathF.Abs(position.X - originX), MathF.Abs(position.X - (originX + (width * cellSize))));
+        var farZ = MathF.Max(MathF.Abs(position.Z - originZ), MathF.Abs(position.Z - (originZ + (depth * cellSize))));
+        return Sample(position, MathF.Sqrt((farX * farX) + (farZ * farZ)) + cellSize, areaMask, -1, out hit);
+    }
+
+    /// <summary>Whether both points stand on walkable ground that one walk can join (the same connected region).</summary>
+    public bool AreConnected(Vector3 a, Vector3 b, int areaMask = AllAreas)
+    {
+        EnsureBuilt();
+        if (IsOpenGround)
+        {
+            return true;
+        }
+
+        if (!Walkable(CellX(a.X), CellZ(a.Z), areaMask) || !Walkable(CellX(b.X), CellZ(b.Z), areaMask))
+        {
+            return false;
+        }
+
+        var region = ComponentAt(a);
+        return region >= 0 && region == ComponentAt(b);
+    }
+
     /// <summary>Whether a straight walk from <paramref name="from"/> to <paramref name="to"/> stays on walkable ground.</summary>
     public bool IsLineWalkable(Vector3 from, Vector3 to, int areaMask = AllAreas)
     {
@@ -234,7 +268,8 @@ public sealed class NavigationSurface : IWorldSystem
     /// <summary>
     /// Where a walker at <paramref name="from"/> ends up after trying to move by <paramref name="offset"/>: it slides
     /// along edges and never enters an unwalkable cell. Its height follows the ground. A walker that stands off the
-    /// surface moves freely.
+    /// surface is first put on the nearest walkable point (a move never takes anyone further over water or a closed
+    /// tile); with no walkable ground at all it stays where it is.
     /// </summary>
     public Vector3 Move(Vector3 from, Vector3 offset, int areaMask = AllAreas)
     {
@@ -244,14 +279,22 @@ public sealed class NavigationSurface : IWorldSystem
             return from + offset;
         }
 
-        var x = from.X;
-        var z = from.Z;
-        var cx = CellX(x);
-        var cz = CellZ(z);
+        var cx = CellX(from.X);
+        var cz = CellZ(from.Z);
         if (!Walkable(cx, cz, areaMask))
         {
-            return from + offset;
+            if (!NearestWalkable(from, out var ground, areaMask))
+            {
+                return from;
+            }
+
+            from = ground.Position;
+            cx = CellX(from.X);
+            cz = CellZ(from.Z);
         }
+
+        var x = from.X;
+        var z = from.Z;
 
         var length = MathF.Sqrt((offset.X * offset.X) + (offset.Z * offset.Z));
         var steps = Math.Max(1, (int)MathF.Ceiling(length / (cellSize * 0.45f)));
@@ -421,9 +464,13 @@ public sealed class NavigationSurface : IWorldSystem
         var best = float.MaxValue;
         var bestPoint = Vector3.Zero;
         var bestIndex = -1;
-        var maxRing = (int)MathF.Ceiling(maxDistance / cellSize) + 1;
+        var maxRing = (int)MathF.Min(MathF.Ceiling(maxDistance / cellSize) + 1, int.MaxValue / 4);
         var inset = MathF.Min(0.001f, cellSize * 0.01f);
-        for (var ring = 1; ring <= maxRing; ring++)
+
+        // A point outside the grid has no cells in the rings before the grid's edge.
+        var outX = cx < 0 ? -cx : cx >= width ? cx - width + 1 : 0;
+        var outZ = cz < 0 ? -cz : cz >= depth ? cz - depth + 1 : 0;
+        for (var ring = Math.Max(1, Math.Max(outX, outZ)); ring <= maxRing; ring++)
         {
             var ringNearest = (ring - 1) * cellSize;
             if (ringNearest > best || ringNearest > maxDistance)

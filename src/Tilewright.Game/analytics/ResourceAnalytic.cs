@@ -78,7 +78,7 @@ public static class ResourceAnalytic
         list.Add(new ResourceEventData(flow, currency, count, source, id));
     }
 
-    /// <summary>Appends a record as it is.</summary>
+    /// <summary>Appends a copy of the record: merging adds amounts into collected records, never into the caller's.</summary>
     public static void AddEvent(ResourceEventData? eventData)
     {
         if (eventData == null)
@@ -86,7 +86,7 @@ public static class ResourceAnalytic
             return;
         }
 
-        Collected().Add(eventData);
+        Collected().Add(new ResourceEventData(eventData.FlowType, eventData.CurrencyType, eventData.Amount, eventData.ResourceItemType, eventData.ItemId ?? ""));
     }
 
     /// <summary>The collected records with equal ones added together, in first-seen order; the collection starts empty again.</summary>

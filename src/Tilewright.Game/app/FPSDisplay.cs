@@ -3,11 +3,14 @@ using Tilewright.Engine;
 namespace Tilewright.Game;
 
 /// <summary>
-/// The frame-rate sampler behind the start-up probe and <see cref="AutoQuality"/>: a smoothed frame time, sampled
-/// about every half second while sampling runs.
+/// The frame-rate sampler behind the start-up probe and <see cref="AutoQuality"/>: every half second of real time
+/// it takes the number of frames drawn in that time over the time they took, so a sample is the rate the player saw.
 /// </summary>
 public static class FPSDisplay
 {
+    /// <summary>Real seconds each sample covers.</summary>
+    public const double SampleSeconds = 0.5;
+
     /// <summary>The most recent sample.</summary>
     public static int LastFPS => S.LastFPS;
 
@@ -19,7 +22,8 @@ public static class FPSDisplay
     {
         var s = S;
         s.Samples.Clear();
-        s.Countdown = 0.5f;
+        s.Frames = 0;
+        s.Elapsed = 0;
         s.Started = true;
         FrameUpdateEvent.OnUpdate -= Step;
         FrameUpdateEvent.OnUpdate += Step;
@@ -45,30 +49,27 @@ public static class FPSDisplay
         return !s.Started || s.Samples.Count == 0 ? -1 : Average(s.Samples);
     }
 
-    /// <summary>One frame of sampling. Between samples the countdown runs at twice the frame time.</summary>
+    /// <summary>
+    /// One frame of sampling. (A smoothed frame time that starts from zero, as this once was, reads far too fast for
+    /// the first seconds, which are all the start-up probe looks at.)
+    /// </summary>
     internal static void Step()
     {
         var s = S;
-        s.SmoothedFrameTime += (Time.UnscaledDeltaTime - s.SmoothedFrameTime) * 0.1f;
         if (Input.GetKeyDown(Key.I))
         {
             // A developer aid: slow the game down to watch it.
             Time.TimeScale = 0.2f;
         }
 
-        s.Countdown -= Time.DeltaTime;
-        if (s.Countdown <= 0f)
+        s.Frames++;
+        s.Elapsed += Time.UnscaledDeltaTime;
+        if (s.Elapsed >= SampleSeconds)
         {
-            s.Countdown = 1f;
-            if (s.SmoothedFrameTime > 0f)
-            {
-                s.LastFPS = (int)MathF.Ceiling(1f / s.SmoothedFrameTime);
-                s.Samples.Add(s.LastFPS);
-            }
-        }
-        else
-        {
-            s.Countdown -= Time.DeltaTime;
+            s.LastFPS = (int)Math.Round(s.Frames / s.Elapsed);
+            s.Samples.Add(s.LastFPS);
+            s.Frames = 0;
+            s.Elapsed = 0;
         }
     }
 
@@ -87,8 +88,8 @@ public static class FPSDisplay
     internal sealed class State
     {
         public readonly List<int> Samples = new();
-        public float SmoothedFrameTime;
-        public float Countdown = 1f;
+        public int Frames;
+        public double Elapsed;
         public bool Started;
         public int LastFPS;
     }

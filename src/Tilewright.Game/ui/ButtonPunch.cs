@@ -41,8 +41,9 @@ public sealed class ButtonPunch : Component
         {
             Transform.Position = startPosition;
 
-            // The kick is the remembered position itself, pushed back by the power.
-            var kick = new Vector3(startPosition.X, startPosition.Y, startPosition.Z - PunchPower);
+            // A push back by the power the button asks for. (Punching by the remembered position itself, as this once
+            // did, threw a button far off the screen for a moment.)
+            var kick = new Vector3(0f, 0f, -PunchPower);
             positionPunch = Transform.DoPunchPosition(kick, PunchTime, 1, 1f).SetUpdate(true);
         }
         else

@@ -38,6 +38,9 @@ public sealed class PlayerCheckPoint : Component
     private Vector3 defaultPosition;
     private TilesManager? tiles;
 
+    // Set once the hero stands where the record put it; until then its position says nothing about the record.
+    private bool placed;
+
     internal static PlayerCheckPointSave Record => GameRun.Current.CheckPoints;
 
     // The record outlives the hero: it belongs to the run, so a scene load keeps it.
@@ -49,9 +52,14 @@ public sealed class PlayerCheckPoint : Component
 
     internal bool IsWork => isWork;
 
+    /// <summary>Writes the record, after a last check if the hero has been placed (before that it keeps what was stored).</summary>
     public void Save()
     {
-        NearestCheckPoint();
+        if (placed)
+        {
+            NearestCheckPoint();
+        }
+
         SaveLoadDataManager.Save(PlayerCheckPointSave.SaveKey, save);
     }
 
@@ -67,25 +75,28 @@ public sealed class PlayerCheckPoint : Component
         return checkPoints.TryGetValue(save.WorldCheckPoints[GameManager.WorldId], out var point) && point.IsAvailable();
     }
 
-    /// <summary>Puts the hero at its checkpoint, in the dungeon of the tile under it, and starts checking.</summary>
+    /// <summary>
+    /// Puts the hero at its checkpoint and starts checking. A checkpoint that is not on open ground (a tile that is
+    /// closed again in this save, say) puts the hero on the nearest walkable point instead, and the hero's dungeon is
+    /// the one of the tile it ends up on.
+    /// </summary>
     public void Teleport()
     {
         isWork = true;
         var target = GetSaveCheckPointPos();
-        var cell = ((int)MathF.Round(MathF.Round(target.X / TilesManager.TileSize) * TilesManager.TileSize),
-                    (int)MathF.Round(MathF.Round(target.Z / TilesManager.TileSize) * TilesManager.TileSize));
-        var tile = TilesManager.Instance?.GetTile(cell);
-        if (tile != null)
-        {
-            GetComponent<CanEnterDungeonsObject>()?.SetDungeon(tile.Dungeon);
-        }
-        else
+        var tile = TileUnder(target);
+        if (tile == null)
         {
             Log.Error("CheckPointError");
             target = defaultPosition;
         }
 
         PlaceAt(target);
+        tile = TileUnder(Transform.Position) ?? tile;
+        if (tile != null)
+        {
+            GetComponent<CanEnterDungeonsObject>()?.SetDungeon(tile.Dungeon);
+        }
     }
 
     protected override void Start()
@@ -168,6 +179,14 @@ public sealed class PlayerCheckPoint : Component
         }
     }
 
+    private static Tile? TileUnder(Vector3 position)
+    {
+        var cell = ((int)MathF.Round(MathF.Round(position.X / TilesManager.TileSize) * TilesManager.TileSize),
+                    (int)MathF.Round(MathF.Round(position.Z / TilesManager.TileSize) * TilesManager.TileSize));
+        return TilesManager.Instance?.GetTile(cell);
+    }
+
+    /// <summary>Puts the hero at <paramref name="target"/>, or on the nearest walkable point when that is off the ground.</summary>
     private void PlaceAt(Vector3 target)
     {
         if (agent != null)
@@ -179,13 +198,24 @@ public sealed class PlayerCheckPoint : Component
         if (agent != null)
         {
             agent.Enabled = true;
-            agent.Warp(target);
+            if (!agent.Warp(target) && World.GetSystem<NavigationSurface>() is { } surface &&
+                surface.NearestWalkable(target, out var ground, agent.areaMask))
+            {
+                // Farther from the ground than an agent reaches by itself: the nearest walkable point, however far.
+                agent.Warp(ground.Position);
+            }
         }
 
+        placed = true;
         World.FindObjectOfType<PlayerCamera>()?.FastUpdatePosition();
     }
 
-    /// <summary>Records a checkpoint strictly nearer than the recorded one and not ahead of the hero along z.</summary>
+    /// <summary>
+    /// Records a checkpoint strictly nearer than the recorded one and not ahead of the hero along z. Only while the hero
+    /// stands on open walkable ground, and only checkpoints on open ground that the hero could walk to: a checkpoint on
+    /// a closed tile or in another dungeon would start the next session over the water or in the wrong area. A
+    /// recorded checkpoint the hero cannot walk to gives way to any such checkpoint.
+    /// </summary>
     private void NearestCheckPoint()
     {
         if (checkPoints.Count == 0)
@@ -193,8 +223,16 @@ public sealed class PlayerCheckPoint : Component
             return;
         }
 
+        var surface = World.GetSystem<NavigationSurface>();
         var position = Transform.Position;
-        var best = Vector3.Distance(position, GetSaveCheckPointPos());
+        var mask = agent?.areaMask ?? NavigationSurface.AllAreas;
+        if (surface != null && !surface.IsWalkable(position, mask))
+        {
+            return;
+        }
+
+        var recorded = GetSaveCheckPointPos();
+        var best = surface == null || surface.AreConnected(position, recorded, mask) ? Vector3.Distance(position, recorded) : float.PositiveInfinity;
         for (var id = 0; id < checkPoints.Count; id++)
         {
             if (!checkPoints.TryGetValue(id, out var point))
@@ -204,7 +242,7 @@ public sealed class PlayerCheckPoint : Component
 
             var pointPosition = point.Transform.Position;
             var d = Vector3.Distance(position, pointPosition);
-            if (d < best && position.Z >= pointPosition.Z)
+            if (d < best && position.Z >= pointPosition.Z && (surface == null || surface.AreConnected(position, pointPosition, mask)))
             {
                 save.WorldCheckPoints[GameManager.WorldId] = id;
                 best = d;

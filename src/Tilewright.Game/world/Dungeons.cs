@@ -41,6 +41,9 @@ public sealed class DungeonTeleport : Component
     /// <summary>The hero must face the gate within about 69.5 degrees.</summary>
     public const float FacingThreshold = 0.35f;
 
+    /// <summary>…and walk within 60 degrees of the way through the gate (its forward axis), not along the arch.</summary>
+    public const float PassageThreshold = 0.5f;
+
     private readonly List<CanEnterDungeonsObject> canEnterDungeonsObjects = new();
     private readonly List<CanEnterDungeonsObject> checking = new();
     private BoxCollider? box;
@@ -102,6 +105,29 @@ public sealed class DungeonTeleport : Component
         character.OnTeleport(dungeon);
     }
 
+    /// <summary>
+    /// Whether a walker in the gate faces into it: towards the gate, and along the way through it rather than across
+    /// it. Facing the gate alone is not enough, as a hero walking past the arch has the gate ahead at an angle too.
+    /// </summary>
+    internal bool WalksInto(Transform walker)
+    {
+        var facing = Flat(walker.Forward);
+        var toGate = Flat(Transform.Position - walker.Position);
+        var through = Flat(Transform.Forward);
+        if (facing == Vector3.Zero || toGate == Vector3.Zero || through == Vector3.Zero)
+        {
+            return false;
+        }
+
+        return Vector3.Dot(facing, toGate) >= FacingThreshold && MathF.Abs(Vector3.Dot(facing, through)) >= PassageThreshold;
+
+        static Vector3 Flat(Vector3 v)
+        {
+            v.Y = 0f;
+            return v.LengthSquared() < 1e-8f ? Vector3.Zero : Vector3.Normalize(v);
+        }
+    }
+
     protected override void OnEnable()
     {
         if (initialized)
@@ -157,14 +183,9 @@ public sealed class DungeonTeleport : Component
                     continue;
                 }
 
-                if (character.autoTeleportation)
+                if (character.autoTeleportation && !WalksInto(character.Transform))
                 {
-                    var toGate = Transform.Position - character.Transform.Position;
-                    var facing = character.Transform.Forward;
-                    if (toGate.LengthSquared() < 1e-8f || Vector3.Dot(facing, Vector3.Normalize(toGate)) < FacingThreshold)
-                    {
-                        continue;
-                    }
+                    continue;
                 }
 
                 Teleport(character);

@@ -88,7 +88,9 @@ public sealed class TilesManager : Component
             DelayCallManager.DelayCall(() => WorldLoader.InitializeTiles(opened), UnitsDelay, true);
         }
 
-        foreach (var tile in closedTiles)
+        // A sign that finds its price already paid opens its tile at once, which changes closedTiles (and may open
+        // more tiles in turn): walk a copy, and skip tiles that such an opening has already taken care of.
+        foreach (var tile in closedTiles.ToArray())
         {
             if (tile.State == TileState.Hidden && GetOpenTilesCount(tile.Dungeon) >= tile.OpenTilesCondition)
             {

@@ -26,7 +26,7 @@ internal enum SaveTypeKind
     Dynamic,
 }
 
-/// <summary>One saved member of a record: a public field or a public auto-property.</summary>
+/// <summary>One saved member of a record: a public field.</summary>
 internal sealed class SaveMember
 {
     private readonly FieldInfo field;
@@ -213,27 +213,16 @@ internal sealed class SaveTypeShape
         const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var t in chain)
         {
-            // Metadata tokens follow declaration order; an auto-property's backing field sits where the property was declared.
+            // Public fields only, in declaration order (metadata tokens follow it): a record's public fields are its
+            // data. Properties, auto-implemented or not, are not saved.
             foreach (var field in t.GetFields(declared).OrderBy(f => f.MetadataToken))
             {
-                string? name = null;
-                if (field.IsPublic)
-                {
-                    name = field.Name;
-                }
-                else if (AutoPropertyName(field) is { } propertyName
-                         && t.GetProperty(propertyName, declared) is { } property
-                         && property.GetIndexParameters().Length == 0
-                         && property.GetMethod is { IsPublic: true }
-                         && property.SetMethod is { IsPublic: true })
-                {
-                    name = propertyName;
-                }
-
-                if (name is null)
+                if (!field.IsPublic)
                 {
                     continue;
                 }
+
+                var name = field.Name;
 
                 // A member hidden with 'new' in a derived record takes the place of the base one.
                 members.RemoveAll(m => m.Name == name);
@@ -242,14 +231,5 @@ internal sealed class SaveTypeShape
         }
 
         return members.ToArray();
-    }
-
-    private static string? AutoPropertyName(FieldInfo field)
-    {
-        const string suffix = ">k__BackingField";
-        var name = field.Name;
-        return name.StartsWith('<') && name.EndsWith(suffix, StringComparison.Ordinal)
-            ? name[1..^suffix.Length]
-            : null;
     }
 }

@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Tilewright.Desktop.Tests;
+
+/// <summary>
+/// Real key events sent to the window through the X server's test extension: a press and its release sent together
+/// land between two frames, so the key is already up when the frame looks. Such taps must still count.
+/// </summary>
+public sealed class QuickTapTests : IDisposable
+{
+    private const int Taps = 3;
+
+    // The world is up and the developer keys are live from about frame 300 (the start-up probe takes 240).
+    private const int TapFromFrame = 420;
+    private const int Frames = 720;
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tw-taps-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task Three_taps_of_F2_shorter_than_a_frame_add_wood_three_times_and_replay_the_same()
+    {
+        if (!ProgramRun.HasDisplay())
+        {
+            return;
+        }
+
+        using var x = FakeInput.Open();
+        var data = Path.Combine(folder, "data");
+        var recording = Path.Combine(folder, "taps.jsonl");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { ProgramRun.ProgramPath(), "--data", data, "--frames", Frames.ToString(), "--size", "1280x720", "--seed", "7", "--record", recording })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            // The recording writes a line whenever the input changes, so nudging the pointer shows which frame it is.
+            var watch = Stopwatch.StartNew();
+            var nudge = 0;
+            while (LastFrame(recording) < TapFromFrame)
+            {
+                if (process.HasExited)
+                {
+                    Assert.Fail($"the program stopped early:\n{await stderr}");
+                }
+
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(120), $"the program did not reach frame {TapFromFrame} in two minutes");
+                x.MovePointer(620 + (nudge++ % 2 * 40), 340);
+                await Task.Delay(100);
+            }
+
+            for (var i = 0; i < Taps; i++)
+            {
+                x.Tap(FakeInput.F2);
+                await Task.Delay(200);
+            }
+
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the program did not stop after its frames");
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        process.WaitForExit();
+        var printed = await stdout + await stderr;
+        Assert.True(process.ExitCode == 0, $"the program exited with {process.ExitCode}:\n{printed}");
+
+        // Each tap is in the recording as a press the held keys do not show (or, had one been split across two
+        // frames, as F2 held for a frame).
+        var lines = File.ReadAllLines(recording);
+        var tapLines = lines.Count(l => l.Contains("\"taps\":[\"F2\"]", StringComparison.Ordinal) || l.Contains("\"keys\":[\"F2\"]", StringComparison.Ordinal));
+        Assert.True(tapLines == Taps, $"{tapLines} taps recorded, not {Taps}; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
+        Assert.Equal(Taps * 210, Wood(data));
+
+        // The recording, replayed headless, gives the same stock.
+        var again = Path.Combine(folder, "again");
+        var (code, output, errors) = ProgramRun.Run(
+            TimeSpan.FromSeconds(120), "--headless", "--data", again, "--frames", Frames.ToString(), "--seed", "7", "--replay", recording);
+        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
+        Assert.Equal(Taps * 210, Wood(again));
+    }
+
+    private static int LastFrame(string recording)
+    {
+        try
+        {
+            using var stream = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            var last = -1;
+            while (reader.ReadLine() is { } line)
+            {
+                if (line.Length > 0 && line.EndsWith('}'))
+                {
+                    using var json = JsonDocument.Parse(line);
+                    last = json.RootElement.GetProperty("frame").GetInt32();
+                }
+            }
+
+            return last;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>The wood in the stock the program saved on its way out.</summary>
+    private static int Wood(string data)
+    {
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        var stock = FindString(prefs.RootElement, "StockSaveSave") ?? throw new Xunit.Sdk.XunitException("no stock in prefs.json");
+        using var record = JsonDocument.Parse(stock);
+        foreach (var entry in record.RootElement.GetProperty("Resources").EnumerateArray())
+        {
+            if (entry.GetProperty("Key").GetString() == "Tree1")
+            {
+                return entry.GetProperty("Value").GetInt32();
+            }
+        }
+
+        return 0;
+    }
+
+    private static string? FindString(JsonElement element, string key)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
+        foreach (var member in element.EnumerateObject())
+        {
+            if (member.Name == key && member.Value.ValueKind == JsonValueKind.String)
+            {
+                return member.Value.GetString();
+            }
+
+            if (FindString(member.Value, key) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Key and pointer events through XTest on the display the tests use.</summary>
+    private sealed class FakeInput : IDisposable
+    {
+        public const ulong F2 = 0xFFBF;
+
+        private readonly IntPtr display;
+
+        private FakeInput(IntPtr display) => this.display = display;
+
+        public static FakeInput Open()
+        {
+            IntPtr display;
+            try
+            {
+                display = XOpenDisplay(null);
+            }
+            catch (DllNotFoundException e)
+            {
+                throw new Xunit.Sdk.XunitException($"libX11 is missing ({e.Message}); scripts/desktop-deps --test installs it");
+            }
+
+            Assert.True(display != IntPtr.Zero, "cannot open the display " + Environment.GetEnvironmentVariable("DISPLAY"));
+            return new FakeInput(display);
+        }
+
+        /// <summary>Press and release sent in one go, so both reach the window between the same two frames.</summary>
+        public void Tap(ulong keysym)
+        {
+            var code = XKeysymToKeycode(display, keysym);
+            try
+            {
+                XTestFakeKeyEvent(display, code, 1, 0);
+                XTestFakeKeyEvent(display, code, 0, 0);
+            }
+            catch (DllNotFoundException e)
+            {
+                throw new Xunit.Sdk.XunitException($"libXtst is missing ({e.Message}); scripts/desktop-deps --test installs it");
+            }
+
+            XFlush(display);
+        }
+
+        public void MovePointer(int x, int y)
+        {
+            Assert.True(XTestFakeMotionEvent(display, -1, x, y, 0) != 0, "the X server has no test extension");
+            XFlush(display);
+        }
+
+        public void Dispose() => XCloseDisplay(display);
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(string? name);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XFlush(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    }
+}
