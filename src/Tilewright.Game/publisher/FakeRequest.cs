@@ -2,42 +2,87 @@ using Tilewright.Engine;
 
 namespace Velmor.Analytics;
 
-/// <summary>A transport for runs without the network: it logs the post, waits a second and reports it taken (200).</summary>
+/// <summary>
+/// A transport for runs without the network: it logs the post, waits a second and reports it taken (200). The second
+/// is the run's real-time clock, checked once a frame, so a headless run that steps faster than the wall clock sees
+/// its posts taken as a player would, and a replay ends with the same queue.
+/// </summary>
 public sealed class FakeRequest : IRequest, IDisposable
 {
     private readonly LogSinks log;
-    private readonly TimeSpan delay;
-    private readonly CancellationTokenSource stopping = new();
+    private readonly CachedRequest.IMainThreadDispatcher dispatcher;
+    private readonly Func<double> realTime;
+    private readonly double delay;
+    private readonly List<(double At, TaskCompletionSource<PostResult> Done)> waiting = new();
+    private readonly Action tick;
+    private bool disposed;
 
-    public FakeRequest(LogSinks log)
-        : this(log, TimeSpan.FromSeconds(1))
-    {
-    }
-
-    internal FakeRequest(LogSinks log, TimeSpan delay)
+    public FakeRequest(LogSinks log, CachedRequest.IMainThreadDispatcher dispatcher, Func<double> realTime, double delaySeconds = 1.0)
     {
         this.log = log;
-        this.delay = delay;
+        this.dispatcher = dispatcher;
+        this.realTime = realTime;
+        delay = delaySeconds;
+        tick = Tick;
+        dispatcher.OnUpdate += tick;
     }
 
     public Task<PostResult> PostJson(string url, string json)
     {
         log.Write(LogLevel.Info, "[FakeRequest] Post: " + url + ", Data:" + json);
-        using (ExecutionContext.SuppressFlow())
+        var done = new TaskCompletionSource<PostResult>();
+        if (disposed)
         {
-            return Task.Run(async () =>
-            {
-                await Task.Delay(delay, stopping.Token).ConfigureAwait(false);
-                return new PostResult(true, 200);
-            });
+            done.SetResult(new PostResult(true, 200));
+        }
+        else
+        {
+            waiting.Add((realTime() + delay, done));
+        }
+
+        return done.Task;
+    }
+
+    /// <summary>Takes every post still waiting at once: at close there are no more frames to wait for.</summary>
+    public void Settle()
+    {
+        // Completing a post runs its continuation, which may post again; take a snapshot first.
+        var all = waiting.ToArray();
+        waiting.Clear();
+        foreach (var (_, done) in all)
+        {
+            done.TrySetResult(new PostResult(true, 200));
         }
     }
 
     public void Dispose()
     {
-        if (!stopping.IsCancellationRequested)
+        if (disposed)
         {
-            stopping.Cancel();
+            return;
+        }
+
+        disposed = true;
+        dispatcher.OnUpdate -= tick;
+        Settle();
+    }
+
+    private void Tick()
+    {
+        if (waiting.Count == 0)
+        {
+            return;
+        }
+
+        var now = realTime();
+        for (var i = 0; i < waiting.Count; i++)
+        {
+            var (at, done) = waiting[i];
+            if (at <= now)
+            {
+                waiting.RemoveAt(i--);
+                done.TrySetResult(new PostResult(true, 200));
+            }
         }
     }
 }

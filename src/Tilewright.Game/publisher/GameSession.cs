@@ -89,7 +89,7 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
 
         this.transport = transport ?? (settings.UseNetwork
             ? new WebPostRequest(run.Log, settings.AttemptTimeout)
-            : new FakeRequest(run.Log));
+            : new FakeRequest(run.Log, _dispatcher, realTime));
         var wallClock = run.WallClock;
         _request = new CachedRequest(this.transport, _dispatcher, store, realTime, () => wallClock.UtcNow, run.Log);
 
@@ -207,6 +207,7 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
         }
 
         var clock = Stopwatch.StartNew();
+        (transport as FakeRequest)?.Settle();
         _dispatcher.RunQueued();
         while (_request.InFlight > 0 && clock.Elapsed < budget)
         {
