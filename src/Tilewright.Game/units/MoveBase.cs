@@ -9,4 +9,10 @@ public abstract class MoveBase : Component
     public abstract void MoveTo(Vector3 position);
 
     public abstract void Stop();
+
+    /// <summary>Scales the walking speed (a slowing arrow, a boost, a fright); <see cref="ResetSpeedMulty"/> undoes it.</summary>
+    public abstract void SetSpeedMulty(float speedMulty);
+
+    /// <summary>Back to the normal walking speed.</summary>
+    public abstract void ResetSpeedMulty();
 }
