@@ -32,12 +32,27 @@ public sealed class ResourceViewAnimation : Component
     private StagesView? stagesView;
     private Transform? viewModel;
     private Vector3 startScale = Vector3.One;
+    private bool setUp;
 
     /// <summary>The model that bumps and grows: the first child, unless replaced.</summary>
-    public Transform? ViewModel => viewModel;
+    public Transform? ViewModel
+    {
+        get
+        {
+            Setup();
+            return viewModel;
+        }
+    }
 
     /// <summary>The model's scale when the view was made.</summary>
-    public Vector3 StartScale => startScale;
+    public Vector3 StartScale
+    {
+        get
+        {
+            Setup();
+            return startScale;
+        }
+    }
 
     /// <summary>
     /// A hit on the node by <paramref name="miner"/> that yields <paramref name="resourceCount"/> of
@@ -46,6 +61,7 @@ public sealed class ResourceViewAnimation : Component
     /// </summary>
     public void OnHit(int resourceCount, GameObject? miner, ResourceType resourceType, CorrectEquipLevelData? correctEquipLevelData)
     {
+        Setup();
         var d = DistanceFromHero(miner);
         if (d < PunchRange)
         {
@@ -99,6 +115,7 @@ public sealed class ResourceViewAnimation : Component
     /// <summary>The node grows back: the full look, growing from nothing, then a wobble.</summary>
     public void RespawnAnimation()
     {
+        Setup();
         SetStage(0);
         if (viewModel == null)
         {
@@ -120,21 +137,36 @@ public sealed class ResourceViewAnimation : Component
     }
 
     /// <summary>Shows depletion stage <paramref name="stage"/> (0 full, 3 empty) without a bump.</summary>
-    public void SetStage(int stage) => stagesView?.SetStage(stage, false);
+    public void SetStage(int stage)
+    {
+        Setup();
+        stagesView?.SetStage(stage, false);
+    }
 
     /// <summary>Replaces the model that bumps and grows.</summary>
     public void SetViewModel(Transform model)
     {
+        Setup();
         viewModel = model;
         startScale = model.LocalScale;
     }
 
-    protected override void Awake()
+    protected override void Awake() => Setup();
+
+    // The node may ask for a stage while its view is still switched off (and so not yet awake).
+    private void Setup()
     {
+        if (setUp)
+        {
+            return;
+        }
+
+        setUp = true;
         stagesView = GetComponent<StagesView>();
         if (Transform.ChildCount > 0)
         {
-            SetViewModel(Transform.GetChild(0));
+            viewModel = Transform.GetChild(0);
+            startScale = viewModel.LocalScale;
         }
     }
 
