@@ -438,6 +438,31 @@ public sealed class ResourceNodeTests : IDisposable
         Assert.Equal(regrows, node.IsCanCollect);
     }
 
+    [Fact]
+    public void A_node_in_a_tile_s_content_is_one_of_its_units_comes_to_life_with_the_tile_and_is_kept_under_its_ids()
+    {
+        var obj = new GameObject("Tile");
+        obj.SetActive(false);
+        var tile = obj.AddComponent<Tile>();
+        tile.TileId = 12;
+        var content = new GameObject("Content");
+        content.Transform.SetParent(obj.Transform, false);
+        var rock = FromContent("Rock1");
+        rock.Transform.SetParent(content.Transform, false);
+        var node = rock.GetComponent<TileResource>()!;
+        node.unitId = 4;
+        obj.SetActive(true);
+
+        Assert.Same(node, Assert.Single(tile.GetUnits()));
+        Assert.Same(tile, node.ParentTile);
+        tile.SetState(TileState.Open);
+        WorldLoader.InitializeTiles(new[] { tile });
+        node.OnHit(3, null);
+        ApplicationLoader.CallSaveEvent();
+
+        Assert.Equal("""{"Capacity":5}""", game.Store.GetString("Resource" + "12" + "4" + "0" + "Save"));
+    }
+
     // ---- a carcass ----
 
     private AnimalResource Carcass()
