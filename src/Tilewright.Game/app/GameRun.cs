@@ -73,6 +73,8 @@ public sealed class GameRun : EngineContext
     internal readonly PoolState<ResourceType, ResourcesPool> ResourcePool = new();
     internal PlayerBackPack? BackPack;
     internal PlayerController? Player;
+    internal readonly PlayerUpgrades.State Upgrades = new();
+    internal PlayerUpgradesConfig? UpgradesConfig;
 
     // ---- interface, sound, analytics ----
     internal readonly Dictionary<WindowType, WindowBase> Windows = new();

@@ -111,10 +111,10 @@ public sealed class DropResourcesAnimation : Component
                     break;
                 }
 
-                var from = origin + (RandomInsideSphere() * radius) + new Vector3(0f, 2f, 0f);
-                var launch = new Vector3(Looks.Next(-2, 2), Looks.Next(4, 6), Looks.Next(-3, 3));
-                var spin = Cap(new Vector3(Looks.Next(-80, 80), Looks.Next(140, 160), Looks.Next(-80, 80)), 10f);
-                piece.Throw(from, RandomRotation(), 1f, launch, spin, arc, new Vector3(0f, 1f, 0f), dropTarget, 0.2f, 0.15f, 0.4f);
+                var from = origin + (PieceScatter.RandomInsideSphere() * radius) + new Vector3(0f, 2f, 0f);
+                var launch = PieceScatter.BatchLaunch();
+                var spin = PieceScatter.BatchSpin(10f);
+                piece.Throw(from, PieceScatter.RandomRotation(), 1f, launch, spin, arc, new Vector3(0f, 1f, 0f), dropTarget, 0.2f, 0.15f, 0.4f);
                 piece.SetLandingSound(SoundNames.PickUpRes4, 0.1f, 0.02f, origin);
                 ResourceSounds.PlayVaried(SoundNames.PickUpRes4, 0.1f, 0.02f, origin);
             }
@@ -191,15 +191,15 @@ public sealed class DropResourcesAnimation : Component
         var dir = toAim.LengthSquared() > 1e-8f ? Vector3.Normalize(toAim) : Vector3.UnitY;
         var lift = 0.1f + (Looks.NextFloat() * 0.65f);
         var v = dir + (Vector3.UnitY * lift);
-        var spin = Cap(new Vector3(Looks.Next(-80, 80), Looks.Next(140, 260), Looks.Next(-80, 80)), 7f);
-        piece.Throw(from, RandomRotation(), 1.15f, force * v, spin, 0.3f, dropPosition + new Vector3(0f, -1.5f, 0f), null, 0.6f, 0.15f, 0.1f);
+        var spin = PieceScatter.Cap(new Vector3(Looks.Next(-80, 80), Looks.Next(140, 260), Looks.Next(-80, 80)), 7f);
+        piece.Throw(from, PieceScatter.RandomRotation(), 1.15f, force * v, spin, 0.3f, dropPosition + new Vector3(0f, -1.5f, 0f), null, 0.6f, 0.15f, 0.1f);
         piece.SetLandingSound(SoundNames.ResFly, 0.05f, 0.03f, Vector3.Zero);
     }
 
     // Where pieces fly and how they spin is looks only: it never changes what the game does.
     private static SeededRandom Looks => GameRun.Current.LooksRandom;
 
-    private static ResourcePoolObject? TakePiece(ResourceType resourceType)
+    internal static ResourcePoolObject? TakePiece(ResourceType resourceType)
     {
         var obj = ResourcesPool.GetObject(resourceType, false);
         return obj == null ? null : CacheComponents.GetCachedComponent<ResourcePoolObject>(obj);
@@ -214,25 +214,4 @@ public sealed class DropResourcesAnimation : Component
 
         costs.Clear();
     }
-
-    private static Vector3 Cap(Vector3 value, float max)
-    {
-        var length = value.Length();
-        return length > max ? value * (max / length) : value;
-    }
-
-    private static Vector3 RandomInsideSphere()
-    {
-        while (true)
-        {
-            var p = new Vector3(Looks.Range(-1f, 1f), Looks.Range(-1f, 1f), Looks.Range(-1f, 1f));
-            if (p.LengthSquared() <= 1f)
-            {
-                return p;
-            }
-        }
-    }
-
-    private static Quaternion RandomRotation() =>
-        MathUtil.Euler(Looks.NextFloat() * 360f, Looks.NextFloat() * 360f, Looks.NextFloat() * 360f);
 }

@@ -148,6 +148,10 @@ public sealed class TipView : PopUpView
     private Func<Color>? getLevelColor;
     private Action<Color>? setLevelColor;
 
+    /// <summary>Shows that <paramref name="level"/> of <paramref name="playerUpgradeType"/> is needed.</summary>
+    public void StartAnimation(Vector3 position, int level, PlayerUpgradeType playerUpgradeType) =>
+        StartAnimation(position, level, ToolName(playerUpgradeType));
+
     /// <summary>
     /// Shows that <paramref name="level"/> of the tool named <paramref name="toolName"/> is needed; the icon is the tool's
     /// name followed by the level below (a pick needed at level 2 shows the picture of the pick followed by 1).
@@ -171,6 +175,17 @@ public sealed class TipView : PopUpView
 
         Play(position);
     }
+
+    // The names are fixed so a tip costs no allocation for the tool's name.
+    private static string ToolName(PlayerUpgradeType type) => type switch
+    {
+        PlayerUpgradeType.Axe => "Axe",
+        PlayerUpgradeType.Pick => "Pick",
+        PlayerUpgradeType.Sword => "Sword",
+        PlayerUpgradeType.Armor => "Armor",
+        PlayerUpgradeType.Bow => "Bow",
+        _ => "None",
+    };
 
     protected override void FadeOtherTexts()
     {

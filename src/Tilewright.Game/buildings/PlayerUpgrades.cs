@@ -1,0 +1,216 @@
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>
+/// The hero's equipment levels: the saved record, the level-up rule and the event every reader of a level listens to.
+/// The levels belong to the run; the component loads them when it is created and writes them at every save event.
+/// Values come from the scene's <see cref="PlayerUpgradesConfig"/>.
+/// </summary>
+public sealed class PlayerUpgrades : Component
+{
+    /// <summary>The pieces every hero carries from the start, in the order a new record lists them.</summary>
+    public static readonly IReadOnlyList<PlayerUpgradeType> StartingUpgrades = new[]
+    {
+        PlayerUpgradeType.Axe, PlayerUpgradeType.Pick, PlayerUpgradeType.Sword, PlayerUpgradeType.Armor,
+    };
+
+    [Tunable("developer key that gives the hero the bow")]
+    public Key bowKey = Key.L;
+
+    private static State S => GameRun.Current.Upgrades;
+
+    /// <summary>Whether the levels are ready (the component has started).</summary>
+    public static bool Initialized => S.Initialized;
+
+    /// <summary>Raised once the levels are ready; readers that need them at start wait for it.</summary>
+    public static event Action OnInitialize
+    {
+        add => S.Initialize.Subscribe(value);
+        remove => S.Initialize.Unsubscribe(value);
+    }
+
+    /// <summary>Raised with (type, new level) after every change of a level, once per change.</summary>
+    public static event Action<PlayerUpgradeType, int> OnPlayerUpgrade
+    {
+        add => S.Upgrade.Subscribe(value);
+        remove => S.Upgrade.Unsubscribe(value);
+    }
+
+    /// <summary>The component, stored or found in the scene; null when there is none.</summary>
+    public static PlayerUpgrades? Instance
+    {
+        get
+        {
+            var s = S;
+            if (s.Instance == null || s.Instance.IsDestroyed || s.Instance.GameObject.World != World.Current)
+            {
+                s.Instance = World.Current.FindObjectOfType<PlayerUpgrades>(includeInactive: true);
+            }
+
+            return s.Instance;
+        }
+    }
+
+    /// <summary>The saved level of <paramref name="type"/>; 0 for a piece the hero does not own.</summary>
+    public static int GetSave(PlayerUpgradeType type) => Levels.GetValueOrDefault(type);
+
+    /// <summary>Every owned piece with its level.</summary>
+    public static IReadOnlyDictionary<PlayerUpgradeType, int> GetSave() => Levels;
+
+    /// <summary>Whether the hero owns <paramref name="type"/>.</summary>
+    public static bool Has(PlayerUpgradeType type) => Levels.ContainsKey(type);
+
+    /// <summary>The configured value at the type's current level: power, damage or maximum health; 0 when not configured.</summary>
+    public static int GetUpgradeData(PlayerUpgradeType type)
+    {
+        var config = PlayerUpgradesConfig.Instance;
+        if (config == null)
+        {
+            Log.ErrorOnce("PlayerUpgradesConfig missing", "The scene has no PlayerUpgradesConfig: every equipment value reads 0.");
+            return 0;
+        }
+
+        return config.GetPlayerUpgrades(type, GetSave(type));
+    }
+
+    /// <summary>
+    /// Raises the level of <paramref name="type"/> by one and announces it. A piece the hero does not own, or one at
+    /// the top of its table, stays as it is. <paramref name="updateView"/> asks for the new look at once rather than
+    /// at the end of the building's animation.
+    /// </summary>
+    public static void PlayerUpgrade(PlayerUpgradeType type, bool updateView)
+    {
+        var levels = Levels;
+        if (!levels.TryGetValue(type, out var level))
+        {
+            return;
+        }
+
+        var configured = PlayerUpgradesConfig.Instance?.GetPlayerUpgrades(type)?.LevelPowerData?.Length ?? 0;
+        if (level + 1 >= configured)
+        {
+            return;
+        }
+
+        levels[type] = level + 1;
+        S.Upgrade.Invoke(type, level + 1);
+    }
+
+    /// <summary>Gives the hero a new piece at level 0 (a piece already owned keeps its level) and announces it.</summary>
+    public static void AddNewPlayerUpgrade(PlayerUpgradeType type)
+    {
+        var levels = Levels;
+        levels.TryAdd(type, 0);
+        S.Upgrade.Invoke(type, levels[type]);
+    }
+
+    /// <summary>Writes the levels under "PlayerUpgrade".</summary>
+    public static void Save() => SaveLoadDataManager.Save(PlayerUpgradeSave.SaveKey, Record);
+
+    /// <summary>
+    /// Reads the levels. No record, or one that cannot be read, starts a new one (written at once). A readable record
+    /// keeps its levels; a starting piece it lacks comes back at level 0 and a negative level is read as 0, so a
+    /// damaged record never takes a tool away for good.
+    /// </summary>
+    public static void LoadSave()
+    {
+        var loaded = SaveLoadDataManager.Load<PlayerUpgradeSave>(PlayerUpgradeSave.SaveKey);
+        if (loaded?.PlayerUpgrades == null)
+        {
+            CreateDefaultSave();
+            return;
+        }
+
+        var levels = loaded.PlayerUpgrades;
+        foreach (var type in StartingUpgrades)
+        {
+            if (!levels.TryGetValue(type, out var level))
+            {
+                Log.Warning($"The equipment record had no {type}; it starts again at level 0.");
+                levels[type] = 0;
+            }
+            else if (level < 0)
+            {
+                Log.Warning($"The equipment record held level {level} for {type}; it is read as 0.");
+                levels[type] = 0;
+            }
+        }
+
+        levels.Remove(PlayerUpgradeType.None);
+        S.Save = loaded;
+    }
+
+    /// <summary>A new record with the four starting pieces at level 0 and no bow, written at once.</summary>
+    public static void CreateDefaultSave()
+    {
+        var record = new PlayerUpgradeSave { PlayerUpgrades = new Dictionary<PlayerUpgradeType, int>() };
+        foreach (var type in StartingUpgrades)
+        {
+            record.PlayerUpgrades[type] = 0;
+        }
+
+        S.Save = record;
+        Save();
+    }
+
+    protected override void Awake()
+    {
+        S.Instance = this;
+        LoadSave();
+    }
+
+    protected override void Start()
+    {
+        ApplicationLoader.SaveEvent -= Save;
+        ApplicationLoader.SaveEvent += Save;
+        var s = S;
+        s.Initialized = true;
+        s.Initialize.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (bowKey != Key.None && Input.GetKeyDown(bowKey))
+        {
+            AddNewPlayerUpgrade(PlayerUpgradeType.Bow);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        ApplicationLoader.SaveEvent -= Save;
+        var s = S;
+        if (s.Instance == this)
+        {
+            s.Instance = null;
+        }
+    }
+
+    // Read before the component has loaded (a reader in a small world, or one that wakes first): load on first use.
+    private static PlayerUpgradeSave Record
+    {
+        get
+        {
+            var s = S;
+            if (s.Save?.PlayerUpgrades == null)
+            {
+                LoadSave();
+            }
+
+            return s.Save!;
+        }
+    }
+
+    private static Dictionary<PlayerUpgradeType, int> Levels => Record.PlayerUpgrades!;
+
+    /// <summary>A run's equipment levels and who hears of them.</summary>
+    internal sealed class State
+    {
+        public PlayerUpgradeSave? Save;
+        public PlayerUpgrades? Instance;
+        public bool Initialized;
+        public readonly Notification Initialize = new("PlayerUpgrades.OnInitialize");
+        public readonly Notification<PlayerUpgradeType, int> Upgrade = new("PlayerUpgrades.OnPlayerUpgrade");
+    }
+}

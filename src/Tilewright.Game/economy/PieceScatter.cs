@@ -1,0 +1,38 @@
+using System.Numerics;
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>Where thrown pieces start and how they spin: looks only, drawn from the run's looks source.</summary>
+internal static class PieceScatter
+{
+    private static SeededRandom Looks => GameRun.Current.LooksRandom;
+
+    /// <summary>A random point inside the unit sphere.</summary>
+    public static Vector3 RandomInsideSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(Looks.Range(-1f, 1f), Looks.Range(-1f, 1f), Looks.Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f)
+            {
+                return p;
+            }
+        }
+    }
+
+    public static Quaternion RandomRotation() =>
+        MathUtil.Euler(Looks.NextFloat() * 360f, Looks.NextFloat() * 360f, Looks.NextFloat() * 360f);
+
+    /// <summary>The launch of a piece of a batch: a hop up and a little aside.</summary>
+    public static Vector3 BatchLaunch() => new(Looks.Next(-2, 2), Looks.Next(4, 6), Looks.Next(-3, 3));
+
+    /// <summary>The spin of a piece of a batch, capped at <paramref name="max"/> radians a second.</summary>
+    public static Vector3 BatchSpin(float max) => Cap(new Vector3(Looks.Next(-80, 80), Looks.Next(140, 160), Looks.Next(-80, 80)), max);
+
+    public static Vector3 Cap(Vector3 value, float max)
+    {
+        var length = value.Length();
+        return length > max ? value * (max / length) : value;
+    }
+}
