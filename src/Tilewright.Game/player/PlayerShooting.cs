@@ -1,0 +1,424 @@
+using System.Collections;
+using System.Numerics;
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>A sensor: the volumes inside it, in order of entry, each once.</summary>
+public sealed class TriggerHolder : Component
+{
+    /// <summary>How long the one-shot scan keeps the sensor on before it reports.</summary>
+    public const float TriggerTime = 0.05f;
+
+    [Tunable("the sensor's volume, on the same object")]
+    public Collider? col;
+
+    private readonly List<Collider> triggers = new();
+
+    public event Action<Collider>? OnVolumeEnterAction;
+
+    public event Action<Collider>? OnVolumeExitAction;
+
+    public IReadOnlyList<Collider> GetTriggers() => triggers;
+
+    public void Activate()
+    {
+        if (Col is { } volume)
+        {
+            volume.Enabled = true;
+        }
+    }
+
+    /// <summary>Switches the sensor off and forgets what was inside.</summary>
+    public void Deactivate()
+    {
+        if (Col is { } volume)
+        {
+            volume.Enabled = false;
+        }
+
+        triggers.Clear();
+    }
+
+    /// <summary>Switches the sensor on for a moment, reports what it found, then switches it off.</summary>
+    public void Activate(Action<IReadOnlyList<Collider>> onComplete)
+    {
+        Activate();
+        StartRoutine(Scan(onComplete));
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (triggers.Contains(other))
+        {
+            return;
+        }
+
+        triggers.Add(other);
+        OnVolumeEnterAction?.Invoke(other);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        triggers.Remove(other);
+        OnVolumeExitAction?.Invoke(other);
+    }
+
+    private Collider? Col => col ??= GetComponent<Collider>();
+
+    private IEnumerator Scan(Action<IReadOnlyList<Collider>> onComplete)
+    {
+        yield return new WaitForSeconds(TriggerTime);
+        onComplete(triggers);
+        Deactivate();
+    }
+}
+
+/// <summary>
+/// The hero's bow: while he stands still and is not busy with a close action, he turns to the nearest enemy or animal
+/// in sight within the sensor's range and shoots slowing arrows at it. Moving, riding or a target closer than 1.5 puts
+/// the bow away.
+/// </summary>
+public sealed class PlayerShooting : Component
+{
+    /// <summary>A target closer than this is left to the sword.</summary>
+    public const float MinDistance = 1.5f;
+
+    /// <summary>Seconds between target choices while the bow is drawn.</summary>
+    public const float SelectTargetDelay = 0.1f;
+
+    /// <summary>The damage of the hero's arrows.</summary>
+    public const int ArrowDamage = 2;
+
+    public const string ShootingParameter = "Shooting";
+
+    [Tunable("the bow's sensor; its radius is the bow's range")]
+    public TriggerHolder? trigger;
+
+    [Tunable("the flying arrow")]
+    public GameObject? arrowTemplate;
+
+    [Tunable("the bow in hand")]
+    public GameObject? bow;
+
+    [Tunable("the arrow in hand, shown between drawing and release")]
+    public GameObject? arrow;
+
+    /// <summary>Set by the mount while the hero rides: no shooting from the saddle.</summary>
+    [Runtime]
+    public bool IsMounted;
+
+    private PlayerActions? playerActions;
+    private PlayerController? playerController;
+    private AnimationHolder? animationHolder;
+    private AnimationEventsHandler? relay;
+    private Health? currentTarget;
+    private bool isShootingEnabled;
+    private bool isShootingAnimationNow;
+    private bool wasEnabled;
+    private Routine? selection;
+
+    public Health? CurrentTarget => currentTarget;
+
+    public bool IsShootingEnabled => isShootingEnabled;
+
+    /// <summary>The bow is drawn ("Shooting" is on).</summary>
+    public bool IsShootingAnimationNow => isShootingAnimationNow;
+
+    protected override void Awake()
+    {
+        playerActions = GetComponent<PlayerActions>();
+        playerController = GetComponent<PlayerController>();
+        animationHolder = GetComponent<AnimationHolder>();
+        trigger ??= GetComponentInChildren<TriggerHolder>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (wasEnabled)
+        {
+            return;
+        }
+
+        wasEnabled = true;
+        bow?.SetActive(false);
+        arrow?.SetActive(false);
+        if (playerActions != null)
+        {
+            playerActions.OnChangeBusyStatus += OnChangeBusyStatus;
+        }
+
+        if (animationHolder != null)
+        {
+            animationHolder.OnEventHandlerReset += SubscribeRelay;
+        }
+
+        SubscribeRelay();
+        EnableShooting();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (playerActions != null)
+        {
+            playerActions.OnChangeBusyStatus -= OnChangeBusyStatus;
+        }
+
+        if (animationHolder != null)
+        {
+            animationHolder.OnEventHandlerReset -= SubscribeRelay;
+        }
+
+        if (relay != null)
+        {
+            relay.OnEvent -= OnAnimationEvent;
+        }
+
+        ReleaseTarget();
+    }
+
+    protected override void Update()
+    {
+        if (!isShootingEnabled)
+        {
+            return;
+        }
+
+        var target = currentTarget;
+        var moving = playerController != null && playerController.IsMove();
+        if (!moving && !IsMounted && target != null && !target.IsDestroyed &&
+            Vector3.Distance(Transform.Position, target.Transform.Position) >= MinDistance)
+        {
+            DrawBow();
+            TurnTowards(target.Transform.Position);
+        }
+        else
+        {
+            PutBowAway();
+        }
+    }
+
+    /// <summary>The nearest listed enemy or animal that is alive and on screen, or null.</summary>
+    public Health? ChooseTarget()
+    {
+        if (trigger == null)
+        {
+            return null;
+        }
+
+        Health? best = null;
+        var bestDistance = float.MaxValue;
+        var camera = Camera.Main;
+        foreach (var volume in trigger.GetTriggers())
+        {
+            if (volume.IsDestroyed || !(volume.GameObject.CompareTag("Enemy") || volume.GameObject.CompareTag("Animal")))
+            {
+                continue;
+            }
+
+            var health = PlayerActionAttack.HealthOf(volume);
+            if (health == null || health.IsDeath || !IsVisible(camera, health.Transform.Position))
+            {
+                continue;
+            }
+
+            var distance = Vector3.Distance(Transform.Position, health.Transform.Position);
+            if (distance < bestDistance)
+            {
+                best = health;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Whether a point is inside the camera's view (with a sliver of slack at the sides).</summary>
+    public static bool IsVisible(Camera? camera, Vector3 position)
+    {
+        if (camera == null)
+        {
+            return false;
+        }
+
+        var p = camera.WorldToViewportPoint(position);
+        return p.X > -0.005f && p.X < 1.005f && p.Y > 0f && p.Y < 1f && p.Z > 0f;
+    }
+
+    private void OnChangeBusyStatus(bool busy)
+    {
+        if (busy)
+        {
+            DisableShooting();
+        }
+        else
+        {
+            EnableShooting();
+        }
+    }
+
+    private void EnableShooting()
+    {
+        if (isShootingEnabled)
+        {
+            return;
+        }
+
+        isShootingEnabled = true;
+        trigger?.Activate();
+        selection = StartRoutine(SelectTargets());
+    }
+
+    private void DisableShooting()
+    {
+        if (!isShootingEnabled)
+        {
+            return;
+        }
+
+        isShootingEnabled = false;
+        PutBowAway();
+        trigger?.Deactivate();
+        StopRoutine(selection);
+        selection = null;
+    }
+
+    // The sensor's list follows enter and exit as volumes come and go, so it is read as it stands: switching the sensor
+    // off and on to refresh it would leave it empty on frames that have no physics step, and the bow would flicker.
+    private IEnumerator SelectTargets()
+    {
+        while (true)
+        {
+            var choice = trigger == null || trigger.GetTriggers().Count == 0 ? null : ChooseTarget();
+            if (choice != currentTarget)
+            {
+                ReleaseTarget();
+                if (choice != null)
+                {
+                    choice.OnDeath += OnTargetDeath;
+                }
+
+                currentTarget = choice;
+            }
+
+            if (isShootingAnimationNow)
+            {
+                yield return new WaitForSeconds(SelectTargetDelay);
+            }
+            else
+            {
+                yield return null;
+            }
+        }
+    }
+
+    private void OnTargetDeath(Health dead)
+    {
+        dead.OnDeath -= OnTargetDeath;
+        if (dead != currentTarget)
+        {
+            Log.Error("Что то пошло не так");
+        }
+    }
+
+    private void ReleaseTarget()
+    {
+        if (currentTarget != null)
+        {
+            currentTarget.OnDeath -= OnTargetDeath;
+        }
+    }
+
+    private void DrawBow()
+    {
+        if (isShootingAnimationNow)
+        {
+            return;
+        }
+
+        isShootingAnimationNow = true;
+        bow?.SetActive(true);
+        animationHolder?.Controller?.SetBool(ShootingParameter, true);
+    }
+
+    private void PutBowAway()
+    {
+        if (!isShootingAnimationNow)
+        {
+            return;
+        }
+
+        isShootingAnimationNow = false;
+        bow?.SetActive(false);
+        arrow?.SetActive(false);
+        animationHolder?.Controller?.SetBool(ShootingParameter, false);
+    }
+
+    private void TurnTowards(Vector3 point)
+    {
+        var d = point - Transform.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        var look = MathUtil.LookRotation(d);
+        var turned = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, look, Math.Clamp(2f * Time.DeltaTime, 0f, 1f)));
+        var yaw = MathUtil.ToEuler(turned).Y;
+        Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+    }
+
+    private void SubscribeRelay()
+    {
+        if (relay != null)
+        {
+            relay.OnEvent -= OnAnimationEvent;
+        }
+
+        relay = animationHolder?.AnimationEventHandler;
+        if (relay != null)
+        {
+            relay.OnEvent -= OnAnimationEvent;
+            relay.OnEvent += OnAnimationEvent;
+        }
+    }
+
+    private void OnAnimationEvent(string eventName)
+    {
+        if (!isShootingAnimationNow)
+        {
+            return;
+        }
+
+        switch (eventName)
+        {
+            case "TakeArrow":
+                SoundManager.PlaySound(SoundNames.BowPrep, volume: 0.4f, delay: 0.2f);
+                arrow?.SetActive(true);
+                break;
+            case "Shoot":
+                arrow?.SetActive(false);
+                if (currentTarget != null && !currentTarget.IsDestroyed && isShootingEnabled && arrowTemplate != null)
+                {
+                    Shoot(currentTarget);
+                }
+
+                break;
+        }
+    }
+
+    private void Shoot(Health target)
+    {
+        var from = arrow != null ? arrow.Transform : Transform;
+        var at = from.Position;
+        if (arrow == null)
+        {
+            at += new Vector3(0f, 1.2f, 0f);
+        }
+
+        var flying = GameObject.Instantiate(arrowTemplate!, at, from.Rotation);
+        flying.SetActive(true);
+        flying.GetComponent<Arrow>()?.FlyToTarget(target, ArrowDamage, GameObject, true);
+    }
+}
