@@ -107,7 +107,8 @@ internal static class CharacterModels
             Shape(hand, Primitive.Cube, stone, V(0f, 0f, 0f), V(0.42f * bulk, 0.36f, 0.42f * bulk), V(10f, 30f, 0f));
             if (archer && left)
             {
-                var bow = Bone(hand, "Bow", V(0f, -0.05f, 0.15f), V(0f, 0f, 0f));
+                var bow = Bone(hand, "Bow", V(0f, -0.05f, 0.15f));
+                bow.Transform.LocalScale = V(1.5f, 1.5f, 1.5f);
                 PropModels.Bow0(bow);
             }
         }

@@ -33,8 +33,8 @@ public static class Palette
     public static readonly Color PineLeafLight = Hex("#3A9245");
     public static readonly Color OakLeaf = Hex("#4F9A3A");
     public static readonly Color OakLeafLight = Hex("#62B046");
-    public static readonly Color BirchLeaf = Hex("#9CC94A");
-    public static readonly Color BirchLeafLight = Hex("#B6D85C");
+    public static readonly Color BirchLeaf = Hex("#8CBF45");
+    public static readonly Color BirchLeafLight = Hex("#A3CC55");
 
     public static readonly Color Stone = Hex("#8C9096");
     public static readonly Color StoneLight = Hex("#A7ABB1");

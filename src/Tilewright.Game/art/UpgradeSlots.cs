@@ -28,8 +28,9 @@ public enum UpgradeContainerType
 /// <summary>On an equipment look (a template per level, and each copy shown on the hero): what it is and where it goes.</summary>
 public sealed class PlayerUpgradeItem : Component
 {
+    // Named upgradeType rather than type: "type" names the component itself in content files.
     [Tunable("the equipment this look belongs to")]
-    public PlayerUpgradeType type;
+    public PlayerUpgradeType upgradeType;
 
     [Tunable("the attachment point it is shown on")]
     public UpgradeContainerType slotType;
@@ -43,7 +44,7 @@ public sealed class PlayerUpgradeItem : Component
     [Tunable("the swing trail's rotation on the item (Euler degrees)")]
     public System.Numerics.Vector3 trailRot;
 
-    public PlayerUpgradeType GetUpgradeType() => type;
+    public PlayerUpgradeType GetUpgradeType() => upgradeType;
 
     public UpgradeContainerType GetContainerType() => slotType;
 
@@ -62,8 +63,9 @@ public sealed class PlayerUpgradeIgnoreItem : Component
 /// <summary>An attachment point on the hero's model: holds the item of its type shown there now.</summary>
 public sealed class PlayerUpgradeContainer : Component
 {
+    // Named containerType rather than type: "type" names the component itself in content files.
     [Tunable("which attachment point this is")]
-    public UpgradeContainerType type;
+    public UpgradeContainerType containerType;
 
     /// <summary>The item attached now, or null.</summary>
     public PlayerUpgradeItem? playerUpgradeItem;
@@ -71,18 +73,18 @@ public sealed class PlayerUpgradeContainer : Component
     /// <summary>The ignore marker on this point, if it has one.</summary>
     public PlayerUpgradeIgnoreItem? upgradeIgnoreItem;
 
-    public UpgradeContainerType ContainerType => type;
+    public UpgradeContainerType ContainerType => containerType;
 
-    public PlayerUpgradeItem? GetItem() => playerUpgradeItem;
+    public PlayerUpgradeItem? GetItem() => playerUpgradeItem ??= FindItem();
 
-    public bool IsIgnoreViewUpgrade() => upgradeIgnoreItem != null;
+    public bool IsIgnoreViewUpgrade() => (upgradeIgnoreItem ??= GameObject.GetComponent<PlayerUpgradeIgnoreItem>()) != null;
 
     /// <summary>Destroys the item attached now.</summary>
     public void DestroyItem()
     {
-        if (playerUpgradeItem != null)
+        if (GetItem() is { } item)
         {
-            GameObject.Destroy(playerUpgradeItem.GameObject);
+            GameObject.Destroy(item.GameObject);
             playerUpgradeItem = null;
         }
     }
@@ -92,9 +94,12 @@ public sealed class PlayerUpgradeContainer : Component
     protected override void OnEnable()
     {
         // The item placed under the point in the content is the one it starts with.
-        playerUpgradeItem ??= GameObject.GetComponentInChildren<PlayerUpgradeItem>(includeInactive: true);
+        playerUpgradeItem ??= FindItem();
         upgradeIgnoreItem = GameObject.GetComponent<PlayerUpgradeIgnoreItem>();
     }
+
+    // Hand slots start switched off, before they were ever enabled; their item is still the one below them.
+    private PlayerUpgradeItem? FindItem() => GameObject.GetComponentInChildren<PlayerUpgradeItem>(includeInactive: true);
 }
 
 /// <summary>The equipment looks per level, in level order; the dressing code picks the look for a level from them.</summary>
@@ -109,7 +114,7 @@ public sealed class PlayerUpgradeTemplates : Component
     public IReadOnlyList<PlayerUpgradeItem?> GetTemplates() => templates;
 
     /// <summary>The last look (in level order) of the type at or below <paramref name="level"/>, or null.</summary>
-    public PlayerUpgradeItem? GetTemplate(PlayerUpgradeType type, int level) => Last(t => t.type == type, level);
+    public PlayerUpgradeItem? GetTemplate(PlayerUpgradeType type, int level) => Last(t => t.upgradeType == type, level);
 
     /// <summary>The last look (in level order) for the attachment point at or below <paramref name="level"/>, or null.</summary>
     public PlayerUpgradeItem? GetTemplate(UpgradeContainerType containerType, int level) => Last(t => t.slotType == containerType, level);
