@@ -45,8 +45,11 @@ internal sealed record Options
     /// <summary>The publisher's event service base address; null leaves it to the environment or the default.</summary>
     public string? PublisherUrl { get; init; }
 
+    /// <summary>Draws every model made in code on a grid to this PNG, then exits.</summary>
+    public string? Gallery { get; init; }
+
     public const string Usage =
-        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE] [--publisher-url URL]";
+        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE] [--publisher-url URL] [--gallery FILE]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -61,6 +64,7 @@ internal sealed record Options
                 "--check-content" => options with { CheckContent = true },
                 "--frames" => options with { Frames = ParseCount(Next(), arg) },
                 "--screenshot" => options with { Screenshot = Next() },
+                "--gallery" => options with { Gallery = Next() },
                 "--data" => options with { DataFolder = Next() },
                 "--content" => options with { ContentFolder = Next() },
                 "--frame-times" => options with { FrameTimes = Next() },

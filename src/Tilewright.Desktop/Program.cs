@@ -24,6 +24,11 @@ internal static class Program
             return 2;
         }
 
+        if (options.Gallery != null)
+        {
+            return Gallery.Run(options, options.Gallery);
+        }
+
         var contentRoot = options.ContentFolder ?? ContentLibrary.FindRoot();
         if (contentRoot == null || !Directory.Exists(contentRoot))
         {

@@ -224,7 +224,7 @@ internal sealed class WindowedRun
         settings.Sanitised().Save(dataFolder);
     }
 
-    private static unsafe void SaveScreenshot(string path)
+    internal static unsafe void SaveScreenshot(string path)
     {
         var image = Raylib.LoadImageFromScreen();
         try

@@ -64,3 +64,52 @@ public sealed class WindowSmokeTests : IDisposable
         return best;
     }
 }
+
+/// <summary>The gallery of models, drawn in a real window.</summary>
+public sealed class GallerySmokeTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tw-gallery-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void The_gallery_option_takes_a_file()
+    {
+        Assert.Equal("g.png", Options.Parse(new[] { "--gallery", "g.png" }).Gallery);
+        Assert.Null(Options.Parse(Array.Empty<string>()).Gallery);
+        Assert.Contains("--gallery needs a value", Assert.Throws<ArgumentException>(() => Options.Parse(new[] { "--gallery" })).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_gallery_draws_every_model_with_its_name_and_exits()
+    {
+        if (!ProgramRun.HasDisplay())
+        {
+            return;
+        }
+
+        var shot = Path.Combine(folder, "gallery.png");
+        var (code, stdout, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(90), "--gallery", shot, "--size", "960x540");
+
+        var output = stdout + stderr;
+        Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+        Assert.Contains("22 models", output, StringComparison.Ordinal);
+        var png = Png.Read(shot);
+        Assert.Equal((960, 540), (png.Width, png.Height));
+
+        // Lit models in many colours: far from a blank or one-colour picture.
+        var colours = new HashSet<int>();
+        for (var i = 0; i < png.Rgb.Length; i += 3)
+        {
+            colours.Add((png.Rgb[i] << 16) | (png.Rgb[i + 1] << 8) | png.Rgb[i + 2]);
+        }
+
+        Assert.True(colours.Count >= 500, $"only {colours.Count} colours");
+    }
+}

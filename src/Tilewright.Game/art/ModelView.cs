@@ -27,9 +27,20 @@ public sealed class ModelView : Component
             return;
         }
 
+        // A copy of an object that had already built its model brings the model along; adopt it instead of building twice.
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            if (Transform.GetChild(i).GameObject.GetComponent<BuiltModel>() is { } built && built.model == model)
+            {
+                Root = built.Transform;
+                return;
+            }
+        }
+
         var root = new GameObject("Model");
         root.Transform.SetParent(Transform, keepWorld: false);
         root.Transform.LocalScale = new Vector3(scale, scale, scale);
+        root.AddComponent<BuiltModel>().model = model;
         if (!ArtModels.Build(model, root))
         {
             Log.ErrorOnce($"model {model}", $"{Transform.GetPath()}: no model named \"{model}\"; a plain box stands in.");
@@ -37,7 +48,60 @@ public sealed class ModelView : Component
         }
 
         Root = root.Transform;
+        AttachSockets(root.Transform);
+
+        // An animator that bound its tracks before the bones existed binds again now that they do.
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Animator>() is { IsActiveAndEnabled: true } animator)
+            {
+                animator.Rebind();
+                break;
+            }
+        }
     }
+
+    /// <summary>Moves the children that carry a <see cref="ModelSocket"/> onto the bones they name.</summary>
+    private void AttachSockets(Transform root)
+    {
+        var sockets = new List<ModelSocket>();
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            if (Transform.GetChild(i).GameObject.GetComponent<ModelSocket>() is { } socket)
+            {
+                sockets.Add(socket);
+            }
+        }
+
+        foreach (var socket in sockets)
+        {
+            var bone = string.IsNullOrEmpty(socket.bone) ? root : root.FindPath(socket.bone);
+            if (bone == null)
+            {
+                Log.ErrorOnce($"socket {model} {socket.bone}", $"{socket.Transform.GetPath()}: model \"{model}\" has no bone \"{socket.bone}\"; the socket stays where it is.");
+                continue;
+            }
+
+            socket.Transform.SetParent(bone, keepWorld: false);
+        }
+    }
+}
+
+/// <summary>Marks the root of a model built by a <see cref="ModelView"/>, so a copy of the object keeps the one it has.</summary>
+public sealed class BuiltModel : Component
+{
+    [Tunable("the name of the model built here")]
+    public string model = "";
+}
+
+/// <summary>
+/// A child of a <see cref="ModelView"/>'s object that belongs on one of the model's bones (a weapon slot in a hand, a
+/// quiver on the back): when the model is built, the child moves onto the bone, keeping its local placement.
+/// </summary>
+public sealed class ModelSocket : Component
+{
+    [Tunable("path of the bone below the model's root, e.g. \"Hips/Torso/ArmR/HandR\"; empty is the root")]
+    public string bone = "";
 }
 
 /// <summary>The models made in code, by name.</summary>
@@ -46,7 +110,32 @@ public static class ArtModels
     // Name to builder; each builder adds the model's parts (mesh renderers on child objects) under the root it is given.
     private static readonly FrozenDictionary<string, Action<GameObject>> Builders = new Dictionary<string, Action<GameObject>>
     {
+        ["Pine"] = TreeModels.Pine,
+        ["Oak"] = TreeModels.Oak,
+        ["Birch"] = TreeModels.Birch,
+        ["PineStump"] = TreeModels.PineStump,
+        ["OakStump"] = TreeModels.OakStump,
+        ["BirchStump"] = TreeModels.BirchStump,
+        ["Rock"] = RockModels.Rock,
+        ["RockBig"] = RockModels.RockBig,
+        ["RockRubble"] = RockModels.RockRubble,
+        ["Crystal"] = RockModels.Crystal,
+        ["Carcass"] = PropModels.Carcass,
+        ["Orc"] = CharacterModels.Orc,
+        ["GolemGreen"] = CharacterModels.GolemGreen,
+        ["GolemArcher"] = CharacterModels.GolemArcher,
+        ["Deer"] = CharacterModels.Deer,
+        ["Boar"] = CharacterModels.Boar,
+        ["Axe0"] = PropModels.Axe0,
+        ["Pick0"] = PropModels.Pick0,
+        ["Sword0"] = PropModels.Sword0,
+        ["Shield0"] = PropModels.Shield0,
+        ["Bow0"] = PropModels.Bow0,
+        ["Arrow"] = PropModels.Arrow,
     }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    /// <summary>The jointed models, which animators drive by their bones.</summary>
+    public static readonly FrozenSet<string> Characters = new[] { "Orc", "GolemGreen", "GolemArcher", "Deer", "Boar" }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>Every model name known.</summary>
     public static IReadOnlyCollection<string> Names => Builders.Keys;

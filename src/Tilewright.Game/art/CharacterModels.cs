@@ -1,0 +1,180 @@
+using Tilewright.Engine;
+using static Tilewright.Game.ModelParts;
+
+namespace Tilewright.Game;
+
+/// <summary>
+/// Jointed characters: every bone is a child transform named as the animation clips name it, with the shapes that move
+/// with it. Characters face +z and stand on the origin.
+/// </summary>
+/// <remarks>
+/// Bones, as paths below the model's root:
+/// <list type="bullet">
+/// <item>Orc: Hips, Hips/LegL, Hips/LegR, Hips/Torso, Hips/Torso/Head, Hips/Torso/ArmL, Hips/Torso/ArmL/HandL,
+/// Hips/Torso/ArmR, Hips/Torso/ArmR/HandR, Hips/Torso/Back.</item>
+/// <item>GolemGreen, GolemArcher: the same names as the orc (the archer holds a bow in HandL and a quiver on Back).</item>
+/// <item>Deer, Boar: Body, Body/LegFL, Body/LegFR, Body/LegBL, Body/LegBR, Body/Neck, Body/Neck/Head,
+/// Body/Neck/Head/EarL, Body/Neck/Head/EarR, Body/Tail (the boar's neck is short and its head sits on it).</item>
+/// </list>
+/// </remarks>
+internal static class CharacterModels
+{
+    public static void Orc(GameObject root)
+    {
+        var hips = Bone(root, "Hips", V(0f, 0.92f, 0f));
+        Shape(hips, Primitive.Cube, Palette.LeatherDark, V(0f, 0.02f, 0f), V(0.72f, 0.3f, 0.46f));
+        Shape(hips, Primitive.Cube, Palette.Leather, V(0f, 0.14f, 0f), V(0.8f, 0.12f, 0.5f));
+        Shape(hips, Primitive.Cube, Palette.Gold, V(0f, 0.14f, 0.26f), V(0.16f, 0.1f, 0.03f));
+        Shape(hips, Primitive.Cube, Palette.Cloth, V(0f, -0.13f, 0.245f), V(0.3f, 0.36f, 0.04f));
+
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var leg = Bone(hips, side < 0 ? "LegL" : "LegR", V(0.2f * side, -0.05f, 0f));
+            Shape(leg, Primitive.Cylinder, Palette.LeatherDark, V(0f, -0.34f, 0f), V(0.28f, 0.62f, 0.28f));
+            Shape(leg, Primitive.Cylinder, Palette.Leather, V(0f, -0.62f, 0f), V(0.32f, 0.1f, 0.32f));
+            Shape(leg, Primitive.Cube, Palette.Boot, V(0f, -0.76f, 0.05f), V(0.3f, 0.22f, 0.42f));
+        }
+
+        var torso = Bone(hips, "Torso", V(0f, 0.2f, 0f));
+        Shape(torso, Primitive.Cube, Palette.OrcSkinDark, V(0f, 0.08f, 0.01f), V(0.78f, 0.3f, 0.46f));
+        Shape(torso, Primitive.Cube, Palette.OrcSkin, V(0f, 0.4f, 0f), V(0.94f, 0.62f, 0.52f));
+        Shape(torso, Primitive.Cube, Palette.Leather, V(0f, 0.38f, 0f), V(0.13f, 0.84f, 0.56f), V(0f, 0f, 38f));
+
+        var head = Bone(torso, "Head", V(0f, 0.72f, 0.04f));
+        Shape(head, Primitive.Cylinder, Palette.OrcSkinDark, V(0f, 0.02f, 0f), V(0.3f, 0.16f, 0.3f));
+        Shape(head, Primitive.Cube, Palette.OrcSkin, V(0f, 0.28f, 0f), V(0.5f, 0.44f, 0.48f));
+        Shape(head, Primitive.Cube, Palette.OrcSkinDark, V(0f, 0.38f, 0.2f), V(0.54f, 0.08f, 0.12f));
+        Shape(head, Primitive.Cube, Palette.OrcSkinDark, V(0f, 0.24f, 0.26f), V(0.11f, 0.12f, 0.06f));
+        Shape(head, Primitive.Cube, Palette.OrcSkinDark, V(0f, 0.11f, 0.11f), V(0.46f, 0.16f, 0.38f));
+        Shape(head, Primitive.Cube, Palette.Dark, V(0f, 0.53f, -0.06f), V(0.12f, 0.12f, 0.26f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Shape(head, Primitive.Cube, Palette.Eye, V(0.12f * side, 0.3f, 0.245f), V(0.09f, 0.05f, 0.03f), shadows: false);
+            Shape(head, Primitive.Cone, Palette.Tusk, V(0.15f * side, 0.24f, 0.27f), V(0.06f, 0.16f, 0.06f), shadows: false);
+            Shape(head, Primitive.Cone, Palette.OrcSkin, V(0.3f * side, 0.32f, -0.02f), V(0.1f, 0.28f, 0.08f), V(0f, 0f, -70f * side));
+        }
+
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var left = side < 0;
+            var arm = Bone(torso, left ? "ArmL" : "ArmR", V(0.58f * side, 0.6f, 0f), V(0f, 0f, 8f * side));
+            Shape(arm, Primitive.Sphere, Palette.MetalDark, V(0f, 0.02f, 0f), V(0.42f, 0.32f, 0.42f));
+            Shape(arm, Primitive.Capsule, Palette.OrcSkin, V(0f, -0.3f, 0f), V(0.26f, 0.2f, 0.26f));
+            Shape(arm, Primitive.Cylinder, Palette.Leather, V(0f, -0.5f, 0f), V(0.25f, 0.16f, 0.25f));
+            var hand = Bone(arm, left ? "HandL" : "HandR", V(0f, -0.66f, 0f));
+            Shape(hand, Primitive.Sphere, Palette.OrcSkinDark, V(0f, 0f, 0f), V(0.21f, 0.21f, 0.21f));
+        }
+
+        Bone(torso, "Back", V(0f, 0.42f, -0.28f));
+    }
+
+    public static void GolemGreen(GameObject root) => Golem(root, Palette.GolemStone, Palette.GolemStoneDark, archer: false);
+
+    public static void GolemArcher(GameObject root) => Golem(root, Palette.ArcherStone, Palette.ArcherStoneDark, archer: true);
+
+    /// <summary>Stacked stones with a glowing core; the archer is leaner and carries a bow and a quiver.</summary>
+    private static void Golem(GameObject root, Color stone, Color dark, bool archer)
+    {
+        var bulk = archer ? 0.82f : 1f;
+        var hips = Bone(root, "Hips", V(0f, 0.8f, 0f));
+        Shape(hips, Primitive.Cube, dark, V(0f, 0f, 0f), V(0.8f * bulk, 0.4f, 0.55f * bulk), V(0f, 8f, 0f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var leg = Bone(hips, side < 0 ? "LegL" : "LegR", V(0.28f * side * bulk, -0.1f, 0f));
+            Shape(leg, Primitive.Cube, stone, V(0f, -0.3f, 0f), V(0.36f * bulk, 0.5f, 0.4f * bulk), V(0f, -10f * side, 4f * side));
+            Shape(leg, Primitive.Cube, dark, V(0f, -0.6f, 0.06f), V(0.42f * bulk, 0.2f, 0.52f * bulk));
+        }
+
+        var torso = Bone(hips, "Torso", V(0f, 0.2f, 0f));
+        Shape(torso, Primitive.Cube, stone, V(0f, 0.45f, 0f), V(1.1f * bulk, 0.8f, 0.75f * bulk), V(0f, -6f, 4f));
+        Shape(torso, Primitive.Cube, Palette.Moss, V(0f, 0.88f, 0f), V(0.72f * bulk, 0.08f, 0.5f * bulk), V(0f, -6f, 4f), shadows: false);
+        Shape(torso, Primitive.Cube, archer ? Palette.Eye : Palette.Crystal, V(0f, 0.5f, 0.38f * bulk), V(0.2f, 0.2f, 0.06f), V(0f, 0f, 45f), shadows: false);
+
+        var head = Bone(torso, "Head", V(0f, 0.92f, 0.05f));
+        Shape(head, Primitive.Cube, dark, V(0f, 0.2f, 0f), V(0.5f, 0.42f, 0.45f), V(0f, 10f, 0f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Shape(head, Primitive.Cube, Palette.Eye, V(0.12f * side, 0.24f, 0.23f), V(0.1f, 0.06f, 0.06f), shadows: false);
+        }
+
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var left = side < 0;
+            var arm = Bone(torso, left ? "ArmL" : "ArmR", V(0.7f * side * bulk, 0.65f, 0f), V(0f, 0f, 6f * side));
+            Shape(arm, Primitive.Cube, stone, V(0f, 0f, 0f), V(0.45f * bulk, 0.4f, 0.45f * bulk), V(15f, 20f * side, 10f * side));
+            Shape(arm, Primitive.Cube, dark, V(0f, -0.45f, 0.02f), V(0.34f * bulk, 0.5f, 0.34f * bulk), V(0f, -15f * side, 0f));
+            var hand = Bone(arm, left ? "HandL" : "HandR", V(0f, -0.8f, 0.03f));
+            Shape(hand, Primitive.Cube, stone, V(0f, 0f, 0f), V(0.42f * bulk, 0.36f, 0.42f * bulk), V(10f, 30f, 0f));
+            if (archer && left)
+            {
+                var bow = Bone(hand, "Bow", V(0f, -0.05f, 0.15f));
+                bow.Transform.LocalScale = V(1.5f, 1.5f, 1.5f);
+                PropModels.Bow0(bow);
+            }
+        }
+
+        var back = Bone(torso, "Back", V(0f, 0.5f, -0.38f * bulk));
+        if (archer)
+        {
+            Shape(back, Primitive.Cylinder, Palette.LeatherDark, V(0.15f, 0f, -0.1f), V(0.22f, 0.6f, 0.22f), V(-10f, 0f, -25f));
+            Shape(back, Primitive.Cube, Palette.Feather, V(0.3f, 0.34f, -0.14f), V(0.16f, 0.12f, 0.16f), V(-10f, 0f, -25f), shadows: false);
+        }
+    }
+
+    public static void Deer(GameObject root)
+    {
+        var body = Bone(root, "Body", V(0f, 0.82f, 0f));
+        Shape(body, Primitive.Capsule, Palette.DeerFur, V(0f, 0f, 0f), V(0.44f, 0.46f, 0.46f), V(90f, 0f, 0f));
+        Shape(body, Primitive.Capsule, Palette.DeerBelly, V(0f, -0.07f, 0f), V(0.38f, 0.38f, 0.4f), V(90f, 0f, 0f));
+        Legs(body, 0.13f, 0.3f, -0.05f, 0.77f, 0.09f, Palette.DeerFur);
+        var tail = Bone(body, "Tail", V(0f, 0.08f, -0.46f));
+        Shape(tail, Primitive.Cube, Palette.DeerBelly, V(0f, 0f, -0.03f), V(0.1f, 0.15f, 0.08f), V(-30f, 0f, 0f));
+
+        var neck = Bone(body, "Neck", V(0f, 0.12f, 0.36f), V(30f, 0f, 0f));
+        Shape(neck, Primitive.Cylinder, Palette.DeerFur, V(0f, 0.2f, 0f), V(0.17f, 0.46f, 0.19f));
+        var head = Bone(neck, "Head", V(0f, 0.44f, 0.02f), V(-30f, 0f, 0f));
+        Shape(head, Primitive.Cube, Palette.DeerFur, V(0f, 0f, 0.08f), V(0.22f, 0.22f, 0.38f));
+        Shape(head, Primitive.Cube, Palette.Dark, V(0f, -0.02f, 0.28f), V(0.09f, 0.07f, 0.04f), shadows: false);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Shape(head, Primitive.Sphere, Palette.Dark, V(0.11f * side, 0.05f, 0.09f), V(0.04f, 0.05f, 0.05f), shadows: false);
+            Shape(head, Primitive.Cylinder, Palette.Antler, V(0.07f * side, 0.24f, -0.04f), V(0.035f, 0.3f, 0.035f), V(0f, 0f, -22f * side));
+            Shape(head, Primitive.Cylinder, Palette.Antler, V(0.15f * side, 0.3f, 0f), V(0.03f, 0.16f, 0.03f), V(30f, 0f, -60f * side));
+            var ear = Bone(head, side < 0 ? "EarL" : "EarR", V(0.1f * side, 0.1f, -0.05f), V(0f, 0f, -75f * side));
+            Shape(ear, Primitive.Cone, Palette.DeerFur, V(0f, 0.09f, 0f), V(0.1f, 0.2f, 0.05f));
+        }
+    }
+
+    public static void Boar(GameObject root)
+    {
+        var body = Bone(root, "Body", V(0f, 0.5f, 0f));
+        Shape(body, Primitive.Capsule, Palette.BoarFur, V(0f, 0f, 0f), V(0.52f, 0.36f, 0.56f), V(90f, 0f, 0f));
+        Shape(body, Primitive.Cube, Palette.BoarFurDark, V(0f, 0.24f, 0.02f), V(0.1f, 0.12f, 0.6f), shadows: false);
+        Legs(body, 0.15f, 0.22f, -0.12f, 0.38f, 0.11f, Palette.BoarFurDark);
+        var tail = Bone(body, "Tail", V(0f, 0.08f, -0.4f));
+        Shape(tail, Primitive.Cylinder, Palette.BoarFurDark, V(0f, -0.05f, -0.02f), V(0.03f, 0.14f, 0.03f), V(-20f, 0f, 0f));
+
+        var neck = Bone(body, "Neck", V(0f, 0.04f, 0.36f));
+        var head = Bone(neck, "Head", V(0f, 0f, 0.04f));
+        Shape(head, Primitive.Cube, Palette.BoarFur, V(0f, 0f, 0.06f), V(0.34f, 0.3f, 0.32f), V(12f, 0f, 0f));
+        Shape(head, Primitive.Cylinder, Palette.Snout, V(0f, -0.05f, 0.24f), V(0.16f, 0.1f, 0.16f), V(90f, 0f, 0f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Shape(head, Primitive.Cone, Palette.Tusk, V(0.1f * side, -0.04f, 0.21f), V(0.04f, 0.14f, 0.04f), V(-15f, 0f, -15f * side), shadows: false);
+            Shape(head, Primitive.Sphere, Palette.Dark, V(0.15f * side, 0.05f, 0.14f), V(0.04f, 0.05f, 0.05f), shadows: false);
+            var ear = Bone(head, side < 0 ? "EarL" : "EarR", V(0.12f * side, 0.14f, -0.02f), V(0f, 0f, -30f * side));
+            Shape(ear, Primitive.Cone, Palette.BoarFurDark, V(0f, 0.07f, 0f), V(0.1f, 0.16f, 0.06f));
+        }
+    }
+
+    /// <summary>Four legs hanging from the body, reaching the ground at <paramref name="length"/> below their hips.</summary>
+    private static void Legs(GameObject body, float halfWidth, float halfLength, float y, float length, float thickness, Color color)
+    {
+        foreach (var (name, x, z) in new[] { ("LegFL", -1f, 1f), ("LegFR", 1f, 1f), ("LegBL", -1f, -1f), ("LegBR", 1f, -1f) })
+        {
+            var leg = Bone(body, name, V(halfWidth * x, y, halfLength * z));
+            Shape(leg, Primitive.Cylinder, color, V(0f, -length * 0.5f, 0f), V(thickness, length, thickness));
+            Shape(leg, Primitive.Cylinder, Palette.Dark, V(0f, -length + 0.03f, 0f), V(thickness * 1.15f, 0.06f, thickness * 1.15f));
+        }
+    }
+}
