@@ -55,8 +55,33 @@ public sealed class ModelView : Component
         {
             if (t.GameObject.GetComponent<Animator>() is { IsActiveAndEnabled: true } animator)
             {
-                animator.Rebind();
+                RebindKeepingParameters(animator);
                 break;
+            }
+        }
+    }
+
+    // An item built in a hand slot mid-game (the axe shown for the first time) must not wipe what the character's
+    // logic has set: the swing it is about to play would never start.
+    private static void RebindKeepingParameters(Animator animator)
+    {
+        var parameters = animator.Parameters;
+        var values = new float[parameters.Count];
+        for (var i = 0; i < parameters.Count; i++)
+        {
+            values[i] = parameters[i].Kind == AnimatorParameterKind.Float ? animator.GetFloat(parameters[i].Name) : animator.GetBool(parameters[i].Name) ? 1f : 0f;
+        }
+
+        animator.Rebind();
+        for (var i = 0; i < parameters.Count; i++)
+        {
+            if (parameters[i].Kind == AnimatorParameterKind.Float)
+            {
+                animator.SetFloat(parameters[i].Name, values[i]);
+            }
+            else if (parameters[i].Kind == AnimatorParameterKind.Bool)
+            {
+                animator.SetBool(parameters[i].Name, values[i] != 0f);
             }
         }
     }

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Tilewright.Engine;
+
+namespace Tilewright.Game;
+
+/// <summary>
+/// The tool in the hero's hand: the sword with the shield on the arm for fights, the axe for trees, the pick for rock,
+/// each shown and put away with a short scale, and the swing trail while a blow lands. Put away, the shield goes back
+/// on the hero's back.
+/// </summary>
+public sealed class PlayerWeapon : Component
+{
+    public const float ShowTime = 0.3f;
+
+    public const float HideDelay = 0.3f;
+
+    public const float HideTime = 0.3f;
+
+    public const float ShieldSwapTime = 0.15f;
+
+    /// <summary>Size of the shield on the back; the back slot is modelled at the size it hangs there.</summary>
+    public const float BackShieldScale = 1f;
+
+    private readonly Dictionary<UpgradeContainerType, PlayerUpgradeContainer> weaponContainers = new();
+    private readonly Dictionary<string, PlayerUpgradeContainer> tagToWeapon = new();
+    private readonly Notification<PlayerUpgradeType> changeWeapon = new("PlayerWeapon.OnChangeWeapon");
+    private PlayerUpgradeContainer? currentWeapon;
+    private PlayerUpgradeContainer? prevWeapon;
+    private GameObject? shieldHand;
+    private GameObject? back;
+    private PlayerWeaponTrailEffect? trail;
+    private Tween? showTween;
+    private AnimationHolder? animationHolder;
+    private bool built;
+
+    /// <summary>
+    /// Raised with the item's equipment when the tool in hand changes to another slot that holds one; the inventory
+    /// panel listens.
+    /// </summary>
+    public event Action<PlayerUpgradeType> OnChangeWeapon
+    {
+        add => changeWeapon.Subscribe(value);
+        remove => changeWeapon.Unsubscribe(value);
+    }
+
+    /// <summary>The slot in hand now, or null.</summary>
+    public PlayerUpgradeContainer? CurrentWeapon => currentWeapon;
+
+    /// <summary>A tool is in hand (shown, or small enough that it is still on its way).</summary>
+    public bool IsTakeWeapon => currentWeapon != null && (currentWeapon.GameObject.ActiveSelf || currentWeapon.Transform.LocalScale.X <= 0.4f);
+
+    /// <summary>The shield is on the arm.</summary>
+    public bool IsTakeShield => shieldHand != null && shieldHand.ActiveSelf;
+
+    /// <summary>The slot of one attachment point, or null.</summary>
+    public PlayerUpgradeContainer? GetContainer(UpgradeContainerType type) => weaponContainers.GetValueOrDefault(type);
+
+    /// <summary>The shield on the back (the back slot's parent), or null.</summary>
+    public GameObject? BackShield => back;
+
+    protected override void Awake() => animationHolder = GetComponent<AnimationHolder>();
+
+    protected override void OnEnable()
+    {
+        if (!built)
+        {
+            Rebuild();
+        }
+    }
+
+    /// <summary>Collects the slots of the model the hero wears now (after a change of skin too).</summary>
+    public void Rebuild()
+    {
+        built = true;
+        weaponContainers.Clear();
+        tagToWeapon.Clear();
+        var model = animationHolder?.Controller?.GameObject ?? GameObject;
+        foreach (var container in model.GetComponentsInChildren<PlayerUpgradeContainer>(includeInactive: true))
+        {
+            weaponContainers.TryAdd(container.ContainerType, container);
+        }
+
+        AddTag("Enemy", UpgradeContainerType.Sword);
+        AddTag("ResourceWood", UpgradeContainerType.Axe);
+        AddTag("ResourceOre", UpgradeContainerType.Pick);
+        shieldHand = GetContainer(UpgradeContainerType.ShieldHand)?.GameObject;
+        back = GetContainer(UpgradeContainerType.ShieldBack)?.Transform.Parent?.GameObject;
+
+        // The back slot sits on a bone of its own; when it has no parent of its own the slot itself is the shield.
+        if (back == null || back == model)
+        {
+            back = GetContainer(UpgradeContainerType.ShieldBack)?.GameObject;
+        }
+
+        trail = model.GetComponentInChildren<PlayerWeaponTrailEffect>(includeInactive: true);
+    }
+
+    /// <summary>Takes the tool for a target's tag: the axe for wood, the pick for ore, the sword for anything else.</summary>
+    public void TakeWeapon(string tag)
+    {
+        if (!tagToWeapon.TryGetValue(tag, out var slot))
+        {
+            tagToWeapon.TryGetValue("Enemy", out slot);
+        }
+
+        if (slot == null)
+        {
+            return;
+        }
+
+        if (slot != currentWeapon && slot.GetItem() is { } item && item.GetUpgradeType() != PlayerUpgradeType.None)
+        {
+            changeWeapon.Invoke(item.GetUpgradeType());
+        }
+
+        currentWeapon = slot;
+        ShowAnim(slot);
+    }
+
+    /// <summary>Puts the tool in hand away (after its show has finished) and the shield on the back.</summary>
+    public void HideWeapon() => HideAnim();
+
+    public void HideAnim()
+    {
+        if (showTween != null && showTween.IsActive && !showTween.IsComplete)
+        {
+            showTween.OnComplete(() =>
+            {
+                showTween = null;
+                HideAnim();
+            });
+            return;
+        }
+
+        prevWeapon = currentWeapon;
+        if (prevWeapon != null)
+        {
+            var slot = prevWeapon;
+            slot.Transform.DoKill();
+            slot.Transform.DoScale(0f, HideTime).SetEase(Ease.Linear).SetDelay(HideDelay).OnComplete(() => slot.GameObject.SetActive(false));
+        }
+
+        if (IsTakeShield)
+        {
+            ShieldToBack();
+        }
+    }
+
+    public void ShowTrail()
+    {
+        if (IsTakeWeapon && trail != null)
+        {
+            trail.GameObject.SetActive(true);
+        }
+    }
+
+    public void HideTrail()
+    {
+        if (IsTakeWeapon && trail != null)
+        {
+            trail.GameObject.SetActive(false);
+        }
+    }
+
+    private void ShowAnim(PlayerUpgradeContainer slot)
+    {
+        slot.Transform.DoKill();
+        slot.Transform.LocalScale = Vector3.Zero;
+        slot.GameObject.SetActive(true);
+        showTween = slot.Transform.DoScale(1f, ShowTime).SetEase(Ease.Linear);
+        if (slot.ContainerType == UpgradeContainerType.Sword && !IsTakeShield)
+        {
+            ShieldToHand();
+        }
+    }
+
+    private void ShieldToHand()
+    {
+        if (shieldHand == null)
+        {
+            return;
+        }
+
+        var arm = shieldHand.Transform;
+        arm.DoKill();
+        shieldHand.SetActive(true);
+        arm.LocalScale = Vector3.Zero;
+        arm.DoScale(1f, HideTime).SetEase(Ease.Linear).SetDelay(HideDelay);
+        if (back != null)
+        {
+            var onBack = back;
+            onBack.Transform.DoKill();
+            onBack.Transform.DoScale(0f, ShieldSwapTime).SetDelay(HideDelay).OnComplete(() => onBack.SetActive(false));
+        }
+    }
+
+    private void ShieldToBack()
+    {
+        if (back != null)
+        {
+            back.Transform.DoKill();
+            back.SetActive(true);
+            back.Transform.DoScale(BackShieldScale, HideTime).SetEase(Ease.Linear).SetDelay(HideDelay);
+        }
+
+        if (shieldHand != null)
+        {
+            var arm = shieldHand;
+            arm.Transform.DoScale(0f, ShieldSwapTime).SetDelay(HideDelay).OnComplete(() => arm.SetActive(false));
+        }
+    }
+
+    private void AddTag(string tag, UpgradeContainerType type)
+    {
+        if (GetContainer(type) is { } slot)
+        {
+            tagToWeapon[tag] = slot;
+        }
+    }
+}
+
+/// <summary>The swing trail: sits on the item in hand while a blow lands, and goes back to its own parent after.</summary>
+public sealed class PlayerWeaponTrailEffect : Component
+{
+    private Transform? parent;
+    private bool captured;
+
+    protected override void OnEnable()
+    {
+        if (!captured)
+        {
+            captured = true;
+            parent = Transform.Parent;
+        }
+    }
+
+    /// <summary>Moves the trail onto the item, at the item's trail point.</summary>
+    public void ParentTrail(PlayerUpgradeItem item)
+    {
+        if (!captured)
+        {
+            captured = true;
+            parent = Transform.Parent;
+        }
+
+        Transform.SetParent(item.Transform, keepWorld: false);
+        Transform.LocalPosition = item.GetTrailPos();
+        Transform.LocalRotation = MathUtil.Euler(item.GetTrailRot());
+    }
+
+    public void UnparentTrail() => Transform.SetParent(parent, keepWorld: true);
+
+    public void SetCorrectPos(Vector3 position) => Transform.Position = position;
+}
