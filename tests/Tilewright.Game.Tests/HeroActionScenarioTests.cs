@@ -122,6 +122,32 @@ public sealed class HeroActionScenarioTests
         Assert.True(hero.Transform.Position.X > 1f);
     }
 
+    [Fact]
+    public void AfterAnArmourUpgradeTheHerosMaximumIsTheNewValueAndHeIsAtFullHealthAlsoAfterARestart()
+    {
+        var store = new MemoryPreferenceStore();
+        var first = new TestGame(store);
+        BootIntoLevel0(first);
+        var health = PlayerController.Instance!.GetComponent<Health>()!;
+        Assert.Equal(100f, health.MaxHealth);
+        health.ChangeHealth(-30f, null, DamageType.None);
+
+        PlayerUpgrades.PlayerUpgrade(PlayerUpgradeType.Armor, true);
+        Assert.Equal(130f, health.MaxHealth);
+        Assert.Equal(130f, health.CurrentHealth);
+        PlayerUpgrades.PlayerUpgrade(PlayerUpgradeType.Sword, true);
+        Assert.Equal(130f, health.MaxHealth);
+        Assert.Equal(15, PlayerController.Instance!.GetComponent<PlayerActionAttack>()!.GetPower());
+        first.Host.Stop();
+
+        var second = new TestGame(store);
+        BootIntoLevel0(second);
+        var again = PlayerController.Instance!.GetComponent<Health>()!;
+        Assert.Equal(130f, again.MaxHealth);
+        Assert.Equal(130f, again.CurrentHealth);
+        Assert.Equal(15, PlayerController.Instance!.GetComponent<PlayerActionAttack>()!.GetPower());
+    }
+
     private static TileResource Node(int tileId, string name)
     {
         var tile = TilesManager.Instance!.AllTiles.First(t => t.TileId == tileId);
