@@ -2,29 +2,6 @@ using Tilewright.Engine;
 
 namespace Tilewright.Game;
 
-/// <summary>The hero's upgradable equipment; saved by value.</summary>
-public enum PlayerUpgradeType
-{
-    None = 0,
-    Axe = 1,
-    Pick = 2,
-    Sword = 3,
-    Armor = 4,
-    Bow = 5,
-}
-
-/// <summary>The attachment points on the hero's model that show equipment.</summary>
-public enum UpgradeContainerType
-{
-    Axe = 0,
-    Pick = 1,
-    Sword = 2,
-    Head = 3,
-    ShieldHand = 4,
-    ShieldBack = 5,
-    SwordBack = 6,
-}
-
 /// <summary>On an equipment look (a template per level, and each copy shown on the hero): what it is and where it goes.</summary>
 public sealed class PlayerUpgradeItem : Component
 {
