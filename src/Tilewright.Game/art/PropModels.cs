@@ -59,10 +59,9 @@ internal static class PropModels
         Shape(root, Primitive.Cube, Palette.Feather, V(0f, 0f, -0.28f), V(0.01f, 0.12f, 0.13f), shadows: false);
     }
 
-    /// <summary>What is left of a butchered carcass: a ribcage and a few bones in a patch of dark ground.</summary>
+    /// <summary>What is left of a butchered carcass: a ribcage, a spine and a skull.</summary>
     public static void CarcassBones(GameObject root)
     {
-        Shape(root, Primitive.Cylinder, Palette.Dark, V(0f, 0.01f, 0f), V(1.1f, 0.02f, 0.8f), shadows: false);
         for (var i = 0; i < 4; i++)
         {
             Shape(root, Primitive.Capsule, Palette.Tusk, V(-0.2f + (i * 0.14f), 0.12f, 0f), V(0.05f, 0.3f, 0.05f), V(80f, 0f, 0f));
