@@ -93,7 +93,8 @@ public sealed class ApplicationLoader : Component
     private static void CheckSaveVersion()
     {
         var stored = SaveLoadDataManager.Load(SaveVersionKey);
-        var version = stored.Length == 0 ? 0 : SaveLoadDataManager.Load<int>(SaveVersionKey);
+        var present = stored.Length > 0 || SaveLoadDataManager.Has(SaveVersionKey);
+        var version = present ? SaveLoadDataManager.Load<int>(SaveVersionKey) : 0;
         if (version == saveVersion)
         {
             return;
@@ -102,7 +103,7 @@ public sealed class ApplicationLoader : Component
         // A first start has nothing to lose and nothing to say.
         if (Preferences.Store.Keys.Count > 0)
         {
-            var why = stored.Length == 0 ? "has no save version"
+            var why = !present ? "has no save version"
                 : stored == version.ToString(System.Globalization.CultureInfo.InvariantCulture) ? $"is of version {version}, not {saveVersion}"
                 : $"has a damaged save version ({(stored.Length > 20 ? stored[..20] + "..." : stored)})";
             var kept = SaveLoadDataManager.KeepAside($"the save {why}");

@@ -50,6 +50,9 @@ public static class SaveLoadDataManager
     /// </summary>
     public static string? KeepAside(string reason) => S.KeepAside(reason);
 
+    /// <summary>Whether anything, even an empty text, is stored under <paramref name="key"/> plus the suffix.</summary>
+    public static bool Has(string key) => S.Has(key + additionalName);
+
     /// <summary>Keeps <paramref name="onComplete"/> to call when an outside synchronisation delivers its records.</summary>
     public static void SyncSave(Action? onComplete) => S.SyncSave(onComplete);
 
@@ -174,7 +177,7 @@ public static class SaveLoadDataManager
             }
         }
 
-        private bool Has(string fullKey)
+        public bool Has(string fullKey)
         {
             try
             {
