@@ -50,7 +50,7 @@ internal static class ProgramRun
     }
 
     /// <summary>The program as built next to its content, in the same configuration as these tests.</summary>
-    private static string ProgramPath()
+    internal static string ProgramPath()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory);
         var configuration = here.Parent?.Name ?? "Debug";
