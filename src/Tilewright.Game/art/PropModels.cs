@@ -67,8 +67,8 @@ internal static class PropModels
             Shape(root, Primitive.Capsule, Palette.Tusk, V(-0.2f + (i * 0.14f), 0.12f, 0f), V(0.05f, 0.3f, 0.05f), V(80f, 0f, 0f));
         }
 
-        Shape(root, Primitive.Capsule, Palette.Tusk, V(0f, 0.06f, 0.22f), V(0.05f, 0.7f, 0.05f), V(0f, 0f, 90f));
-        Shape(root, Primitive.Capsule, Palette.Antler, V(0.45f, 0.05f, -0.2f), V(0.04f, 0.35f, 0.04f), V(0f, 40f, 90f));
+        Shape(root, Primitive.Capsule, Palette.Tusk, V(0f, 0.04f, 0.22f), V(0.05f, 0.7f, 0.05f), V(0f, 0f, 90f));
+        Shape(root, Primitive.Capsule, Palette.Antler, V(0.45f, 0.03f, -0.2f), V(0.04f, 0.35f, 0.04f), V(0f, 40f, 90f));
         Shape(root, Primitive.Sphere, Palette.Tusk, V(0.5f, 0.09f, 0.15f), V(0.18f, 0.14f, 0.16f));
     }
 
