@@ -26,7 +26,7 @@ public sealed class AnimalSave
 public abstract class TileCombatUnit : Component, ITileUnit
 {
     [Tunable("the unit's number, unique on its tile; part of its save key")]
-    public int UnitId;
+    public int unitId;
 
     [Tunable("seconds after death (an animal: after its carcass is used up) until it is back; 0 or less: never")]
     public float respawnTime;
@@ -69,10 +69,10 @@ public abstract class TileCombatUnit : Component, ITileUnit
 
     public GameObject GetSceneObject => GameObject;
 
-    int ITileUnit.UnitId
+    public int UnitId
     {
-        get => UnitId;
-        set => UnitId = value;
+        get => unitId;
+        set => unitId = value;
     }
 
     public abstract TileUnitType TileUnitType { get; set; }
