@@ -44,6 +44,10 @@ public sealed class SearchTarget : Component
     public float currentActiveSearchTime;
 
     private readonly List<Health> inSearchRadiusTargets = new();
+
+    // Units whose death this search listens to. It listens from the first time a unit is listed until the search is
+    // destroyed, so units that come and go at the edge of the sphere cost no new subscription each time.
+    private readonly HashSet<Health> watched = new();
     private readonly Action<Health> onListedDeath;
     private Action<Health?>? onFindTargetAction;
     private bool initialized;
@@ -119,7 +123,19 @@ public sealed class SearchTarget : Component
 
     protected override void Awake() => Wake();
 
-    protected override void OnDestroy() => ClearList();
+    protected override void OnDestroy()
+    {
+        inSearchRadiusTargets.Clear();
+        foreach (var health in watched)
+        {
+            if (!health.IsDestroyed)
+            {
+                health.OnDeath -= onListedDeath;
+            }
+        }
+
+        watched.Clear();
+    }
 
     protected override void Update()
     {
@@ -175,7 +191,11 @@ public sealed class SearchTarget : Component
             return;
         }
 
-        health.OnDeath += onListedDeath;
+        if (watched.Add(health))
+        {
+            health.OnDeath += onListedDeath;
+        }
+
         inSearchRadiusTargets.Add(health);
     }
 
@@ -192,11 +212,7 @@ public sealed class SearchTarget : Component
             return;
         }
 
-        if (inSearchRadiusTargets.Remove(health))
-        {
-            health.OnDeath -= onListedDeath;
-        }
-
+        inSearchRadiusTargets.Remove(health);
         if (inSearchRadiusTargets.Count == 0)
         {
             onFindTargetAction?.Invoke(null);
@@ -205,8 +221,11 @@ public sealed class SearchTarget : Component
 
     private void OnListedDeath(Health dead)
     {
-        dead.OnDeath -= onListedDeath;
-        inSearchRadiusTargets.Remove(dead);
+        if (!inSearchRadiusTargets.Remove(dead))
+        {
+            return;
+        }
+
         if (inSearchRadiusTargets.Count == 0)
         {
             onFindTargetAction?.Invoke(null);
@@ -298,15 +317,7 @@ public sealed class SearchTarget : Component
         return false;
     }
 
-    private void ClearList()
-    {
-        for (var i = 0; i < inSearchRadiusTargets.Count; i++)
-        {
-            inSearchRadiusTargets[i].OnDeath -= onListedDeath;
-        }
-
-        inSearchRadiusTargets.Clear();
-    }
+    private void ClearList() => inSearchRadiusTargets.Clear();
 
     private void Wake()
     {
