@@ -154,6 +154,9 @@ public abstract class TileCombatUnit : Component, ITileUnit
         }
 
         Transform.Rotation = startRotation;
+
+        // Back on its feet: a rig left in its death pose would show a living unit lying down.
+        GetComponent<AnimationHolder>()?.Controller?.SetBool(Health.DeathParameter, false);
         if (health != null)
         {
             health.SetDeathState(false);
