@@ -2,13 +2,19 @@ using Tilewright.Engine;
 
 namespace Tilewright.Desktop;
 
-/// <summary>Keeps the engine log's warnings and errors in a file next to the save, for after a fault.</summary>
+/// <summary>
+/// Keeps the engine log's warnings and errors in a file next to the save, for after a fault. A log file that cannot
+/// be created or written never stops the game: the lines still reach standard error through the console sink.
+/// </summary>
 internal sealed class LogFile : IDisposable
 {
     private readonly StreamWriter? writer;
+    private readonly string path;
+    private bool failing;
 
-    private LogFile(StreamWriter? writer)
+    private LogFile(string path, StreamWriter? writer)
     {
+        this.path = path;
         this.writer = writer;
         if (writer != null)
         {
@@ -21,26 +27,63 @@ internal sealed class LogFile : IDisposable
         try
         {
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            return new LogFile(new StreamWriter(stream) { AutoFlush = true });
+            return new LogFile(path, new StreamWriter(stream) { AutoFlush = true });
         }
-        catch (IOException e)
+        catch (Exception e) when (IsFileFault(e))
         {
-            Log.Warning($"Cannot write the log file {path}: {e.Message}");
-            return new LogFile(null);
+            Log.Warning($"Cannot write the log file {path}: {e.Message}; warnings and errors go to standard error only.");
+            return new LogFile(path, null);
         }
     }
 
     public void Dispose()
     {
         Log.RemoveSink(Write);
-        writer?.Dispose();
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            // The last buffered line could not be written; it went to standard error already.
+        }
     }
+
+    private static bool IsFileFault(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
 
     private void Write(LogLevel level, string message)
     {
-        if (level != LogLevel.Info)
+        if (level == LogLevel.Info)
+        {
+            return;
+        }
+
+        try
         {
             writer!.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {level}: {message}");
+            failing = false;
+        }
+        catch (Exception e) when (IsFileFault(e) || e is ObjectDisposedException)
+        {
+            // A full disk: the console sink has the line on standard error; say once why the file lacks it.
+            if (!failing)
+            {
+                failing = true;
+                TryStandardError($"warning: cannot write the log file {path} ({e.Message}); until it can be written, warnings and errors go to standard error only.");
+            }
+        }
+    }
+
+    private static void TryStandardError(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception)
+        {
+            // Nowhere left to write.
         }
     }
 }

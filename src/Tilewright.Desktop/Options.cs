@@ -48,6 +48,9 @@ internal sealed record Options
     /// <summary>Draws every model made in code on a grid to this PNG, then exits.</summary>
     public string? Gallery { get; init; }
 
+    /// <summary>Largest window side --size accepts; beyond it no GPU makes a framebuffer.</summary>
+    public const int MaxSide = 16384;
+
     public const string Usage =
         "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE] [--publisher-url URL] [--gallery FILE]";
 
@@ -58,21 +61,22 @@ internal sealed record Options
         {
             var arg = args[i];
             string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value");
+            string NextPath() => UsablePath(arg, Next());
             options = arg switch
             {
                 "--headless" => options with { Headless = true },
                 "--check-content" => options with { CheckContent = true },
                 "--frames" => options with { Frames = ParseCount(Next(), arg) },
-                "--screenshot" => options with { Screenshot = Next() },
-                "--gallery" => options with { Gallery = Next() },
-                "--data" => options with { DataFolder = Next() },
-                "--content" => options with { ContentFolder = Next() },
-                "--frame-times" => options with { FrameTimes = Next() },
+                "--screenshot" => options with { Screenshot = NextPath() },
+                "--data" => options with { DataFolder = NextPath() },
+                "--content" => options with { ContentFolder = NextPath() },
+                "--frame-times" => options with { FrameTimes = NextPath() },
                 "--shadow-map" => options with { ShadowMap = true },
                 "--play" => options with { Play = ScriptedInput.Parse(Next()) },
                 "--seed" => options with { Seed = ParseSeed(Next()) },
-                "--replay" => options with { Replay = Next() },
-                "--record" => options with { Record = Next() },
+                "--replay" => options with { Replay = NextPath() },
+                "--record" => options with { Record = NextPath() },
+                "--gallery" => options with { Gallery = NextPath() },
                 "--publisher-url" => options with { PublisherUrl = ParsePublisherUrl(Next()) },
                 "--size" => ParseSize(options, Next()),
                 _ => throw new ArgumentException($"unknown option '{arg}'"),
@@ -91,6 +95,58 @@ internal sealed record Options
     private static string ParsePublisherUrl(string text) =>
         Velmor.Analytics.PublisherSettings.TryParseBaseAddress(text, out _, out var error) ? text : throw new ArgumentException($"--publisher-url: {error}");
 
+    /// <summary>The options given that a run without a window does nothing with.</summary>
+    public IReadOnlyList<string> IgnoredWhenHeadless()
+    {
+        var ignored = new List<string>();
+        if (!Headless)
+        {
+            return ignored;
+        }
+
+        if (SizeGiven)
+        {
+            ignored.Add("--size");
+        }
+
+        if (Screenshot != null)
+        {
+            ignored.Add("--screenshot");
+        }
+
+        if (FrameTimes != null)
+        {
+            ignored.Add("--frame-times");
+        }
+
+        if (ShadowMap)
+        {
+            ignored.Add("--shadow-map");
+        }
+
+        return ignored;
+    }
+
+    /// <summary>A path option's value, refused when it is empty or cannot name a file at all.</summary>
+    private static string UsablePath(string option, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new ArgumentException($"{option} needs a path, not an empty value");
+        }
+
+        try
+        {
+            Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option}: '{text}' is not a usable path ({e.Message})");
+        }
+
+        return text;
+    }
+
     private static int ParseSeed(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
             ? n
@@ -106,11 +162,12 @@ internal sealed record Options
         var parts = text.Split('x', 'X');
         if (parts.Length == 2 &&
             int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
-            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 64 && h >= 64)
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+            w is >= 64 and <= MaxSide && h is >= 64 and <= MaxSide)
         {
             return options with { Width = w, Height = h, SizeGiven = true };
         }
 
-        throw new ArgumentException($"--size takes WIDTHxHEIGHT (at least 64x64), not '{text}'");
+        throw new ArgumentException($"--size takes WIDTHxHEIGHT, each from 64 to {MaxSide}, not '{text}'");
     }
 }

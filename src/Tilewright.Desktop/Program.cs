@@ -29,6 +29,11 @@ internal static class Program
             return Gallery.Run(options, options.Gallery);
         }
 
+        foreach (var ignored in options.IgnoredWhenHeadless())
+        {
+            Console.Error.WriteLine($"Tilewright: {ignored} does nothing with --headless (there is no window); it is ignored.");
+        }
+
         var contentRoot = options.ContentFolder ?? ContentLibrary.FindRoot();
         if (contentRoot == null || !Directory.Exists(contentRoot))
         {
@@ -57,6 +62,25 @@ internal static class Program
         Console.Error.WriteLine($"seed {run.Seed}");
 
         var dataFolder = options.DataFolder ?? FilePreferenceStore.DefaultDataFolder();
+        if (File.Exists(dataFolder))
+        {
+            Console.Error.WriteLine($"Tilewright: the data folder {dataFolder} is a file, not a folder; give --data a folder.");
+            return options.DataFolder != null ? 2 : 3;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Tilewright: cannot use the data folder {dataFolder}: {e.Message}");
+            return options.DataFolder != null ? 2 : 3;
+        }
+
+        // The log opens first, so what the store says while it recovers a damaged save reaches tilewright.log. It
+        // closes last (the declarations below are disposed in reverse), after the store's final flush.
+        using var logFile = LogFile.Open(Path.Combine(dataFolder, "tilewright.log"));
         FilePreferenceStore store;
         try
         {
@@ -75,13 +99,15 @@ internal static class Program
 
         using (store)
         {
-            using var logFile = LogFile.Open(Path.Combine(dataFolder, "tilewright.log"));
             Preferences.Store = store;
             AnalyticsFiles.Open(dataFolder);
 
             // The publisher's events go over HTTP in the window and headless alike.
             VelmorBiAnalytics.Settings.BaseAddress = PublisherSettings.Resolve(options.PublisherUrl, Environment.GetEnvironmentVariable(PublisherSettings.BaseAddressVariable));
             VelmorBiAnalytics.Settings.UseNetwork = true;
+
+            // A closed terminal (SIGHUP), Ctrl+C (SIGINT) and a polite kill (SIGTERM) all save and quit.
+            using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
@@ -95,7 +121,7 @@ internal static class Program
             var code = 0;
             if (options.Headless)
             {
-                RunHeadless(host, options, input);
+                code = RunHeadless(host, options, input);
             }
             else
             {
@@ -134,17 +160,36 @@ internal static class Program
 
     /// <summary>
     /// Headless: frames of a fixed 1/60 s as fast as the machine allows, until stopped or the frame count is reached.
-    /// The input (replay and script) reaches the hero through the same joystick as in the window.
+    /// The input (replay and script) reaches the hero through the same joystick as in the window. A world scene that
+    /// cannot load ends the run with its message and exit code 1: nobody is there to read the loading window.
     /// </summary>
-    private static void RunHeadless(GameHost host, Options options, FrameInput input)
+    private static int RunHeadless(GameHost host, Options options, FrameInput input)
     {
         var world = host.World;
         var joystick = new VirtualJoystick();
-        for (var frame = 0; !stopRequested && (options.Frames == 0 || frame < options.Frames); frame++)
+        string? loadError = null;
+        void OnLoadFailed(string error) => loadError ??= error;
+        GameManager.OnLoadFailed += OnLoadFailed;
+        try
         {
-            input.Apply(frame, world.Input);
-            joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
-            host.Step(GameHost.FixedStep);
+            for (var frame = 0; !stopRequested && loadError == null && (options.Frames == 0 || frame < options.Frames); frame++)
+            {
+                input.Apply(frame, world.Input);
+                joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
+                host.Step(GameHost.FixedStep);
+            }
         }
+        finally
+        {
+            GameManager.OnLoadFailed -= OnLoadFailed;
+        }
+
+        if (loadError != null)
+        {
+            Console.Error.WriteLine($"Tilewright: {loadError}");
+            return 1;
+        }
+
+        return 0;
     }
 }

@@ -226,8 +226,10 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
+    // Members starting with "$" are the file's own bookkeeping (its sequence number and checksum), not records; the
+    // checksum covers the run-specific records too, so it differs whenever they do.
     private static bool IsComparable(string key) =>
-        !RunSpecificRecordNames.Any(name => key.Contains(name, StringComparison.OrdinalIgnoreCase));
+        !key.StartsWith('$') && !RunSpecificRecordNames.Any(name => key.Contains(name, StringComparison.OrdinalIgnoreCase));
 
     private static Dictionary<string, string> ReadPrefs(string dataFolder)
     {

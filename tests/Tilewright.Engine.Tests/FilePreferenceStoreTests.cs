@@ -115,8 +115,8 @@ public sealed class FilePreferenceStoreTests : IDisposable
     [Fact]
     public void A_save_synced_but_not_yet_renamed_into_place_is_the_one_loaded()
     {
-        File.WriteAllText(StorePath, StoreText(("Level", "3")));
-        File.WriteAllText(Path.Combine(folder, "prefs.json.tmp"), StoreText(("Level", "4")));
+        File.WriteAllBytes(StorePath, NumberedStore(3, ("Level", "3")));
+        File.WriteAllBytes(Path.Combine(folder, "prefs.json.tmp"), NumberedStore(4, ("Level", "4")));
 
         using (var store = FilePreferenceStore.Open(folder))
         {
@@ -162,7 +162,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(folder, "prefs.json.broken-*"));
         Assert.Matches(@"prefs\.json\.broken-\d{8}-\d{6}$", aside);
         Assert.Equal(broken, File.ReadAllText(aside));
-        Assert.Equal(backup, File.ReadAllText(BackupPath));
+        Assert.Equal(new Dictionary<string, string> { ["Level"] = "3" }, ReadJson(BackupPath));
         Assert.Equal("4", ReadJson(StorePath)["Level"]);
         var warning = Assert.Single(Warnings);
         Assert.Contains(Path.GetFileName(aside), warning);
@@ -216,6 +216,15 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(expected, FilePreferenceStore.XdgDataFolder(xdgDataHome, "/home/orc"));
     }
 
-    private static Dictionary<string, string> ReadJson(string path) =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))!;
+    /// <summary>The values a store file holds, without the file's own sequence number and checksum.</summary>
+    private static Dictionary<string, string> ReadJson(string path)
+    {
+        var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))!;
+        values.Remove(FilePreferenceStore.SequenceMember);
+        values.Remove(FilePreferenceStore.ChecksumMember);
+        return values;
+    }
+
+    private static byte[] NumberedStore(long sequence, params (string Key, string Value)[] entries) =>
+        FilePreferenceStore.Format(entries.Select(e => KeyValuePair.Create(e.Key, e.Value)), sequence);
 }

@@ -20,6 +20,19 @@ public sealed class ArtModelTests
     }
 
     [Fact]
+    public void Every_model_the_content_names_is_made_in_code()
+    {
+        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
+        var named = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
+            .SelectMany(file => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "\"model\":\\s*\"([^\"]+)\"")
+                .Select(m => (File: Path.GetFileName(file), Model: m.Groups[1].Value)))
+            .ToList();
+
+        Assert.NotEmpty(named);
+        Assert.DoesNotContain(named, n => !ArtModels.Names.Contains(n.Model));
+    }
+
+    [Fact]
     public void Every_name_other_engineers_use_is_registered()
     {
         string[] used =

@@ -46,6 +46,14 @@ internal sealed class ContentBuild
     {
         try
         {
+            // Refused before it is read: a file of gigabytes must not be pulled into memory to learn it is too big.
+            var length = new FileInfo(path).Length;
+            if (length > ContentNode.MaxLength)
+            {
+                Fail(1, "", "", $"the file is {length} bytes, more than the {ContentNode.MaxLength} a content file may have");
+                return null;
+            }
+
             return ContentNode.Parse(File.ReadAllText(path));
         }
         catch (ContentSyntaxException e)

@@ -74,6 +74,9 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>Authoring rules the content check applies.</summary>
     public List<IContentRule> Rules { get; } = new();
 
+    /// <summary>Scenes the game loads by name, with who names them; the content check reports any that is missing.</summary>
+    public List<(string Scene, string NamedBy)> RequiredScenes { get; } = new();
+
     /// <summary>The content folder: next to the program, or the nearest <c>content</c> folder above it.</summary>
     public static string? FindRoot(string? start = null)
     {
@@ -119,6 +122,15 @@ public sealed class ContentLibrary : ISceneSource
     {
         var world = new World();
         var errors = new List<ContentError>(duplicateNames);
+        var scenesFolder = Relative(Path.Combine(Root, "scenes"));
+        foreach (var (scene, namedBy) in RequiredScenes)
+        {
+            if (!sceneFiles.ContainsKey(scene))
+            {
+                errors.Add(new ContentError(scenesFolder, 1, scene, "", $"{namedBy} names the scene '{scene}', but there is no {scene}.json"));
+            }
+        }
+
         foreach (var name in templateFiles.Keys.Order(StringComparer.Ordinal))
         {
             var before = errors.Count;
@@ -220,7 +232,7 @@ public sealed class ContentLibrary : ISceneSource
 
     private void RunRules(ContentCheck check)
     {
-        foreach (var rule in Rules)
+        foreach (var rule in Rules.Prepend(UniqueChildNames.Instance))
         {
             try
             {
@@ -246,6 +258,33 @@ public sealed class ContentLibrary : ISceneSource
             if (!files.TryAdd(name, file))
             {
                 duplicates.Add(new ContentError(Relative(file), 1, name, "", $"the name '{name}' is already used by {Relative(files[name])}"));
+            }
+        }
+    }
+
+    /// <summary>Two children of one object with the same name make every path to either of them ambiguous.</summary>
+    private sealed class UniqueChildNames : IContentRule
+    {
+        public static readonly UniqueChildNames Instance = new();
+
+        public void Check(ContentCheck check)
+        {
+            var pending = new Stack<Transform>(check.Roots.Select(r => r.Transform));
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            while (pending.Count > 0)
+            {
+                var parent = pending.Pop();
+                names.Clear();
+                for (var i = 0; i < parent.ChildCount; i++)
+                {
+                    var child = parent.GetChild(i);
+                    if (!names.Add(child.GameObject.Name))
+                    {
+                        check.Report(child.GameObject, "name", $"two children of '{parent.GameObject.Name}' are named '{child.GameObject.Name}'; paths to them are ambiguous");
+                    }
+
+                    pending.Push(child);
+                }
             }
         }
     }

@@ -64,14 +64,36 @@ public sealed class ContentNode
         _ => "an object",
     };
 
-    /// <summary>Parses JSON text (comments with // are allowed, as are trailing commas) into nodes.</summary>
-    public static ContentNode Parse(string text) => new Parser(text).ParseDocument();
+    /// <summary>Deepest nesting of arrays and objects a content file may have; deeper is refused, not recursed into.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>Largest content file, in characters; a bigger one is refused before it is parsed.</summary>
+    public const int MaxLength = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Parses JSON text (comments with // are allowed, as are trailing commas) into nodes, in time linear in its length.
+    /// </summary>
+    /// <exception cref="ContentSyntaxException">The text is not well-formed, nests deeper than <see cref="MaxDepth"/>
+    /// or is longer than <see cref="MaxLength"/>.</exception>
+    public static ContentNode Parse(string text)
+    {
+        if (text.Length > MaxLength)
+        {
+            throw new ContentSyntaxException(1, $"the file has {text.Length} characters, more than the {MaxLength} a content file may have");
+        }
+
+        return new Parser(text).ParseDocument();
+    }
 
     private sealed class Parser
     {
+        // Objects with more members than this check names for repeats through a set instead of a scan.
+        private const int ScanLimit = 8;
+
         private readonly string text;
         private int pos;
         private int line = 1;
+        private int depth;
 
         public Parser(string text) => this.text = text;
 
@@ -99,10 +121,16 @@ public sealed class ContentNode
             var at = line;
             switch (c)
             {
-                case '{':
-                    return ParseObject();
-                case '[':
-                    return ParseArray();
+                case '{' or '[':
+                    if (depth >= MaxDepth)
+                    {
+                        throw Fail($"arrays and objects nest deeper than {MaxDepth} levels");
+                    }
+
+                    depth++;
+                    var nested = c == '{' ? ParseObject() : ParseArray();
+                    depth--;
+                    return nested;
                 case '"':
                     return new ContentNode(ContentKind.String, at) { Text = ParseString() };
                 case 't' when Match("true"):
@@ -126,6 +154,7 @@ public sealed class ContentNode
             var at = line;
             pos++;
             var members = new List<KeyValuePair<string, ContentNode>>();
+            HashSet<string>? names = null;
             while (true)
             {
                 SkipSpace();
@@ -142,13 +171,10 @@ public sealed class ContentNode
 
                 var keyLine = line;
                 var key = ParseString();
-                foreach (var existing in members)
+                if (IsRepeated(members, ref names, key))
                 {
-                    if (existing.Key == key)
-                    {
-                        line = keyLine;
-                        throw Fail($"member \"{key}\" appears twice");
-                    }
+                    line = keyLine;
+                    throw Fail($"member \"{key}\" appears twice");
                 }
 
                 SkipSpace();
@@ -164,6 +190,25 @@ public sealed class ContentNode
                     throw Fail("expected ',' or '}'");
                 }
             }
+        }
+
+        private static bool IsRepeated(List<KeyValuePair<string, ContentNode>> members, ref HashSet<string>? names, string key)
+        {
+            if (names == null && members.Count < ScanLimit)
+            {
+                foreach (var existing in members)
+                {
+                    if (existing.Key == key)
+                    {
+                        return true;
+                    }
+                }
+
+                return false;
+            }
+
+            names ??= new HashSet<string>(members.Select(m => m.Key), StringComparer.Ordinal);
+            return !names.Add(key);
         }
 
         private ContentNode ParseArray()
@@ -259,6 +304,11 @@ public sealed class ContentNode
             if (!double.TryParse(text.AsSpan(start, pos - start), NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
             {
                 throw Fail($"bad number '{text[start..pos]}'");
+            }
+
+            if (!double.IsFinite(value))
+            {
+                throw Fail($"the number '{text[start..pos]}' is too large to be stored");
             }
 
             return value;

@@ -57,7 +57,28 @@ public sealed class LogSinks
         // The array is replaced, never changed, so a sink added during a write waits for the next line.
         foreach (var sink in Volatile.Read(ref sinks))
         {
-            sink(level, message);
+            try
+            {
+                sink(level, message);
+            }
+            catch (Exception ex)
+            {
+                // Logging never takes the game down: a sink that fails (a full disk, a closed pipe) loses its line to
+                // standard error instead, and the other sinks still get it.
+                FallBackToStandardError(level, message, ex);
+            }
+        }
+    }
+
+    private static void FallBackToStandardError(LogLevel level, string message, Exception failure)
+    {
+        try
+        {
+            Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {message} (the log could not take this line: {failure.Message})");
+        }
+        catch (Exception)
+        {
+            // Standard error is gone too; there is nowhere left to say it.
         }
     }
 

@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -21,7 +24,10 @@ public sealed class DataFolderInUseException : IOException
 /// <summary>
 /// Preferences kept as one JSON object of strings in <c>prefs.json</c> inside a data folder.
 /// Changes stay in memory until <see cref="Flush"/>; the file on disk is always a whole store,
-/// and the previous one is kept as <c>prefs.json.bak</c>. The folder is locked for the store's lifetime.
+/// and the previous one is kept as <c>prefs.json.bak</c>. Each file written carries two extra string members, a
+/// sequence number and a checksum, so that at start the newest whole file wins and a damaged one is noticed; files
+/// without them (written by earlier versions) still load. The folder is locked for the store's lifetime.
+/// Nothing here throws at the game: a read or write that fails is logged, and the last good file stays on disk.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -34,7 +40,18 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Name of the file whose exclusive handle marks the folder as in use.</summary>
     public const string LockFileName = "tilewright.lock";
 
+    /// <summary>The largest store file that is read; a bigger one is refused rather than read into memory.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     internal const string TempFileName = FileName + ".tmp";
+
+    // Written instead of the usual temporary file when something we cannot replace (a folder, a file we may not
+    // write) sits there.
+    internal const string SpareTempFileName = FileName + ".tmp2";
+
+    internal const string SequenceMember = "$sequence";
+
+    internal const string ChecksumMember = "$checksum";
 
     private static JsonWriterOptions WriterOptions => new()
     {
@@ -46,22 +63,47 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private readonly string storePath;
     private readonly string backupPath;
     private readonly string tempPath;
+    private readonly string spareTempPath;
+    private readonly Func<string, Stream> createFile;
+
+    // Failures are reported once per kind: a full disk is one line, not one per save.
+    private readonly HashSet<string> saveFailures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> backupFailures = new(StringComparer.Ordinal);
     private FileStream? lockHandle;
     private bool dirty;
+
+    // The highest sequence number of any whole file seen or written; the next file written gets one more.
+    private long sequence;
 
     // False while prefs.json holds something we did not load (a file we could not move aside):
     // such a file must never be promoted to the backup.
     private bool storeFileIsWhole = true;
 
+    // Set once a copy was kept aside in this launch (a wipe, a damaged record): the backup then stays what it was at
+    // start, so the last good state survives the launch that reset something.
+    private bool keepBackup;
+    private string? keptAside;
+
+    // The file the store was loaded from, byte for byte, for KeepAside.
+    private byte[]? loadedBytes;
+
     /// <summary>Locks <paramref name="folder"/> (creating it if needed) and loads the store from it.</summary>
     /// <exception cref="DataFolderInUseException">Another copy of the game holds the folder.</exception>
     public FilePreferenceStore(string folder)
+        : this(folder, null)
     {
+    }
+
+    /// <summary>A store whose written files are created by <paramref name="createFile"/> (tests inject failing disks).</summary>
+    internal FilePreferenceStore(string folder, Func<string, Stream>? createFile)
+    {
+        this.createFile = createFile ?? CreateOnDisk;
         DataFolder = Path.GetFullPath(folder);
         Directory.CreateDirectory(DataFolder);
         storePath = Path.Combine(DataFolder, FileName);
         backupPath = Path.Combine(DataFolder, BackupFileName);
         tempPath = Path.Combine(DataFolder, TempFileName);
+        spareTempPath = Path.Combine(DataFolder, SpareTempFileName);
         lockHandle = AcquireLock(DataFolder);
         try
         {
@@ -112,6 +154,12 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     /// <inheritdoc/>
     public void SetString(string key, string value)
     {
+        if (key is SequenceMember or ChecksumMember)
+        {
+            Log.ErrorOnce("prefs-reserved-" + key, $"The preference key \"{key}\" is the store's own and cannot be set.");
+            return;
+        }
+
         if (values.TryGetValue(key, out var old) && old == value)
         {
             return;
@@ -138,8 +186,42 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>
-    /// Writes the store to disk if anything changed since the last flush. A failed write is logged,
-    /// leaves the previous file in place and is retried at the next flush.
+    /// Writes the file the store was loaded from to <c>prefs.json.kept-&lt;time&gt;</c>, once per launch, and keeps
+    /// <c>prefs.json.bak</c> as it is until the next launch. Returns the copy's path, or null when there was no file
+    /// (or it could not be written; that is logged).
+    /// </summary>
+    public string? KeepAside(string reason)
+    {
+        keepBackup = true;
+        if (keptAside != null || loadedBytes == null)
+        {
+            return keptAside;
+        }
+
+        var target = AsideName(storePath, "kept");
+        try
+        {
+            using (var stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(loadedBytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            SyncDirectory(DataFolder);
+            keptAside = target;
+        }
+        catch (Exception ex) when (IsFileFault(ex))
+        {
+            DeleteQuietly(target);
+            Log.Error($"Could not keep a copy of {FileName} aside ({reason}): {ex.Message}");
+        }
+
+        return keptAside;
+    }
+
+    /// <summary>
+    /// Writes the store to disk if anything changed since the last flush. A failed write is logged once per kind of
+    /// failure, leaves the previous file in place and is retried at the next flush; it never throws.
     /// </summary>
     public void Flush()
     {
@@ -149,28 +231,40 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             return;
         }
 
+        var next = sequence + 1;
+        string? written = null;
         try
         {
-            WriteTemp();
-            if (storeFileIsWhole && File.Exists(storePath))
+            written = WriteTemp(next);
+
+            // The backup is its own step: when it cannot be kept the save still goes ahead.
+            if (storeFileIsWhole && !keepBackup && File.Exists(storePath))
             {
-                // The backup is copied, not moved, so a whole prefs.json exists at every moment; the copy itself is
-                // renamed into place so the backup is whole too.
-                var backupTemp = backupPath + ".tmp";
-                File.Copy(storePath, backupTemp, overwrite: true);
-                File.Move(backupTemp, backupPath, overwrite: true);
+                BackUp();
             }
 
             // The new store was synced to disk before this rename, which replaces prefs.json in one step.
-            File.Move(tempPath, storePath, overwrite: true);
-            storeFileIsWhole = true;
-            dirty = false;
-            SyncDirectory(DataFolder);
+            File.Move(written, storePath, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            Log.Error($"Could not save preferences to {storePath}: {ex.Message}");
-            TryDelete(tempPath);
+            if (written != null)
+            {
+                DeleteQuietly(written);
+            }
+
+            ReportOnce(saveFailures, ex, $"Could not save preferences to {storePath} (the previous save is kept; saving is tried again next time): {ex.Message}");
+            return;
+        }
+
+        sequence = next;
+        storeFileIsWhole = true;
+        dirty = false;
+        SyncDirectory(DataFolder);
+        if (saveFailures.Count > 0)
+        {
+            saveFailures.Clear();
+            Log.Warning($"Preferences are saved to {storePath} again.");
         }
     }
 
@@ -185,6 +279,32 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         Flush();
         lockHandle.Dispose();
         lockHandle = null;
+    }
+
+    /// <summary>The text of a store file holding <paramref name="entries"/> with sequence number <paramref name="sequenceNumber"/>.</summary>
+    internal static byte[] Format(IEnumerable<KeyValuePair<string, string>> entries, long sequenceNumber)
+    {
+        using var buffer = new MemoryStream();
+        Write(buffer, entries, sequenceNumber);
+        return buffer.ToArray();
+    }
+
+    private static void Write(Stream stream, IEnumerable<KeyValuePair<string, string>> entries, long sequenceNumber)
+    {
+        using var checksum = new StoreChecksum();
+        using var writer = new Utf8JsonWriter(stream, WriterOptions);
+        writer.WriteStartObject();
+        var number = sequenceNumber.ToString(CultureInfo.InvariantCulture);
+        writer.WriteString(SequenceMember, number);
+        checksum.Add(SequenceMember, number);
+        foreach (var (key, value) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            writer.WriteString(key, value);
+            checksum.Add(key, value);
+        }
+
+        writer.WriteString(ChecksumMember, checksum.Finish());
+        writer.WriteEndObject();
     }
 
     private static FileStream AcquireLock(string folder)
@@ -208,63 +328,105 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         return OperatingSystem.IsWindows() ? code is 32 or 33 : ex.HResult is 11 or 35;
     }
 
+    private static bool IsFileFault(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
+    private static Stream CreateOnDisk(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
     private void Load()
     {
-        // A temporary file that reads as a whole store is a save that was synced but not yet renamed into place: it is
-        // the newest one. Anything else there is a half-finished write, and the files it was meant to replace are whole.
-        if (File.Exists(tempPath) && TryRead(tempPath, out var interrupted, out _))
+        // A backup copy that was never renamed into place is half-made; the backup it was to replace is whole.
+        DeleteQuietly(backupPath + ".tmp");
+        var store = Candidate.Read(storePath);
+        var temps = new[] { Candidate.Read(tempPath), Candidate.Read(spareTempPath) };
+        var backup = Candidate.Read(backupPath);
+
+        string? storeProblem = null;
+        if (store.Exists && !store.Whole)
         {
-            Fill(interrupted);
-            dirty = true;
-            storeFileIsWhole = File.Exists(storePath) && TryRead(storePath, out _, out _);
-            Log.Warning($"Recovered a save that was interrupted before it replaced {FileName} in {DataFolder}.");
-            TryDelete(tempPath);
-            return;
-        }
-
-        TryDelete(tempPath);
-        TryDelete(backupPath + ".tmp");
-
-        if (File.Exists(storePath))
-        {
-            if (TryRead(storePath, out var loaded, out var problem))
-            {
-                Fill(loaded);
-                return;
-            }
-
             var brokenPath = MoveAside(storePath);
-            var what = brokenPath is null
-                ? $"{FileName} could not be read ({problem}) nor moved aside"
-                : $"{FileName} could not be read ({problem}); moved it aside to {Path.GetFileName(brokenPath)}";
             storeFileIsWhole = brokenPath is not null;
-            var backupProblem = "";
-            if (File.Exists(backupPath) && TryRead(backupPath, out var backup, out backupProblem))
+            storeProblem = brokenPath is null
+                ? $"{FileName} could not be read ({store.Problem}) nor moved aside"
+                : $"{FileName} could not be read ({store.Problem}); moved it aside to {Path.GetFileName(brokenPath)}";
+        }
+
+        // The newest whole file wins: the highest sequence number, and on a tie (files written before numbers were
+        // kept count as 0) prefs.json before an interrupted save before the backup, so an older file never wins.
+        Candidate? winner = null;
+        foreach (var candidate in new[] { store, temps[0], temps[1], backup })
+        {
+            if (candidate.Whole)
             {
-                Fill(backup);
-                Log.Warning($"{what} and loaded {BackupFileName} from {DataFolder}.");
+                sequence = Math.Max(sequence, candidate.Sequence);
+                if (winner == null || candidate.Sequence > winner.Sequence)
+                {
+                    winner = candidate;
+                }
             }
-            else
+        }
+
+        foreach (var temp in temps)
+        {
+            if (temp != winner && temp.Exists)
             {
-                var backupState = File.Exists(backupPath) ? $"{BackupFileName} is unreadable too ({backupProblem})" : $"there is no {BackupFileName}";
-                Log.Warning($"{what}; {backupState}, so preferences in {DataFolder} start empty.");
+                // A half-written temporary file is an interrupted write; a whole one that lost is an older save.
+                DeleteQuietly(temp.Path);
+            }
+        }
+
+        if (winner == null)
+        {
+            if (storeProblem != null || backup.Exists)
+            {
+                var backupState = backup.Exists ? $"{BackupFileName} is unreadable too ({backup.Problem})" : $"there is no {BackupFileName}";
+                Log.Warning($"{storeProblem ?? $"{FileName} was missing"}; {backupState}, so preferences in {DataFolder} start empty.");
             }
 
             return;
         }
 
-        if (File.Exists(backupPath))
+        Fill(winner.Values);
+        loadedBytes = winner.Bytes;
+        if (winner == store)
         {
-            // A save was interrupted between keeping the backup and renaming the new file into place.
-            if (TryRead(backupPath, out var backup, out var backupProblem))
+            return;
+        }
+
+        if (winner == backup)
+        {
+            var why = storeProblem ?? (store.Exists ? $"{FileName} is older than {BackupFileName}" : $"{FileName} was missing (an interrupted save)");
+            Log.Warning($"{why}; loaded {BackupFileName} from {DataFolder} and wrote {FileName} again from it.");
+
+            // prefs.json is written from the backup at once, so the next start finds the whole store where it belongs.
+            dirty = true;
+            Flush();
+            return;
+        }
+
+        Log.Warning($"Recovered a save that was interrupted before it replaced {FileName} in {DataFolder}.");
+        CompleteInterruptedSave(winner.Path, storeWasWhole: store.Whole);
+    }
+
+    /// <summary>Finishes what the interrupted flush was doing: keep the old store as backup, rename the new one in.</summary>
+    private void CompleteInterruptedSave(string temp, bool storeWasWhole)
+    {
+        try
+        {
+            if (storeWasWhole)
             {
-                Fill(backup);
-                Log.Warning($"{FileName} was missing (an interrupted save); loaded {BackupFileName} from {DataFolder}.");
+                BackUp();
             }
-            else
-            {
-                Log.Warning($"{FileName} was missing and {BackupFileName} is unreadable ({backupProblem}), so preferences in {DataFolder} start empty.");
-            }
+
+            File.Move(temp, storePath, overwrite: true);
+            storeFileIsWhole = true;
+            SyncDirectory(DataFolder);
+        }
+        catch (Exception ex) when (IsFileFault(ex))
+        {
+            // The values are in memory; the next flush writes them the usual way.
+            dirty = true;
+            ReportOnce(saveFailures, ex, $"Could not put the recovered save in place as {storePath}: {ex.Message}");
         }
     }
 
@@ -276,92 +438,120 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private static bool TryRead(string path, out Dictionary<string, string> result, out string problem)
+    /// <summary>Writes and syncs the temporary file, at its usual name or, if that is blocked, at the spare one.</summary>
+    private string WriteTemp(long sequenceNumber)
     {
-        result = new Dictionary<string, string>(StringComparer.Ordinal);
-        problem = "";
         try
         {
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
-            if (bytes.Span.StartsWith("\uFEFF"u8))
-            {
-                // Tolerate a byte-order mark left by a hand edit.
-                bytes = bytes[3..];
-            }
-
-            using var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = "not a JSON object";
-                return false;
-            }
-
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                if (property.Value.ValueKind != JsonValueKind.String)
-                {
-                    problem = $"the value of \"{property.Name}\" is not a string";
-                    return false;
-                }
-
-                result[property.Name] = property.Value.GetString()!;
-            }
-
-            return true;
+            WriteFile(tempPath, sequenceNumber);
+            return tempPath;
         }
-        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IsFileFault(ex) && IsBlocked(tempPath, ex))
         {
-            problem = ex.Message;
-            return false;
+            ReportOnce(backupFailures, ex, $"Cannot write {TempFileName} in {DataFolder} ({ex.Message}); saving through {SpareTempFileName} instead.");
+            WriteFile(spareTempPath, sequenceNumber);
+            return spareTempPath;
         }
+    }
+
+    private void WriteFile(string path, long sequenceNumber)
+    {
+        try
+        {
+            using var stream = createFile(path);
+            Write(stream, values, sequenceNumber);
+            SyncToDisk(stream);
+        }
+        catch
+        {
+            // A full disk leaves a partial file; it must not hold the space nor look like a save.
+            DeleteQuietly(path);
+            throw;
+        }
+    }
+
+    private static bool IsBlocked(string path, Exception ex) => Directory.Exists(path) || ex is UnauthorizedAccessException;
+
+    /// <summary>Copies prefs.json to the backup through a synced temporary copy; a failure is logged and saving goes on.</summary>
+    private void BackUp()
+    {
+        var backupTemp = backupPath + ".tmp";
+        try
+        {
+            using (var source = new FileStream(storePath, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var target = createFile(backupTemp))
+            {
+                source.CopyTo(target);
+                SyncToDisk(target);
+            }
+
+            File.Move(backupTemp, backupPath, overwrite: true);
+        }
+        catch (Exception ex) when (IsFileFault(ex))
+        {
+            DeleteQuietly(backupTemp);
+            ReportOnce(backupFailures, ex, $"Could not keep the previous save as {backupPath} (saving goes on without a new backup): {ex.Message}");
+        }
+    }
+
+    private static void SyncToDisk(Stream stream)
+    {
+        if (stream is FileStream file)
+        {
+            file.Flush(flushToDisk: true);
+        }
+        else
+        {
+            stream.Flush();
+        }
+    }
+
+    private static void ReportOnce(HashSet<string> reported, Exception ex, string message)
+    {
+        if (reported.Add($"{ex.GetType().Name}:{ex.HResult}"))
+        {
+            Log.Error(message);
+        }
+    }
+
+    private static string AsideName(string path, string what)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.{what}-{stamp}";
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = $"{path}.{what}-{stamp}-{n}";
+        }
+
+        return target;
     }
 
     private static string? MoveAside(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{path}.broken-{stamp}";
-        for (var n = 2; File.Exists(target); n++)
-        {
-            target = $"{path}.broken-{stamp}-{n}";
-        }
-
         try
         {
+            var target = AsideName(path, "broken");
             File.Move(path, target);
             return target;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IsFileFault(ex))
         {
             return null;
         }
     }
 
-    private void WriteTemp()
-    {
-        using var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None);
-        using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-        {
-            writer.WriteStartObject();
-            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
-            {
-                writer.WriteString(key, values[key]);
-            }
-
-            writer.WriteEndObject();
-        }
-
-        stream.Flush(flushToDisk: true);
-    }
-
-    private static void TryDelete(string path)
+    private static void DeleteQuietly(string path)
     {
         try
         {
-            File.Delete(path);
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IsFileFault(ex))
         {
-            Log.Warning($"Could not delete {path}: {ex.Message}");
+            // Whatever is there is never read as a save unless it is whole and newest.
         }
     }
 
@@ -390,9 +580,240 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>One file that may hold the store, read as far as it can be trusted.</summary>
+    internal sealed class Candidate
+    {
+        private Candidate(string path) => Path = path;
+
+        public string Path { get; }
+
+        public bool Exists { get; private set; }
+
+        public bool Whole { get; private set; }
+
+        public Dictionary<string, string> Values { get; } = new(StringComparer.Ordinal);
+
+        public long Sequence { get; private set; }
+
+        public string Problem { get; private set; } = "";
+
+        public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+
+        public static Candidate Read(string path)
+        {
+            var candidate = new Candidate(path);
+            try
+            {
+                candidate.ReadFrom(path);
+            }
+            catch (Exception ex) when (IsFileFault(ex) || ex is JsonException or ArgumentException or InvalidOperationException)
+            {
+                candidate.Whole = false;
+                candidate.Problem = ex.Message;
+            }
+
+            return candidate;
+        }
+
+        /// <summary>Parses store text; false with the reason when it is not a whole store.</summary>
+        internal static bool TryParse(ReadOnlyMemory<byte> bytes, Dictionary<string, string> result, out long sequenceNumber, out string problem)
+        {
+            sequenceNumber = 0;
+            problem = "";
+            if (bytes.Span.StartsWith("\uFEFF"u8))
+            {
+                // Tolerate a byte-order mark left by a hand edit.
+                bytes = bytes[3..];
+            }
+
+            try
+            {
+                using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+                if (document.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    problem = "not a JSON object";
+                    return false;
+                }
+
+                using var checksum = new StoreChecksum();
+                string? sequenceText = null;
+                string? stored = null;
+                foreach (var property in document.RootElement.EnumerateObject())
+                {
+                    if (property.Value.ValueKind != JsonValueKind.String)
+                    {
+                        problem = $"the value of \"{property.Name}\" is not a string";
+                        return false;
+                    }
+
+                    var value = property.Value.GetString()!;
+                    if (property.Name == ChecksumMember)
+                    {
+                        stored = value;
+                        continue;
+                    }
+
+                    checksum.Add(property.Name, value);
+                    if (property.Name == SequenceMember)
+                    {
+                        sequenceText = value;
+                    }
+                    else
+                    {
+                        result[property.Name] = value;
+                    }
+                }
+
+                if (sequenceText == null && stored == null)
+                {
+                    // Written before files were numbered.
+                    return true;
+                }
+
+                if (sequenceText == null || stored == null)
+                {
+                    problem = $"it has {(stored == null ? "a sequence number but no checksum" : "a checksum but no sequence number")}";
+                    return false;
+                }
+
+                if (!long.TryParse(sequenceText, NumberStyles.None, CultureInfo.InvariantCulture, out sequenceNumber))
+                {
+                    problem = $"its sequence number \"{sequenceText}\" is not a whole number";
+                    return false;
+                }
+
+                if (!string.Equals(stored, checksum.Finish(), StringComparison.Ordinal))
+                {
+                    problem = "its checksum does not match its contents (the file was damaged)";
+                    return false;
+                }
+
+                return true;
+            }
+            catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
+            {
+                problem = ex.Message;
+                return false;
+            }
+        }
+
+        private void ReadFrom(string path)
+        {
+            var kind = FileKinds.Of(path);
+            if (kind == FileKind.Missing || kind == FileKind.Folder || (kind == FileKind.Unknown && !File.Exists(path)))
+            {
+                return;
+            }
+
+            Exists = true;
+            if (kind == FileKind.Other)
+            {
+                Problem = "it is not a regular file (a pipe or a device?)";
+                return;
+            }
+
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                Problem = $"it is {length} bytes, more than the {MaxFileBytes / (1024 * 1024)} MiB a store may have";
+                return;
+            }
+
+            // Read no more than the limit even if the size was wrong (a file that grows, a device we could not tell).
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int read;
+            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                buffer.Write(chunk, 0, read);
+                if (buffer.Length > MaxFileBytes)
+                {
+                    Problem = $"it holds more than the {MaxFileBytes / (1024 * 1024)} MiB a store may have";
+                    return;
+                }
+            }
+
+            Bytes = buffer.ToArray();
+            Whole = TryParse(Bytes, Values, out var number, out var problem);
+            Sequence = number;
+            Problem = problem;
+        }
+    }
+
+    /// <summary>A checksum of the members in file order, so a flipped bit or a lost line is noticed.</summary>
+    private sealed class StoreChecksum : IDisposable
+    {
+        private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        public void Add(string name, string value)
+        {
+            Append(name);
+            Append(value);
+        }
+
+        public string Finish() => Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 16);
+
+        public void Dispose() => hash.Dispose();
+
+        private void Append(string text)
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            Span<byte> length = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+            hash.AppendData(length);
+            hash.AppendData(bytes);
+        }
+    }
+
+    private enum FileKind
+    {
+        Missing,
+        Regular,
+        Folder,
+        Other,
+        Unknown,
+    }
+
+    /// <summary>What kind of file a path names, without opening it: opening a pipe would wait for a writer.</summary>
+    private static class FileKinds
+    {
+        public static FileKind Of(string path)
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                return Directory.Exists(path) ? FileKind.Folder : File.Exists(path) ? FileKind.Unknown : FileKind.Missing;
+            }
+
+            try
+            {
+                var buffer = new byte[256];
+                if (LibC.statx(LibC.AT_FDCWD, path, 0, LibC.STATX_TYPE, buffer) != 0)
+                {
+                    return Marshal.GetLastPInvokeError() == LibC.ENOENT ? FileKind.Missing : FileKind.Unknown;
+                }
+
+                var mode = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(28, 2)) & 0xF000;
+                return mode switch
+                {
+                    0x8000 => FileKind.Regular,
+                    0x4000 => FileKind.Folder,
+                    _ => FileKind.Other,
+                };
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+            {
+                return Directory.Exists(path) ? FileKind.Folder : File.Exists(path) ? FileKind.Unknown : FileKind.Missing;
+            }
+        }
+    }
+
     private static class LibC
     {
         public const int O_RDONLY = 0;
+        public const int AT_FDCWD = -100;
+        public const uint STATX_TYPE = 0x1;
+        public const int ENOENT = 2;
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
@@ -402,5 +823,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
         [DllImport("libc", SetLastError = true)]
         public static extern int close(int fd);
+
+        // statx's buffer has the same layout on every architecture (unlike stat's); the file type is in stx_mode at 28.
+        [DllImport("libc", SetLastError = true)]
+        public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
     }
 }

@@ -19,6 +19,13 @@ public interface IPreferenceStore
 
     /// <summary>Makes everything set so far durable. A memory store does nothing.</summary>
     void Flush();
+
+    /// <summary>
+    /// Before something drastic (a wipe, a damaged record reset), keeps a copy of the store as it was loaded, once per
+    /// launch, and leaves the backup as it is for the rest of the launch. Returns where the copy is, or null when
+    /// there is nothing to keep.
+    /// </summary>
+    string? KeepAside(string reason) => null;
 }
 
 /// <summary>A store that lives only as long as the process: the default, and what tests use.</summary>
@@ -41,6 +48,16 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public void Flush()
     {
+    }
+
+    /// <summary>The copy kept by <see cref="KeepAside"/>, if any: what the store held at that moment.</summary>
+    public IReadOnlyDictionary<string, string>? KeptAside { get; private set; }
+
+    public string? KeepAside(string reason)
+    {
+        // Nothing is on disk, so there is no path to give; tests read the copy from KeptAside.
+        KeptAside ??= new Dictionary<string, string>(values, StringComparer.Ordinal);
+        return null;
     }
 }
 

@@ -12,7 +12,13 @@ public sealed class ApplicationLoader : Component
     /// <summary>Stored under "SaveVersion"; a store holding any other version is erased at start.</summary>
     public const int saveVersion = 2;
 
+    /// <summary>Seconds of real time between saves while the game is in front, so a crash loses at most this much.</summary>
+    public const float AutoSaveInterval = 30f;
+
     private const string SaveVersionKey = "SaveVersion";
+
+    private float sinceSave;
+    private bool inBackground;
 
     /// <summary>Every owner of saved state subscribes its save handler here while it is alive.</summary>
     public static event Action SaveEvent
@@ -56,12 +62,7 @@ public sealed class ApplicationLoader : Component
     protected override void Awake()
     {
         Log.Enabled = false;
-
-        if (SaveLoadDataManager.Load<int>(SaveVersionKey) != saveVersion)
-        {
-            SaveLoadDataManager.ClearAll();
-        }
-
+        CheckSaveVersion();
         SaveLoadDataManager.Save(SaveVersionKey, saveVersion);
         Time.TargetFrameRate = 60;
         GameObject.DontDestroyOnLoad(GameObject);
@@ -86,10 +87,57 @@ public sealed class ApplicationLoader : Component
         FPSTest.CheckFPS(_ => GameManager.LoadScene(TravelManager.GetCurrentSceneId()));
     }
 
+    /// <summary>
+    /// A store of any other version, or without a readable one, is erased so the game starts fresh; but never
+    /// silently, and never without a copy of what was there.
+    /// </summary>
+    private static void CheckSaveVersion()
+    {
+        var stored = SaveLoadDataManager.Load(SaveVersionKey);
+        var present = stored.Length > 0 || SaveLoadDataManager.Has(SaveVersionKey);
+        var version = present ? SaveLoadDataManager.Load<int>(SaveVersionKey) : 0;
+        if (version == saveVersion)
+        {
+            return;
+        }
+
+        // A first start has nothing to lose and nothing to say.
+        if (Preferences.Store.Keys.Count > 0)
+        {
+            var why = !present ? "has no save version"
+                : stored == version.ToString(System.Globalization.CultureInfo.InvariantCulture) ? $"is of version {version}, not {saveVersion}"
+                : $"has a damaged save version ({(stored.Length > 20 ? stored[..20] + "..." : stored)})";
+            var kept = SaveLoadDataManager.KeepAside($"the save {why}");
+            var copy = kept == null ? "" : $" The old save is kept as {Path.GetFileName(kept)}.";
+            Log.Warning($"The save {why}: it was erased and the game starts fresh.{copy}");
+        }
+
+        SaveLoadDataManager.ClearAll();
+    }
+
+    // Real time, not game time: game time stands still while the game is paused (a loading window, a video), and
+    // what the player did before the pause should not wait for it to end.
+    protected override void Update()
+    {
+        if (inBackground)
+        {
+            return;
+        }
+
+        sinceSave += Time.UnscaledDeltaTime;
+        if (sinceSave >= AutoSaveInterval)
+        {
+            sinceSave = 0f;
+            CallSaveEvent();
+        }
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
+        inBackground = paused;
         if (paused)
         {
+            sinceSave = 0f;
             CallSaveEvent();
         }
     }

@@ -8,6 +8,12 @@ public static class ContentRules
     public static void AddTo(ContentLibrary library)
     {
         library.Rules.Add(new WorldSceneRule());
+        library.RequiredScenes.Add((GameHost.BootScene, "the game's start"));
+        for (var id = 0; id < TravelManager.WorldNames.Count; id++)
+        {
+            // GameManager.LoadScene loads "Level" + the world's scene id.
+            library.RequiredScenes.Add(("Level" + id, $"the world list ({TravelManager.WorldNames[id]})"));
+        }
     }
 
     /// <summary>A world scene has exactly one <see cref="WorldManager"/> and can be opened on its own.</summary>

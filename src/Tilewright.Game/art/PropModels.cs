@@ -59,6 +59,19 @@ internal static class PropModels
         Shape(root, Primitive.Cube, Palette.Feather, V(0f, 0f, -0.28f), V(0.01f, 0.12f, 0.13f), shadows: false);
     }
 
+    /// <summary>What is left of a butchered carcass: a ribcage, a spine and a skull.</summary>
+    public static void CarcassBones(GameObject root)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            Shape(root, Primitive.Capsule, Palette.Tusk, V(-0.2f + (i * 0.14f), 0.12f, 0f), V(0.05f, 0.3f, 0.05f), V(80f, 0f, 0f));
+        }
+
+        Shape(root, Primitive.Capsule, Palette.Tusk, V(0f, 0.04f, 0.22f), V(0.05f, 0.7f, 0.05f), V(0f, 0f, 90f));
+        Shape(root, Primitive.Capsule, Palette.Antler, V(0.45f, 0.03f, -0.2f), V(0.04f, 0.35f, 0.04f), V(0f, 40f, 90f));
+        Shape(root, Primitive.Sphere, Palette.Tusk, V(0.5f, 0.09f, 0.15f), V(0.18f, 0.14f, 0.16f));
+    }
+
     /// <summary>A felled deer on its side, legs out, with the cut it is butchered at.</summary>
     public static void Carcass(GameObject root)
     {

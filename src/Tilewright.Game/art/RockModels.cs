@@ -31,6 +31,25 @@ internal static class RockModels
         Shape(root, Primitive.Cube, Palette.Stone, V(-0.2f, 0.05f, -0.45f), V(0.28f, 0.14f, 0.26f), V(12f, 10f, -18f));
     }
 
+    /// <summary>What a mined-out boulder leaves: its mossy footing and a spread of chips.</summary>
+    public static void RockBigRubble(GameObject root)
+    {
+        Shape(root, Primitive.Cube, Palette.StoneDark, V(0f, 0.1f, 0f), V(1.3f, 0.28f, 1.1f), V(4f, 20f, 6f));
+        Shape(root, Primitive.Cube, Palette.Moss, V(0.1f, 0.25f, 0.05f), V(0.6f, 0.05f, 0.5f), V(4f, 20f, 6f), shadows: false);
+        Shape(root, Primitive.Cube, Palette.Stone, V(0.8f, 0.08f, 0.4f), V(0.4f, 0.22f, 0.35f), V(15f, -20f, 10f));
+        Shape(root, Primitive.Cube, Palette.StoneLight, V(-0.75f, 0.07f, 0.45f), V(0.32f, 0.18f, 0.3f), V(-10f, 50f, 20f));
+        Shape(root, Primitive.Cube, Palette.Stone, V(-0.3f, 0.06f, -0.8f), V(0.36f, 0.16f, 0.3f), V(12f, 10f, -18f));
+    }
+
+    /// <summary>What a mined-out vein leaves: its stone bed with the stumps of its crystals.</summary>
+    public static void CrystalRubble(GameObject root)
+    {
+        Shape(root, Primitive.Cube, Palette.StoneDark, V(0f, 0.15f, 0f), V(1.0f, 0.4f, 0.9f), V(5f, 20f, 6f));
+        Prism(root, V(0.05f, 0.3f, 0f), V(0f, 0f, 0f), 0.22f, 0.24f, Palette.Crystal);
+        Prism(root, V(0.3f, 0.28f, 0.15f), V(10f, 0f, -25f), 0.16f, 0.18f, Palette.CrystalLight);
+        Prism(root, V(-0.28f, 0.28f, 0.1f), V(15f, 30f, 28f), 0.14f, 0.18f, Palette.Crystal);
+    }
+
     public static void Crystal(GameObject root)
     {
         Shape(root, Primitive.Cube, Palette.StoneDark, V(0f, 0.15f, 0f), V(1.0f, 0.4f, 0.9f), V(5f, 20f, 6f));

@@ -2,8 +2,6 @@ using Tilewright.Engine;
 
 namespace Tilewright.Game;
 
-// PlayerUpgradeType and UpgradeContainerType live with the equipment levels (buildings/PlayerUpgradeTypes.cs).
-
 /// <summary>On an equipment look (a template per level, and each copy shown on the hero): what it is and where it goes.</summary>
 public sealed class PlayerUpgradeItem : Component
 {

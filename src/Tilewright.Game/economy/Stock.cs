@@ -64,6 +64,16 @@ public static class Stock
             loaded.Resources[ResourceType.Coin] = 0;
         }
 
+        foreach (var (type, count) in loaded.Resources.ToList())
+        {
+            // Nothing in the game takes more than is held, so a negative amount is a damaged record.
+            if (count < 0)
+            {
+                Log.Error($"The saved stock under {StockSave.SaveKey}{SaveLoadDataManager.additionalName} holds {count} {type}; it starts at 0.");
+                loaded.Resources[type] = 0;
+            }
+        }
+
         S.Save = loaded;
     }
 

@@ -51,6 +51,13 @@ public static class TravelManager
             return;
         }
 
+        if (!ContainsWorld(loaded.worldName))
+        {
+            // A world without a scene would leave the start waiting for a load that cannot happen.
+            Log.Error($"The saved world {loaded.worldName} under {TravelSave.SaveKey}{SaveLoadDataManager.additionalName} has no scene; starting in {WorldName.Level0}.");
+            loaded.worldName = WorldName.Level0;
+        }
+
         s.Save = loaded;
         s.CurrentWorldName = loaded.worldName;
     }

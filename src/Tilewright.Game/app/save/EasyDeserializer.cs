@@ -31,7 +31,7 @@ public static class EasyDeserializer
     {
         try
         {
-            return Fill(type, value);
+            return Fill(type, value, null);
         }
         catch (Exception ex)
         {
@@ -41,13 +41,21 @@ public static class EasyDeserializer
     }
 
     /// <summary>Like <see cref="Deserialize(Type, string)"/>, but hands the failure to the caller instead of the log.</summary>
-    internal static bool TryDeserialize(Type type, string text, out object? value, out string? error)
+    internal static bool TryDeserialize(Type type, string text, out object? value, out string? error) =>
+        TryDeserialize(type, text, out value, out error, null);
+
+    /// <summary>
+    /// Like <see cref="TryDeserialize(Type, string, out object?, out string?)"/>; in addition every part of the JSON
+    /// that was refused (a member of the wrong type, a number out of range, an undefined enumeration value, a whole
+    /// value of another shape) is described in <paramref name="problems"/>. The value is filled as far as it fits.
+    /// </summary>
+    internal static bool TryDeserialize(Type type, string text, out object? value, out string? error, List<string>? problems)
     {
         error = null;
         try
         {
             using var document = JsonDocument.Parse(text);
-            value = Fill(type, document.RootElement);
+            value = Fill(type, document.RootElement, problems);
             return true;
         }
         catch (Exception ex)
@@ -58,12 +66,14 @@ public static class EasyDeserializer
         }
     }
 
-    private static object? Fill(Type type, JsonElement json)
+    private static object? Fill(Type type, JsonElement json, List<string>? problems)
     {
-        if (TryRead(type, json, out var value))
+        if (TryRead(type, json, out var value, problems, ""))
         {
             return value;
         }
+
+        Refused(problems, "", type, json);
 
         // Nothing matched: a record still comes back new, with its initial values.
         var shape = SaveTypeShape.Of(type);
@@ -72,8 +82,36 @@ public static class EasyDeserializer
 
     private static object? DefaultOf(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
 
+    /// <summary>Notes that <paramref name="json"/> at <paramref name="where"/> could not be read as <paramref name="type"/>.</summary>
+    private static void Refused(List<string>? problems, string where, Type type, JsonElement json)
+    {
+        if (problems == null)
+        {
+            return;
+        }
+
+        var found = Shorten(json.GetRawText());
+
+        var expected = SaveTypeShape.Of(type).Kind switch
+        {
+            SaveTypeKind.Integer => $"a whole number that fits {type.Name}",
+            SaveTypeKind.Enum => $"one of {string.Join(", ", Enum.GetNames(type))}",
+            SaveTypeKind.Record => $"an object of {type.Name}",
+            SaveTypeKind.Array or SaveTypeKind.Collection => "an array",
+            SaveTypeKind.Dictionary => "an object or an array of Key/Value pairs",
+            _ => $"a {type.Name}",
+        };
+        problems.Add($"{(where.Length == 0 ? "the record" : where)}: expected {expected}, found {found}");
+    }
+
     /// <summary>Reads <paramref name="json"/> as <paramref name="type"/>; false when its shape does not fit.</summary>
-    private static bool TryRead(Type type, JsonElement json, out object? value)
+    private static bool TryRead(Type type, JsonElement json, out object? value) => TryRead(type, json, out value, null, "");
+
+    /// <summary>
+    /// Reads <paramref name="json"/> as <paramref name="type"/>; false when its shape does not fit. Parts inside it that
+    /// do not fit are left out and noted in <paramref name="problems"/> (when given) by their place <paramref name="where"/>.
+    /// </summary>
+    private static bool TryRead(Type type, JsonElement json, out object? value, List<string>? problems, string where)
     {
         value = null;
         var shape = SaveTypeShape.Of(type);
@@ -85,7 +123,7 @@ public static class EasyDeserializer
         switch (shape.Kind)
         {
             case SaveTypeKind.Nullable:
-                return TryRead(shape.ElementType!, json, out value);
+                return TryRead(shape.ElementType!, json, out value, problems, where);
             case SaveTypeKind.Bool:
                 return TryReadBool(json, out value);
             case SaveTypeKind.Integer:
@@ -134,11 +172,11 @@ public static class EasyDeserializer
                 return TryReadEnum(type, json, out value);
             case SaveTypeKind.Array:
             case SaveTypeKind.Collection:
-                return TryReadCollection(shape, json, out value);
+                return TryReadCollection(shape, json, out value, problems, where);
             case SaveTypeKind.Dictionary:
-                return TryReadDictionary(shape, json, out value);
+                return TryReadDictionary(shape, json, out value, problems, where);
             case SaveTypeKind.Record:
-                return TryReadRecord(shape, json, out value);
+                return TryReadRecord(shape, json, out value, problems, where);
             default:
                 return false;
         }
@@ -221,7 +259,7 @@ public static class EasyDeserializer
         if (json.ValueKind == JsonValueKind.String)
         {
             var name = json.GetString();
-            if (Enum.TryParse(type, name, ignoreCase: false, out value) || Enum.TryParse(type, name, ignoreCase: true, out value))
+            if ((Enum.TryParse(type, name, ignoreCase: false, out value) || Enum.TryParse(type, name, ignoreCase: true, out value)) && IsDefinedValue(type, value!))
             {
                 return true;
             }
@@ -230,17 +268,54 @@ public static class EasyDeserializer
             return false;
         }
 
-        // Numbers are accepted too, for records written before the names were used.
+        // Numbers are accepted too, for records written before the names were used; but only the values the type
+        // names: a world 7 that does not exist must not reach the game.
         if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var number))
         {
-            value = Enum.ToObject(type, number);
-            return true;
+            try
+            {
+                value = Enum.ToObject(type, number);
+            }
+            catch (ArgumentException)
+            {
+                return false;
+            }
+
+            if (IsDefinedValue(type, value))
+            {
+                return true;
+            }
+
+            value = null;
         }
 
         return false;
     }
 
-    private static bool TryReadCollection(SaveTypeShape shape, JsonElement json, out object? value)
+    /// <summary>A value the enumeration names; for a set of flags, one made only of named flags.</summary>
+    private static bool IsDefinedValue(Type type, object value)
+    {
+        if (Enum.IsDefined(type, value))
+        {
+            return true;
+        }
+
+        if (!type.IsDefined(typeof(FlagsAttribute), false))
+        {
+            return false;
+        }
+
+        var bits = Convert.ToUInt64(value, CultureInfo.InvariantCulture);
+        ulong named = 0;
+        foreach (var flag in Enum.GetValues(type))
+        {
+            named |= Convert.ToUInt64(flag, CultureInfo.InvariantCulture);
+        }
+
+        return (bits & ~named) == 0;
+    }
+
+    private static bool TryReadCollection(SaveTypeShape shape, JsonElement json, out object? value, List<string>? problems, string where)
     {
         value = null;
         if (json.ValueKind != JsonValueKind.Array || (shape.Kind == SaveTypeKind.Collection && shape.FromList is null))
@@ -250,11 +325,17 @@ public static class EasyDeserializer
 
         var elementType = shape.ElementType!;
         var items = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
+        var index = 0;
         foreach (var element in json.EnumerateArray())
         {
-            if (TryRead(elementType, element, out var item))
+            var at = $"{where}[{index++}]";
+            if (TryRead(elementType, element, out var item, problems, at))
             {
                 items.Add(item);
+            }
+            else
+            {
+                Refused(problems, at, elementType, element);
             }
         }
 
@@ -273,7 +354,7 @@ public static class EasyDeserializer
     }
 
     // Either form is read for either kind of key: an object of named members or an array of Key/Value pairs.
-    private static bool TryReadDictionary(SaveTypeShape shape, JsonElement json, out object? value)
+    private static bool TryReadDictionary(SaveTypeShape shape, JsonElement json, out object? value, List<string>? problems, string where)
     {
         value = null;
         if (!shape.CanCreate || json.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array))
@@ -288,23 +369,38 @@ public static class EasyDeserializer
         {
             foreach (var member in json.EnumerateObject())
             {
-                if (TryReadKey(keyType, member.Name, out var key) && TryRead(valueType, member.Value, out var item))
+                var at = $"{where}.{member.Name}";
+                if (!TryReadKey(keyType, member.Name, out var key))
+                {
+                    problems?.Add($"{at}: the key \"{member.Name}\" is not a {keyType.Name}");
+                }
+                else if (TryRead(valueType, member.Value, out var item, problems, at))
                 {
                     dictionary[key] = item;
+                }
+                else
+                {
+                    Refused(problems, at, valueType, member.Value);
                 }
             }
         }
         else
         {
+            var index = 0;
             foreach (var pair in json.EnumerateArray())
             {
+                var at = $"{where}[{index++}]";
                 if (pair.ValueKind == JsonValueKind.Object
                     && pair.TryGetProperty("Key", out var keyJson)
                     && pair.TryGetProperty("Value", out var valueJson)
                     && TryRead(keyType, keyJson, out var key) && key is not null
-                    && TryRead(valueType, valueJson, out var item))
+                    && TryRead(valueType, valueJson, out var item, problems, at))
                 {
                     dictionary[key] = item;
+                }
+                else
+                {
+                    problems?.Add($"{at}: expected {{\"Key\": a {keyType.Name}, \"Value\": a {valueType.Name}}}, found {Shorten(pair.GetRawText())}");
                 }
             }
         }
@@ -331,7 +427,9 @@ public static class EasyDeserializer
         return false;
     }
 
-    private static bool TryReadRecord(SaveTypeShape shape, JsonElement json, out object? value)
+    private static string Shorten(string text) => text.Length > 40 ? text[..37] + "..." : text;
+
+    private static bool TryReadRecord(SaveTypeShape shape, JsonElement json, out object? value, List<string>? problems, string where)
     {
         value = null;
         if (json.ValueKind != JsonValueKind.Object)
@@ -342,9 +440,19 @@ public static class EasyDeserializer
         var record = shape.Create();
         foreach (var property in json.EnumerateObject())
         {
-            if (shape.Member(property.Name) is { } member && TryRead(member.Type, property.Value, out var memberValue))
+            if (shape.Member(property.Name) is not { } member)
+            {
+                continue;
+            }
+
+            var at = where.Length == 0 ? property.Name : $"{where}.{property.Name}";
+            if (TryRead(member.Type, property.Value, out var memberValue, problems, at))
             {
                 member.Set(record, memberValue);
+            }
+            else
+            {
+                Refused(problems, at, member.Type, property.Value);
             }
         }
 

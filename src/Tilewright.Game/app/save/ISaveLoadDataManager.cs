@@ -17,4 +17,10 @@ public interface ISaveLoadDataManager
 
     /// <summary>Deletes each listed key; a missing or empty list does nothing.</summary>
     void RemoveKeys(IReadOnlyList<string>? keys);
+
+    /// <summary>Whether anything, even an empty string, is stored under <paramref name="key"/>.</summary>
+    bool Has(string key) => Load(key).Length > 0;
+
+    /// <summary>Keeps a copy of the whole store as loaded aside, once per launch (see <see cref="Tilewright.Engine.IPreferenceStore.KeepAside"/>).</summary>
+    string? KeepAside(string reason) => null;
 }

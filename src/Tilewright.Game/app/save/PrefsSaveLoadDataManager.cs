@@ -14,6 +14,10 @@ public sealed class PrefsSaveLoadDataManager : ISaveLoadDataManager
 
     public void RemoveKey(string key) => Store.DeleteKey(key);
 
+    public bool Has(string key) => Store.HasKey(key);
+
+    public string? KeepAside(string reason) => Store.KeepAside(reason);
+
     public void ClearAll() => Store.DeleteAll();
 
     public void RemoveKeys(IReadOnlyList<string>? keys)

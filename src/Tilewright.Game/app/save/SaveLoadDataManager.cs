@@ -44,6 +44,15 @@ public static class SaveLoadDataManager
     /// <summary>Erases the whole store, the key registry with it.</summary>
     public static void ClearAll() => S.ClearAll();
 
+    /// <summary>
+    /// Keeps a copy of the whole store as it was loaded aside, once per launch, and leaves the backup alone for the
+    /// rest of the launch; returns where the copy is, or null when there is none.
+    /// </summary>
+    public static string? KeepAside(string reason) => S.KeepAside(reason);
+
+    /// <summary>Whether anything, even an empty text, is stored under <paramref name="key"/> plus the suffix.</summary>
+    public static bool Has(string key) => S.Has(key + additionalName);
+
     /// <summary>Keeps <paramref name="onComplete"/> to call when an outside synchronisation delivers its records.</summary>
     public static void SyncSave(Action? onComplete) => S.SyncSave(onComplete);
 
@@ -121,23 +130,72 @@ public static class SaveLoadDataManager
         public T? Load<T>(string key)
         {
             var text = Load(key);
-            if (text.Length == 0)
-            {
-                return default;
-            }
-
+            var fullKey = key + additionalName;
             if (typeof(T) == typeof(string))
             {
                 return (T)(object)text;
             }
 
-            if (EasyDeserializer.TryDeserialize(typeof(T), text, out var value, out var error))
+            if (text.Length == 0)
             {
-                return value is T record ? record : default;
+                // Missing is a first start; stored but empty is a record that was lost.
+                if (!overridedSaves.ContainsKey(key) && Has(fullKey))
+                {
+                    Damaged(fullKey, "was ignored", "the stored text is empty");
+                }
+
+                return default;
             }
 
-            Log.Error($"Saved data under {key + additionalName} is damaged and was ignored: {error}");
-            return default;
+            var problems = new List<string>();
+            if (!EasyDeserializer.TryDeserialize(typeof(T), text, out var value, out var error, problems))
+            {
+                Damaged(fullKey, "was ignored", error ?? "it is not JSON");
+                return default;
+            }
+
+            if (problems.Count > 0)
+            {
+                // What fits is kept; what does not takes the record's initial value.
+                Damaged(fullKey, "was read in part", string.Join("; ", problems.Take(5)) + (problems.Count > 5 ? $"; and {problems.Count - 5} more" : ""));
+            }
+
+            return value is T record ? record : default;
+        }
+
+        /// <summary>Keeps a copy of the whole store as loaded aside, once per launch.</summary>
+        public string? KeepAside(string reason)
+        {
+            try
+            {
+                return DataSaver.KeepAside(reason);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Could not keep a copy of the save aside: {ex.Message}");
+                return null;
+            }
+        }
+
+        public bool Has(string fullKey)
+        {
+            try
+            {
+                return DataSaver.Has(fullKey);
+            }
+            catch (Exception)
+            {
+                return false;
+            }
+        }
+
+        // The owner resets what it could not read and saves over it; the whole store as loaded is kept first, and the
+        // backup is left alone for the launch, so the last good state is still on disk.
+        private void Damaged(string fullKey, string outcome, string what)
+        {
+            var kept = KeepAside($"{fullKey} is damaged");
+            var copy = kept == null ? "" : $"; the save as it was at start is kept as {Path.GetFileName(kept)}";
+            Log.Error($"Saved data under {fullKey} is damaged and {outcome}: {what}{copy}");
         }
 
         /// <summary>Deletes <paramref name="key"/> plus the suffix. The key registry keeps listing it.</summary>
