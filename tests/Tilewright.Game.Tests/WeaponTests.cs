@@ -59,9 +59,9 @@ public sealed class WeaponTests : IDisposable
         // The target steps out of the arc's way at once.
         target.Transform.Position = new Vector3(0, 40, 8);
         game.Run(1.95f);
-        Assert.False(arrow.IsVanished);
+        Assert.False(Vanished(arrow));
         game.Run(0.1f);
-        Assert.True(arrow.IsVanished);
+        Assert.True(Vanished(arrow));
         Assert.False(arrow.view!.ActiveSelf);
         Assert.Equal(10f, target.CurrentHealth);
         Assert.Null(target.GetComponent<SlowEffect>());
@@ -75,7 +75,7 @@ public sealed class WeaponTests : IDisposable
         var target = Target(new Vector3(0, 0, 8));
         var first = NewArrow(Vector3.Zero);
         first.FlyToTarget(target, 2, null, true);
-        game.RunUntil(() => first.IsVanished, "the arrow to arrive", seconds: 2.5f);
+        game.RunUntil(() => Vanished(first), "the arrow to arrive", seconds: 2.5f);
         Assert.Equal(8f, target.CurrentHealth);
         var slow = target.GetComponent<SlowEffect>();
         Assert.NotNull(slow);
@@ -85,7 +85,7 @@ public sealed class WeaponTests : IDisposable
 
         var second = NewArrow(Vector3.Zero);
         second.FlyToTarget(target, 2, null, true);
-        game.RunUntil(() => second.IsVanished, "the second arrow to arrive", seconds: 2.5f);
+        game.RunUntil(() => Vanished(second), "the second arrow to arrive", seconds: 2.5f);
         Assert.Equal(6f, target.CurrentHealth);
         Assert.Single(target.GameObject.Components.OfType<SlowEffect>());
         Assert.InRange(target.GetComponent<SlowEffect>()!.WorkTime, 2.9f, 3f);
@@ -100,7 +100,7 @@ public sealed class WeaponTests : IDisposable
         game.Run(0.1f);
         target.ChangeHealth(-10f, null, DamageType.None);
         game.Run(2.2f);
-        Assert.True(arrow.IsVanished);
+        Assert.True(Vanished(arrow));
         Assert.Equal(0f, target.CurrentHealth);
         Assert.Null(target.GetComponent<SlowEffect>());
     }
@@ -130,7 +130,7 @@ public sealed class WeaponTests : IDisposable
         relay.SendAnimationEvent("TakeArrow");
         Assert.Equal(shoots, shooting.arrow!.ActiveSelf);
         relay.SendAnimationEvent("Shoot");
-        var flying = game.World.FindObjectsOfType<Arrow>().Where(a => a.IsFlyNow).ToList();
+        var flying = game.World.FindObjectsOfType<Arrow>().Where(a => a.isFlyNow).ToList();
         Assert.Equal(shoots ? 1 : 0, flying.Count);
         if (shoots)
         {
@@ -240,15 +240,14 @@ public sealed class WeaponTests : IDisposable
         var obj = new GameObject("Arrow");
         obj.SetActive(false);
         obj.Transform.Position = at + new Vector3(0, 1.2f, 0);
-        var body = obj.AddComponent<Rigidbody>();
-        obj.AddComponent<CustomGravity>();
         var arrow = obj.AddComponent<Arrow>();
-        arrow.rb = body;
         arrow.view = new GameObject("View");
         arrow.view.Transform.SetParent(obj.Transform, false);
         obj.SetActive(true);
         return arrow;
     }
+
+    private static bool Vanished(Arrow arrow) => !arrow.isFlyNow && !arrow.view!.ActiveSelf;
 
     private static Health Target(Vector3 at)
     {

@@ -48,13 +48,13 @@ public sealed class PlayerActions : Component
 
     public const string AttackParameter = "Attack";
 
-    /// <summary>The target kinds by scene tag; other tags are ignored.</summary>
-    public static readonly IReadOnlyDictionary<string, ActionType> TagTable = new Dictionary<string, ActionType>
+    /// <summary>The target kind of a scene tag; None for tags the hero ignores.</summary>
+    public static ActionType ActionTypeOf(string tag) => tag switch
     {
-        ["Enemy"] = ActionType.Attack,
-        ["Animal"] = ActionType.Attack,
-        ["ResourceWood"] = ActionType.MineWood,
-        ["ResourceOre"] = ActionType.MineOre,
+        "Enemy" or "Animal" => ActionType.Attack,
+        "ResourceWood" => ActionType.MineWood,
+        "ResourceOre" => ActionType.MineOre,
+        _ => ActionType.None,
     };
 
     [Tunable("the hero's tool and weapon in hand")]
@@ -78,6 +78,8 @@ public sealed class PlayerActions : Component
     private bool busy;
     private bool actionNow;
     private bool subscribed;
+    private bool rangeFollows;
+    private Vector3 rangeOffset;
 
     private readonly Notification<bool> busyStatus = new("PlayerActions.OnChangeBusyStatus");
 
@@ -115,6 +117,16 @@ public sealed class PlayerActions : Component
         AddAction(GetComponent<PlayerActionMine>(), ActionType.MineWood);
         AddAction(GetComponent<PlayerActionMineOre>(), ActionType.MineOre);
         SetRadius(IdleRadius);
+
+        // A reach on a volume of its own follows the hero from outside his hierarchy: a cave gate or a price sign that
+        // looks for a character in the parents of a volume must meet his body, not his reach.
+        if (playerVolume != null && playerVolume.GameObject != GameObject && playerVolume.GetComponentInParent<PlayerActions>(includeInactive: true) == this)
+        {
+            rangeOffset = playerVolume.Transform.LocalPosition;
+            playerVolume.Transform.SetParent(null, keepWorld: true);
+            (playerVolume.GetComponent<PlayerActionVolume>() ?? playerVolume.GameObject.AddComponent<PlayerActionVolume>()).owner = this;
+            rangeFollows = true;
+        }
     }
 
     protected override void OnEnable()
@@ -140,6 +152,11 @@ public sealed class PlayerActions : Component
 
     protected override void OnDestroy()
     {
+        if (rangeFollows && playerVolume != null && !playerVolume.IsDestroyed)
+        {
+            GameObject.Destroy(playerVolume.GameObject);
+        }
+
         startActionCall.Cancel();
         respawnCall.Cancel();
         if (health != null)
@@ -160,7 +177,25 @@ public sealed class PlayerActions : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TagTable.TryGetValue(other.GameObject.Tag, out var type) || !playerActions.TryGetValue(type, out var action))
+        if (!rangeFollows)
+        {
+            VolumeEnter(other);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!rangeFollows)
+        {
+            VolumeExit(other);
+        }
+    }
+
+    /// <summary>A volume entered the hero's reach.</summary>
+    internal void VolumeEnter(Collider other)
+    {
+        var type = ActionTypeOf(other.GameObject.Tag);
+        if (type == ActionType.None || !playerActions.TryGetValue(type, out var action))
         {
             return;
         }
@@ -195,9 +230,11 @@ public sealed class PlayerActions : Component
         }
     }
 
-    protected override void OnTriggerExit(Collider other)
+    /// <summary>A volume left the hero's reach.</summary>
+    internal void VolumeExit(Collider other)
     {
-        if (!TagTable.TryGetValue(other.GameObject.Tag, out var type))
+        var type = ActionTypeOf(other.GameObject.Tag);
+        if (type == ActionType.None)
         {
             // A carcass turns from "Animal" into "ResourceWood" while listed: look for it under every kind.
             RemoveEverywhere(other);
@@ -214,6 +251,11 @@ public sealed class PlayerActions : Component
 
     protected override void Update()
     {
+        if (rangeFollows && playerVolume != null && !playerVolume.IsDestroyed)
+        {
+            playerVolume.Transform.Position = Transform.Position + rangeOffset;
+        }
+
         if (canDoAction)
         {
             if (busy)
@@ -567,4 +609,15 @@ public sealed class PlayerActions : Component
     }
 
     private void SetAttack(bool on) => animationHolder?.Controller?.SetBool(AttackParameter, on);
+}
+
+/// <summary>The hero's reach when it is a volume of its own: hands what enters and leaves it to his actions.</summary>
+public sealed class PlayerActionVolume : Component
+{
+    [Runtime]
+    public PlayerActions? owner;
+
+    protected override void OnTriggerEnter(Collider other) => owner?.VolumeEnter(other);
+
+    protected override void OnTriggerExit(Collider other) => owner?.VolumeExit(other);
 }

@@ -117,6 +117,8 @@ public sealed class PlayerShooting : Component
     private bool isShootingAnimationNow;
     private bool wasEnabled;
     private Routine? selection;
+    private Vector3 sensorOffset;
+    private bool sensorFollows;
 
     public Health? CurrentTarget => currentTarget;
 
@@ -131,6 +133,15 @@ public sealed class PlayerShooting : Component
         playerController = GetComponent<PlayerController>();
         animationHolder = GetComponent<AnimationHolder>();
         trigger ??= GetComponentInChildren<TriggerHolder>(includeInactive: true);
+
+        // The sensor follows the hero from outside his hierarchy: whatever looks for a character in the parents of a
+        // volume it meets (a cave gate, a price sign) must not take the bow's range for the hero's body.
+        if (trigger != null && trigger.GetComponentInParent<PlayerShooting>(includeInactive: true) == this)
+        {
+            sensorOffset = trigger.Transform.LocalPosition;
+            trigger.Transform.SetParent(null, keepWorld: true);
+            sensorFollows = true;
+        }
     }
 
     protected override void OnEnable()
@@ -175,10 +186,19 @@ public sealed class PlayerShooting : Component
         }
 
         ReleaseTarget();
+        if (sensorFollows && trigger != null && !trigger.IsDestroyed)
+        {
+            GameObject.Destroy(trigger.GameObject);
+        }
     }
 
     protected override void Update()
     {
+        if (sensorFollows && trigger != null && !trigger.IsDestroyed)
+        {
+            trigger.Transform.Position = Transform.Position + sensorOffset;
+        }
+
         if (!isShootingEnabled)
         {
             return;
