@@ -5,17 +5,21 @@ using Tilewright.Engine;
 namespace Tilewright.Desktop;
 
 /// <summary>Reads the keyboard, mouse and first gamepad each frame.</summary>
-internal static class DesktopInput
+internal sealed class DesktopInput : IDisposable
 {
     /// <summary>Stick deflections below this are read as rest, so a worn stick does not walk the hero.</summary>
     public const float StickDeadZone = 0.15f;
 
+    private readonly QuickClicks clicks = new();
+    private RawClicks? raw;
+    private bool rawOpened;
+
     /// <summary>
     /// Fills <paramref name="input"/> (which still holds the frame before) with what the devices say now. Key presses
     /// come from the window's queue of presses since the last frame as well as from the held keys, so a tap that is
-    /// over before the frame looks still counts.
+    /// over before the frame looks still counts; clicks likewise from the X server's raw button presses.
     /// </summary>
-    public static void Read(InputSnapshot input)
+    public void Read(InputSnapshot input)
     {
         Span<bool> queued = stackalloc bool[(int)Key.Count];
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
@@ -32,10 +36,35 @@ internal static class DesktopInput
         }
 
         input.Pointer = Raylib.GetMousePosition();
-        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerDown = down;
+        input.PointerTapped = clicks.Step(QueuedPresses(), down);
         input.Stick = Raylib.IsGamepadAvailable(0)
             ? Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+    }
+
+    public void Dispose()
+    {
+        raw?.Dispose();
+        raw = null;
+    }
+
+    /// <summary>The main button's presses since the last frame that landed on the window.</summary>
+    private int QueuedPresses()
+    {
+        if (!rawOpened)
+        {
+            // Opened with the first frame, once the window is up; headless runs never get here.
+            rawOpened = true;
+            raw = RawClicks.Open(out var reason);
+            if (raw == null)
+            {
+                Log.Info($"Clicks shorter than a frame are not seen here: {reason}.");
+            }
+        }
+
+        return raw?.Drain(onWindow: Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen()) ?? 0;
     }
 
     /// <summary>

@@ -49,7 +49,8 @@ internal static class Program
         }
 
         // A replay that cannot be played stops the run before anything is opened or saved.
-        using var input = FrameInput.Open(options, options.Headless ? null : DesktopInput.Read, out var inputError);
+        using var devices = new DesktopInput();
+        using var input = FrameInput.Open(options, options.Headless ? null : devices.Read, out var inputError);
         if (input == null)
         {
             Console.Error.WriteLine($"Tilewright: {inputError}");

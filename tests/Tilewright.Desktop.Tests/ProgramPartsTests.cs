@@ -130,4 +130,63 @@ public sealed class ProgramPartsTests : IDisposable
 
         Assert.Equal(0, calls);
     }
+
+    [Fact]
+    public void Where_the_library_cannot_rumble_the_log_says_so_once_and_the_pad_is_never_asked_again()
+    {
+        var context = new EngineContext();
+        context.Enter();
+        context.Log.RemoveConsole();
+        var log = new List<string>();
+        context.Log.AddSink((_, message) => log.Add(message));
+        var probes = 0;
+        var calls = 0;
+        var rumble = new GamepadRumble(() => true, (_, _, _) => calls++, () =>
+        {
+            probes++;
+            return false;
+        });
+
+        rumble.Cancel();
+        Assert.Equal(0, probes); // nothing to stop yet, so nothing to find out
+        for (var i = 0; i < 5; i++)
+        {
+            rumble.Vibrate(300);
+            rumble.Cancel();
+        }
+
+        Assert.Equal(1, probes);
+        Assert.Equal(0, calls);
+        Assert.Equal(new[] { GamepadRumble.NotAvailable }, log);
+
+        // Where it can, it is found out once too, and each buzz rumbles.
+        var works = new GamepadRumble(() => true, (_, _, _) => calls++, () => ++probes > 0);
+        works.Vibrate(300);
+        works.Vibrate(300);
+        Assert.Equal(2, probes);
+        Assert.Equal(2, calls);
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void Without_a_gamepad_the_check_is_not_even_made()
+    {
+        var probes = 0;
+        var rumble = new GamepadRumble(() => false, (_, _, _) => { }, () => ++probes > 0);
+        rumble.Vibrate(300);
+        rumble.Cancel();
+        Assert.Equal(0, probes);
+    }
+
+    [Fact]
+    public void The_check_finds_that_this_library_build_cannot_rumble()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // The desktop build of the window library only logs a refusal; the check hears it through the log callback.
+        Assert.False(GamepadRumble.ProbeLibrary(), "the window library now rumbles pads on Linux: the check and this test need a look");
+    }
 }

@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace Tilewright.Desktop.Tests;
 
 /// <summary>
-/// Real key events sent to the window through the X server's test extension: a press and its release sent together
-/// land between two frames, so the key is already up when the frame looks. Such taps must still count.
+/// Real key and button events sent to the window through the X server's test extension: a press and its release sent
+/// together land between two frames, so the key or button is already up when the frame looks. Such taps must still
+/// count.
 /// </summary>
 public sealed class QuickTapTests : IDisposable
 {
@@ -34,9 +35,70 @@ public sealed class QuickTapTests : IDisposable
             return;
         }
 
-        using var x = FakeInput.Open();
         var data = Path.Combine(folder, "data");
         var recording = Path.Combine(folder, "taps.jsonl");
+        await PlayWhile(data, recording, async x =>
+        {
+            for (var i = 0; i < Taps; i++)
+            {
+                x.Tap(FakeInput.F2);
+                await Task.Delay(200);
+            }
+        });
+
+        // Each tap is in the recording as a press the held keys do not show (or, had one been split across two
+        // frames, as F2 held for a frame).
+        var lines = File.ReadAllLines(recording);
+        var tapLines = lines.Count(l => l.Contains("\"taps\":[\"F2\"]", StringComparison.Ordinal) || l.Contains("\"keys\":[\"F2\"]", StringComparison.Ordinal));
+        Assert.True(tapLines == Taps, $"{tapLines} taps recorded, not {Taps}; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
+        Assert.Equal(Taps * 210, Wood(data));
+
+        // The recording, replayed headless, gives the same stock.
+        var again = Path.Combine(folder, "again");
+        var (code, output, errors) = ProgramRun.Run(
+            TimeSpan.FromSeconds(120), "--headless", "--data", again, "--frames", Frames.ToString(), "--seed", "7", "--replay", recording);
+        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
+        Assert.Equal(Taps * 210, Wood(again));
+    }
+
+    [Fact]
+    public async Task A_click_shorter_than_a_frame_is_one_press_and_release_and_replays_the_same()
+    {
+        if (!ProgramRun.HasDisplay())
+        {
+            return;
+        }
+
+        var data = Path.Combine(folder, "data");
+        var recording = Path.Combine(folder, "click.jsonl");
+        await PlayWhile(data, recording, async x =>
+        {
+            x.MovePointer(900, 200);
+            await Task.Delay(200);
+            x.Click();
+            await Task.Delay(200);
+        });
+
+        // The click is one line of its own, and the button is never seen held: the frame's look missed it.
+        var lines = File.ReadAllLines(recording);
+        var clicks = lines.Where(l => l.Contains("\"clicks\":[\"Left\"]", StringComparison.Ordinal)).ToList();
+        Assert.True(clicks.Count == 1, $"{clicks.Count} clicks recorded, not 1; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
+        Assert.DoesNotContain(lines, l => l.Contains("\"buttons\"", StringComparison.Ordinal));
+        Assert.Contains("\"pointer\":[900,200]", clicks[0], StringComparison.Ordinal);
+
+        var again = Path.Combine(folder, "again");
+        var (code, output, errors) = ProgramRun.Run(
+            TimeSpan.FromSeconds(120), "--headless", "--data", again, "--frames", Frames.ToString(), "--seed", "7", "--replay", recording);
+        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
+    }
+
+    /// <summary>
+    /// Runs the window for <see cref="Frames"/> frames, recording, and once it is past <see cref="TapFromFrame"/> does
+    /// <paramref name="act"/>; the program must stop by itself with 0.
+    /// </summary>
+    private static async Task PlayWhile(string data, string recording, Func<FakeInput, Task> act)
+    {
+        using var x = FakeInput.Open();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { ProgramRun.ProgramPath(), "--data", data, "--frames", Frames.ToString(), "--size", "1280x720", "--seed", "7", "--record", recording })
         {
@@ -63,12 +125,7 @@ public sealed class QuickTapTests : IDisposable
                 await Task.Delay(100);
             }
 
-            for (var i = 0; i < Taps; i++)
-            {
-                x.Tap(FakeInput.F2);
-                await Task.Delay(200);
-            }
-
+            await act(x);
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the program did not stop after its frames");
         }
         finally
@@ -82,20 +139,6 @@ public sealed class QuickTapTests : IDisposable
         process.WaitForExit();
         var printed = await stdout + await stderr;
         Assert.True(process.ExitCode == 0, $"the program exited with {process.ExitCode}:\n{printed}");
-
-        // Each tap is in the recording as a press the held keys do not show (or, had one been split across two
-        // frames, as F2 held for a frame).
-        var lines = File.ReadAllLines(recording);
-        var tapLines = lines.Count(l => l.Contains("\"taps\":[\"F2\"]", StringComparison.Ordinal) || l.Contains("\"keys\":[\"F2\"]", StringComparison.Ordinal));
-        Assert.True(tapLines == Taps, $"{tapLines} taps recorded, not {Taps}; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
-        Assert.Equal(Taps * 210, Wood(data));
-
-        // The recording, replayed headless, gives the same stock.
-        var again = Path.Combine(folder, "again");
-        var (code, output, errors) = ProgramRun.Run(
-            TimeSpan.FromSeconds(120), "--headless", "--data", again, "--frames", Frames.ToString(), "--seed", "7", "--replay", recording);
-        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
-        Assert.Equal(Taps * 210, Wood(again));
     }
 
     private static int LastFrame(string recording)
@@ -204,6 +247,14 @@ public sealed class QuickTapTests : IDisposable
             XFlush(display);
         }
 
+        /// <summary>The left button pressed and released in one go, between the same two frames.</summary>
+        public void Click()
+        {
+            Assert.True(XTestFakeButtonEvent(display, 1, 1, 0) != 0, "the X server has no test extension");
+            XTestFakeButtonEvent(display, 1, 0, 0);
+            XFlush(display);
+        }
+
         public void MovePointer(int x, int y)
         {
             Assert.True(XTestFakeMotionEvent(display, -1, x, y, 0) != 0, "the X server has no test extension");
@@ -226,6 +277,9 @@ public sealed class QuickTapTests : IDisposable
 
         [DllImport("libXtst.so.6")]
         private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
 
         [DllImport("libXtst.so.6")]
         private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);

@@ -37,7 +37,7 @@ public sealed class InputRecordingTests
 
         var pointer = random.NextDouble() < 0.1 ? new Vector2(random.NextSingle() * 1280, random.NextSingle() * 720) : input.PointerPosition;
         var down = random.NextDouble() < 0.08 ? !input.PointerDown : input.PointerDown;
-        input.SetPointer(pointer, down);
+        input.SetPointer(pointer, down, tappedSinceLastFrame: random.NextDouble() < 0.03);
     }
 
     [Fact]
@@ -100,6 +100,68 @@ public sealed class InputRecordingTests
         // The next frame with nothing new reported has no edges left over.
         input.SetKey(Key.F2, isDown);
         Assert.False(input.GetKeyDown(Key.F2));
+    }
+
+    // The pointer's button the same way: a click over before the frame looks is a press and a release on one frame.
+    [Theory]
+    [InlineData(false, false, true, "False/True/True")]
+    [InlineData(true, false, true, "False/True/True")]
+    [InlineData(true, true, true, "True/True/False")]
+    [InlineData(false, true, false, "True/True/False")]
+    [InlineData(true, false, false, "False/False/True")]
+    [InlineData(false, false, false, "False/False/False")]
+    public void A_click_shorter_than_a_frame_still_counts(bool wasDown, bool isDown, bool tapped, string seen)
+    {
+        var input = new InputState();
+        input.SetPointer(new Vector2(5, 6), wasDown);
+        input.SetPointer(new Vector2(5, 6), isDown, tapped);
+
+        Assert.EndsWith($"button {seen}", Observe(input));
+
+        input.SetPointer(new Vector2(5, 6), isDown);
+        Assert.False(input.PointerPressed);
+        Assert.False(input.PointerReleased && !isDown);
+    }
+
+    [Fact]
+    public void Clicks_are_recorded_and_replayed_on_their_frame_only()
+    {
+        var clicks = new HashSet<int> { 2, 3, 9 };
+        var played = new InputState();
+        var seen = new List<string>();
+        var text = new StringWriter();
+        using (var recorder = new InputRecorder(text))
+        {
+            for (var frame = 0; frame < 12; frame++)
+            {
+                played.SetPointer(new Vector2(40, 30), false, clicks.Contains(frame));
+                recorder.Record(frame, played);
+                seen.Add(Observe(played));
+            }
+        }
+
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("{\"frame\":3,\"pointer\":[40,30],\"clicks\":[\"Left\"]}", lines);
+        Assert.Contains("{\"frame\":4,\"pointer\":[40,30]}", lines);
+
+        var replay = InputReplay.Read(new StringReader(text.ToString()), "clicks.jsonl");
+        var replayed = new InputState();
+        var pressed = new List<int>();
+        for (var frame = 0; frame < 14; frame++)
+        {
+            replay.ApplyTo(frame, replayed);
+            if (frame < 12)
+            {
+                Assert.True(seen[frame] == Observe(replayed), $"frame {frame}: played {seen[frame]}, replayed {Observe(replayed)}");
+            }
+
+            if (replayed.PointerPressed)
+            {
+                pressed.Add(frame);
+            }
+        }
+
+        Assert.Equal(clicks.Order(), pressed);
     }
 
     [Fact]
@@ -258,6 +320,8 @@ public sealed class InputRecordingTests
     [InlineData("{\"frame\":0,\"taps\":[\"Q2\"]}", 1, "\"Q2\" is not a key")]
     [InlineData("{\"frame\":0,\"taps\":\"F2\"}", 1, "\"taps\" is a list of names")]
     [InlineData("{\"frame\":0,\"buttons\":[\"Right\"]}", 1, "\"Right\" is not a button")]
+    [InlineData("{\"frame\":0,\"clicks\":[\"Right\"]}", 1, "\"Right\" is not a button")]
+    [InlineData("{\"frame\":0,\"clicks\":true}", 1, "\"clicks\" is a list of names")]
     [InlineData("{\"frame\":0,\"key\":[\"W\"]}", 1, "unknown member \"key\"")]
     [InlineData("{\"frame\":0,\"frame\":1}", 1, "\"frame\" is given twice")]
     public void A_bad_line_is_reported_with_its_file_and_line(string text, int line, string fault)

@@ -258,6 +258,32 @@ public sealed class InterfaceTests
         Assert.Equal(new Vector2(1, 0), joystick.Update(input, ui));
     }
 
+    [Fact]
+    public void AClickShorterThanAFrameClicksTheButtonOnceAndStartsNoJoystick()
+    {
+        var canvas = MakeCanvas();
+        var button = AddButton(canvas.Transform, "Button", new Vector2(960, 540));
+        var clicks = Count(button);
+        var joystick = new VirtualJoystick();
+        var ui = world.GetSystem<UIEventSystem>()!;
+
+        world.Input.SetPointer(new Vector2(960, 540), false, tappedSinceLastFrame: true);
+        Assert.Equal(Vector2.Zero, joystick.Update(world.Input, ui));
+        world.Step(Dt);
+        world.Input.SetPointer(new Vector2(960, 540), false);
+        world.Step(Dt);
+
+        Assert.Equal(1, clicks());
+        Assert.False(joystick.IsHeld);
+
+        // Off the interface it neither clicks nor leaves the joystick held.
+        world.Input.SetPointer(new Vector2(100, 900), false, tappedSinceLastFrame: true);
+        joystick.Update(world.Input, ui);
+        world.Step(Dt);
+        Assert.False(joystick.IsHeld);
+        Assert.Equal(1, clicks());
+    }
+
     private static Canvas MakeCanvas() => new GameObject("Canvas").AddComponent<Canvas>();
 
     private static UIRect AddRect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size)

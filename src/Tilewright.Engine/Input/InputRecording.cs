@@ -30,8 +30,14 @@ public sealed class InputSnapshot
     /// <summary>The pointer's (left mouse) button is held.</summary>
     public bool PointerDown { get; set; }
 
+    /// <summary>The pointer's button was clicked since the frame before in a way <see cref="PointerDown"/> does not show.</summary>
+    public bool PointerTapped { get; set; }
+
     /// <summary>No key or button held or tapped, the stick centred and the pointer at the origin.</summary>
-    public bool IsAtRest => Stick == Vector2.Zero && Pointer == Vector2.Zero && !PointerDown && !AnyKeyHeld && !AnyKeyTapped;
+    public bool IsAtRest => Stick == Vector2.Zero && Pointer == Vector2.Zero && !PointerDown && !AnyTapped && !AnyKeyHeld;
+
+    /// <summary>A key or the pointer's button was tapped: something that counts on this frame only.</summary>
+    public bool AnyTapped => PointerTapped || AnyKeyTapped;
 
     public bool AnyKeyHeld => Array.IndexOf(keys, true) >= 0;
 
@@ -58,8 +64,12 @@ public sealed class InputSnapshot
         }
     }
 
-    /// <summary>Forgets the taps, which belong to one frame only.</summary>
-    public void ClearTaps() => Array.Clear(taps);
+    /// <summary>Forgets the taps and clicks, which belong to one frame only.</summary>
+    public void ClearTaps()
+    {
+        Array.Clear(taps);
+        PointerTapped = false;
+    }
 
     /// <summary>Back to rest.</summary>
     public void Clear()
@@ -69,6 +79,7 @@ public sealed class InputSnapshot
         Stick = Vector2.Zero;
         Pointer = Vector2.Zero;
         PointerDown = false;
+        PointerTapped = false;
     }
 
     public void CopyFrom(InputSnapshot other)
@@ -78,6 +89,7 @@ public sealed class InputSnapshot
         Stick = other.Stick;
         Pointer = other.Pointer;
         PointerDown = other.PointerDown;
+        PointerTapped = other.PointerTapped;
     }
 
     /// <summary>Reads what <paramref name="input"/> holds now.</summary>
@@ -92,6 +104,7 @@ public sealed class InputSnapshot
         Stick = input.GamepadStick;
         Pointer = input.PointerPosition;
         PointerDown = input.PointerDown;
+        PointerTapped = input.PointerTapped;
     }
 
     /// <summary>Makes <paramref name="input"/> say this for the coming frame; each key is set once, so its edges are right.</summary>
@@ -102,12 +115,12 @@ public sealed class InputSnapshot
             input.SetKey(key, keys[(int)key], taps[(int)key]);
         }
 
-        input.SetPointer(Pointer, PointerDown);
+        input.SetPointer(Pointer, PointerDown, PointerTapped);
         input.GamepadStick = Stick;
     }
 
     public bool SameAs(InputSnapshot other) =>
-        Stick == other.Stick && Pointer == other.Pointer && PointerDown == other.PointerDown &&
+        Stick == other.Stick && Pointer == other.Pointer && PointerDown == other.PointerDown && PointerTapped == other.PointerTapped &&
         keys.AsSpan().SequenceEqual(other.keys) && taps.AsSpan().SequenceEqual(other.taps);
 }
 
@@ -121,10 +134,11 @@ public sealed class InputReplayException : Exception
 }
 
 /// <summary>
-/// The replay file: JSON lines, each <c>{"frame": N, "keys": ["W"], "taps": ["F2"], "stick": [x, y], "pointer": [x, y], "buttons": ["Left"]}</c>.
+/// The replay file: JSON lines, each <c>{"frame": N, "keys": ["W"], "taps": ["F2"], "stick": [x, y], "pointer": [x, y], "buttons": ["Left"], "clicks": ["Left"]}</c>.
 /// A line says the whole input from its frame until the next line's frame; a member left out is at rest (no keys, no
-/// taps, no buttons, stick and pointer at 0, 0). "taps" are presses shorter than a frame (or a release and a new press
-/// between two frames): they count on the line's own frame only. Frames rise from line to line. The last line is the
+/// taps, no buttons, no clicks, stick and pointer at 0, 0). "taps" are key presses shorter than a frame (or a release
+/// and a new press between two frames), "clicks" the same of the pointer's button: they count on the line's own frame
+/// only. Frames rise from line to line. The last line is the
 /// replay's last frame; after it the input is at rest. Blank lines are skipped.
 /// </summary>
 public static class InputRecording
@@ -172,6 +186,13 @@ public static class InputRecording
             if (input.PointerDown)
             {
                 json.WriteStartArray("buttons");
+                json.WriteStringValue(InputSnapshot.LeftButton);
+                json.WriteEndArray();
+            }
+
+            if (input.PointerTapped)
+            {
+                json.WriteStartArray("clicks");
                 json.WriteStringValue(InputSnapshot.LeftButton);
                 json.WriteEndArray();
             }
@@ -260,6 +281,18 @@ public static class InputRecording
                         }
 
                         break;
+                    case "clicks":
+                        foreach (var name in Names(value, where, "clicks"))
+                        {
+                            if (name != InputSnapshot.LeftButton)
+                            {
+                                throw Fault(where, $"\"{name}\" is not a button (the only one is \"{InputSnapshot.LeftButton}\")");
+                            }
+
+                            into.PointerTapped = true;
+                        }
+
+                        break;
                     case "stick":
                         var stick = Pair(value, where, "stick");
                         if (Math.Abs(stick.X) > 1f || Math.Abs(stick.Y) > 1f)
@@ -273,7 +306,7 @@ public static class InputRecording
                         into.Pointer = Pair(value, where, "pointer");
                         break;
                     default:
-                        throw Fault(where, $"unknown member \"{member.Name}\" (a line has frame, keys, taps, stick, pointer, buttons)");
+                        throw Fault(where, $"unknown member \"{member.Name}\" (a line has frame, keys, taps, stick, pointer, buttons, clicks)");
                 }
             }
 
@@ -488,7 +521,7 @@ public sealed class InputRecorder : IDisposable
         lastFrame = frame;
 
         // A tap counts on its own line's frame only, so two frames with the same taps are two lines.
-        if (lastWrittenFrame < 0 || input.AnyKeyTapped || !input.SameAs(written))
+        if (lastWrittenFrame < 0 || input.AnyTapped || !input.SameAs(written))
         {
             Write(frame, input);
         }

@@ -18,7 +18,8 @@ public enum Key
 /// <summary>
 /// What the player's devices say this frame. The host fills it before each frame; game code only reads it.
 /// Keys are down (held), pressed (went down this frame) or released (went up this frame). A tap shorter than a frame
-/// (down and up again between two frames) is pressed and released on the frame after it without ever being held.
+/// (down and up again between two frames) is pressed and released on the frame after it without ever being held; the
+/// pointer's button works the same way.
 /// </summary>
 public sealed class InputState
 {
@@ -35,6 +36,9 @@ public sealed class InputState
     public bool PointerPressed { get; private set; }
 
     public bool PointerReleased { get; private set; }
+
+    /// <summary>Whether the last <see cref="SetPointer"/> reported a click the held states do not show.</summary>
+    internal bool PointerTapped { get; private set; }
 
     /// <summary>The gamepad's left stick, each axis in −1…1.</summary>
     public Vector2 GamepadStick { get; set; }
@@ -65,11 +69,16 @@ public sealed class InputState
     /// <summary>Whether the last <see cref="SetKey"/> of the key reported a press the held states do not show.</summary>
     internal bool WasTapped(Key key) => tapped[(int)key];
 
-    public void SetPointer(Vector2 position, bool isDown)
+    /// <summary>
+    /// Sets the pointer and whether its button is held; <paramref name="tappedSinceLastFrame"/> is a click already over
+    /// (or a release and a new press) between two frames, which gives the edges a key's tap gives.
+    /// </summary>
+    public void SetPointer(Vector2 position, bool isDown, bool tappedSinceLastFrame = false)
     {
         PointerPosition = position;
-        PointerPressed = isDown && !PointerDown;
-        PointerReleased = !isDown && PointerDown;
+        PointerPressed = (isDown && !PointerDown) || tappedSinceLastFrame;
+        PointerReleased = !isDown && (PointerDown || tappedSinceLastFrame);
+        PointerTapped = tappedSinceLastFrame;
         PointerDown = isDown;
     }
 
@@ -81,6 +90,7 @@ public sealed class InputState
         Array.Clear(tapped);
         PointerPressed = false;
         PointerReleased = false;
+        PointerTapped = false;
     }
 }
 
