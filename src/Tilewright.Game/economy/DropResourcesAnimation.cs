@@ -105,18 +105,10 @@ public sealed class DropResourcesAnimation : Component
             var arc = 0.5f + (0.025f * i);
             for (var n = 0; n < entry.Count; n++)
             {
-                var piece = TakePiece(entry.ResourceType);
-                if (piece == null)
+                if (!PieceScatter.ThrowBatchPiece(entry.ResourceType, origin, radius, arc, dropTarget, origin))
                 {
                     break;
                 }
-
-                var from = origin + (PieceScatter.RandomInsideSphere() * radius) + new Vector3(0f, 2f, 0f);
-                var launch = PieceScatter.BatchLaunch();
-                var spin = PieceScatter.BatchSpin(10f);
-                piece.Throw(from, PieceScatter.RandomRotation(), 1f, launch, spin, arc, new Vector3(0f, 1f, 0f), dropTarget, 0.2f, 0.15f, 0.4f);
-                piece.SetLandingSound(SoundNames.PickUpRes4, 0.1f, 0.02f, origin);
-                ResourceSounds.PlayVaried(SoundNames.PickUpRes4, 0.1f, 0.02f, origin);
             }
         }
 

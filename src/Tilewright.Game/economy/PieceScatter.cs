@@ -30,6 +30,27 @@ internal static class PieceScatter
     /// <summary>The spin of a piece of a batch, capped at <paramref name="max"/> radians a second.</summary>
     public static Vector3 BatchSpin(float max) => Cap(new Vector3(Looks.Next(-80, 80), Looks.Next(140, 160), Looks.Next(-80, 80)), max);
 
+    /// <summary>
+    /// Throws one piece of a batch from around <paramref name="origin"/> into <paramref name="target"/>, with the pick-up
+    /// sound heard at <paramref name="soundAt"/>; false when the pool has no piece to give.
+    /// </summary>
+    public static bool ThrowBatchPiece(ResourceType type, Vector3 origin, float radius, float arc, Transform target, Vector3 soundAt)
+    {
+        var piece = DropResourcesAnimation.TakePiece(type);
+        if (piece == null)
+        {
+            return false;
+        }
+
+        var from = origin + (RandomInsideSphere() * radius) + new Vector3(0f, 2f, 0f);
+        var launch = BatchLaunch();
+        var spin = BatchSpin(10f);
+        piece.Throw(from, RandomRotation(), 1f, launch, spin, arc, new Vector3(0f, 1f, 0f), target, 0.2f, 0.15f, 0.4f);
+        piece.SetLandingSound(SoundNames.PickUpRes4, 0.1f, 0.02f, soundAt);
+        ResourceSounds.PlayVaried(SoundNames.PickUpRes4, 0.1f, 0.02f, soundAt);
+        return true;
+    }
+
     public static Vector3 Cap(Vector3 value, float max)
     {
         var length = value.Length();

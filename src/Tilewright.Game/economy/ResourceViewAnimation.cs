@@ -97,18 +97,10 @@ public sealed class ResourceViewAnimation : Component
         var pieces = Math.Min(maxResourceCount, count);
         for (var i = 0; i < pieces; i++)
         {
-            var piece = DropResourcesAnimation.TakePiece(resourcesType);
-            if (piece == null)
+            if (!PieceScatter.ThrowBatchPiece(resourcesType, position, radius, 0.5f + (0.025f * i), target, minerPosition))
             {
                 return;
             }
-
-            var from = position + (PieceScatter.RandomInsideSphere() * radius) + new Vector3(0f, 2f, 0f);
-            var launch = PieceScatter.BatchLaunch();
-            var spin = PieceScatter.BatchSpin(10f);
-            piece.Throw(from, PieceScatter.RandomRotation(), 1f, launch, spin, 0.5f + (0.025f * i), new Vector3(0f, 1f, 0f), target, 0.2f, 0.15f, 0.4f);
-            piece.SetLandingSound(SoundNames.PickUpRes4, 0.1f, 0.02f, minerPosition);
-            ResourceSounds.PlayVaried(SoundNames.PickUpRes4, 0.1f, 0.02f, minerPosition);
         }
     }
 
