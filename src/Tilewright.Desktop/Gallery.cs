@@ -14,6 +14,9 @@ internal static class Gallery
 {
     private const float Spacing = 4.2f;
 
+    // Rows stand further apart than columns, so a tall tree does not cover the names of the row behind it.
+    private const float RowSpacing = 5.6f;
+
     public static int Run(Options options, string path)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -83,7 +86,7 @@ internal static class Gallery
     private static void Stage(List<string> names, int columns, int rows)
     {
         var width = columns * Spacing;
-        var depth = rows * Spacing;
+        var depth = rows * RowSpacing;
 
         var sun = new GameObject("Sun");
         sun.Transform.LocalRotation = MathUtil.Euler(50f, -35f, 0f);
@@ -105,7 +108,7 @@ internal static class Gallery
         {
             var column = i % columns;
             var row = i / columns;
-            var at = new Vector3((column - ((columns - 1) * 0.5f)) * Spacing, 0f, (row - ((rows - 1) * 0.5f)) * Spacing);
+            var at = new Vector3((column - ((columns - 1) * 0.5f)) * Spacing, 0f, (row - ((rows - 1) * 0.5f)) * RowSpacing);
             var holder = new GameObject(names[i]);
             holder.Transform.LocalPosition = at;
 
@@ -144,7 +147,7 @@ internal static class Gallery
 
         // Looking down at the grid's centre from far enough back that every row fits the picture.
         var camera = new GameObject("Camera");
-        const float pitchDegrees = 42f;
+        const float pitchDegrees = 50f;
         var pitch = pitchDegrees * MathUtil.Deg2Rad;
         var distance = Math.Max(0.85f * width, 1.2f * depth) + 2f;
         camera.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f) - (new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch)) * distance);
