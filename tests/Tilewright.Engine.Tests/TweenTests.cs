@@ -447,6 +447,103 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(9, system.ActiveCount);
     }
 
+    // ---- kicks on an owner's clock ----
+
+    public enum KickKind
+    {
+        Punch,
+        Shake,
+    }
+
+    // The kick a component plays by itself must look like the tween it replaces, frame by frame, under the game's ease.
+    [Theory]
+    [InlineData(KickKind.Punch, Ease.OutQuad, 0.25f, 1)]
+    [InlineData(KickKind.Punch, Ease.Linear, 0.1f, 1)]
+    [InlineData(KickKind.Punch, Ease.OutQuad, 0.5f, 6)]
+    [InlineData(KickKind.Shake, Ease.OutQuad, 0.3f, 10)]
+    [InlineData(KickKind.Shake, Ease.InOutSine, 0.7f, 14)]
+    public void ScaleKickFollowsTheTweenFrameByFrame(KickKind kind, Ease ease, float duration, int vibrato)
+    {
+        var rest = new Vector3(2f, 1f, 3f);
+        var gameEase = Tweens.DefaultEase;
+        Tweens.DefaultEase = ease;
+        try
+        {
+            KickAlongsideTween(kind, duration, vibrato, rest);
+        }
+        finally
+        {
+            Tweens.DefaultEase = gameEase;
+        }
+    }
+
+    private void KickAlongsideTween(KickKind kind, float duration, int vibrato, Vector3 rest)
+    {
+        var tweened = new GameObject("Tweened").Transform;
+        var kicked = new GameObject("Kicked").Transform;
+        tweened.LocalScale = rest;
+        kicked.LocalScale = rest;
+        var kick = new ScaleKick();
+        if (kind == KickKind.Punch)
+        {
+            tweened.DoPunchScale(new Vector3(0.5f, -0.2f, 0.1f), duration, vibrato, 0.8f);
+            kick.Punch(kicked, new Vector3(0.5f, -0.2f, 0.1f), duration, vibrato, 0.8f);
+        }
+        else
+        {
+            tweened.DoShakeScale(duration, -0.1f, vibrato, 90f, true, new Random(42));
+            kick.Shake(kicked, duration, -0.1f, vibrato, 90f, true, new Random(42));
+        }
+
+        var ends = 0;
+        var moved = false;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            world.Step(Dt);
+            ends += kick.Step(Dt) ? 1 : 0;
+            Assert.True(Vector3.Distance(tweened.LocalScale, kicked.LocalScale) < 1e-5f, $"frame {frame}: {tweened.LocalScale} vs {kicked.LocalScale}");
+            moved |= kicked.LocalScale != rest;
+        }
+
+        Assert.True(moved);
+        Assert.Equal(1, ends);
+        Assert.False(kick.IsPlaying);
+        Assert.Equal(rest, kicked.LocalScale);
+    }
+
+    [Fact]
+    public void ScaleKickRestartsWithoutAllocatingAndStopPutsTheScaleBack()
+    {
+        var t = new GameObject("Model").Transform;
+        var kick = new ScaleKick();
+        var random = new Random(3);
+        t.LocalScale = Vector3.One;
+        kick.Shake(t, 0.3f, -0.1f, 10, 90f, true, random);
+        kick.Step(Dt);
+        kick.Punch(t, Vector3.One, 0.25f, 1, 1f);
+        kick.Step(Dt);
+
+        // Each restart from the rest scale, as the components do.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            t.LocalScale = Vector3.One;
+            kick.Shake(t, 0.3f, -0.1f, 10, 90f, true, random);
+            kick.Step(Dt);
+            t.LocalScale = Vector3.One;
+            kick.Punch(t, Vector3.One, 0.25f, 1, 1f);
+            kick.Step(Dt);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.NotEqual(Vector3.One, t.LocalScale);
+        kick.Stop(restore: true);
+        Assert.Equal(Vector3.One, t.LocalScale);
+        Assert.False(kick.IsPlaying);
+        Assert.False(kick.Step(Dt));
+    }
+
     private void Step(int frames)
     {
         for (var i = 0; i < frames; i++)

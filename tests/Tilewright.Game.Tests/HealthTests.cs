@@ -457,8 +457,7 @@ public sealed class HealthTests : IDisposable
         Assert.True(MathUtil.Angle(cameraObject.Transform.Rotation, health.healthBar!.Transform.Rotation) < 0.01f);
     }
 
-    [Fact]
-    public void A_damage_number_shows_minus_the_count_rises_and_goes_back_to_the_pool()
+    private static Transform DamageNumberPool()
     {
         var hidden = new GameObject("Hidden");
         hidden.SetActive(false);
@@ -468,6 +467,57 @@ public sealed class HealthTests : IDisposable
         pool.templates.Add(FromContent("DamageView").GetComponent<DamageView>()!);
         pool.hiddenParent = hidden.Transform;
         holder.SetActive(true);
+        return hidden.Transform;
+    }
+
+    // A long fight: every hit shakes the model, moves the bar and pops a number; once the pool holds enough numbers
+    // and every amount's text was made once, none of that allocates.
+    [Fact]
+    public void Warm_hits_with_their_shake_bar_and_damage_number_allocate_nothing()
+    {
+        DamageNumberPool();
+        var model = (TakeDamageAnimation?)null;
+        var health = MakeUnitWithBar();
+        var child = new GameObject("Model");
+        child.Transform.SetParent(health.Transform);
+        model = child.AddComponent<TakeDamageAnimation>();
+        health.UpdateMaxHealth(1_000_000f);
+
+        var dealt = 0;
+        void Fight(int hits)
+        {
+            for (var i = 0; i < hits; i++)
+            {
+                var amount = 1 + (dealt++ % 7);
+                health.ChangeHealth(-amount, null, DamageType.None);
+                DamageView.Spawn(amount, health.Transform.Position);
+                for (var f = 0; f < 6; f++)
+                {
+                    world.Step(Dt);
+                }
+            }
+        }
+
+        Fight(60); // 6 s: numbers have come back to the pool and gone out again
+        var shook = false;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+        {
+            Fight(1);
+            shook |= model!.IsShaking && model.Transform.LocalScale != Vector3.One;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(shook);
+        Assert.True(health.healthBar!.IsVisible);
+        Assert.Contains(world.FindObjectsOfType<DamageView>(), v => v.IsShowing && v.Text == "-7");
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_damage_number_shows_minus_the_count_rises_and_goes_back_to_the_pool()
+    {
+        var hidden = DamageNumberPool();
 
         var at = new Vector3(1f, 2f, 3f);
         var view = DamageView.Spawn(3, at)!;
@@ -478,7 +528,7 @@ public sealed class HealthTests : IDisposable
 
         Run(2f);
         Assert.False(view.IsShowing);
-        Assert.Same(hidden.Transform, view.Transform.Parent);
+        Assert.Same(hidden, view.Transform.Parent);
         Assert.Same(view, DamageView.Spawn(12, at));
         Assert.Equal("-12", view.Text);
         Assert.Empty(log.Errors);

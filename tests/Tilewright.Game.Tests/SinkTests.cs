@@ -148,6 +148,104 @@ public sealed class SinkTests : IDisposable
         Assert.Equal(text, sign.resourceCount.text);
     }
 
+    // ---- the punches of the sign and the counter: on real time, back to rest, and free of allocation once warm ----
+
+    [Fact]
+    public void The_sign_punches_on_every_redraw_while_the_game_is_frozen_and_a_warm_redraw_allocates_nothing()
+    {
+        var sink = SinkWithSign<NeedOneResourcesView>(new Cost(ResourceType.Coin, 50));
+        var sign = sink.GetComponentInChildren<NeedOneResourcesView>(includeInactive: true)!;
+        sign.resourceCount = sign.GameObject.AddComponent<WorldText>();
+        sign.Transform.LocalScale = new Vector3(2f);
+        sink.Initialization("Tile 92", null, GameAnalResType.openTile);
+        sink.AddResource(ResourceType.Coin, 5);
+        Time.TimeScale = 0f;
+
+        // Redrawn again mid-punch: it starts over from rest, so it never swells beyond the 10 %.
+        game.Step(2);
+        sink.AddResource(ResourceType.Coin, 5);
+        var peak = 0f;
+        for (var i = 0; i < 4; i++)
+        {
+            game.Step();
+            peak = MathF.Max(peak, sign.Transform.LocalScale.X);
+        }
+
+        Assert.InRange(peak, 2.05f, 2.2f);
+        game.Run(0.2f);
+        Assert.Equal(new Vector3(2f), sign.Transform.LocalScale);
+
+        var cost = sink.GetCost();
+        var paid = sink.Paid;
+        sign.UpdateView(cost, paid);
+        game.Step(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++)
+        {
+            sign.UpdateView(cost, paid);
+            game.Step(3);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(new Vector3(2f), sign.Transform.LocalScale);
+        Assert.Equal("10/50", sign.resourceCount.text);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_counter_punches_once_at_a_time_comes_back_ready_when_hidden_mid_punch_and_allocates_nothing_once_warm()
+    {
+        var counter = new GameObject("Counter").AddComponent<ResourcePanelItem>();
+        counter.countText = counter.GameObject.AddComponent<UIText>();
+        Stock.Add(ResourceType.Tree1, 10, needEvent: false);
+        Time.TimeScale = 0f;
+
+        counter.UpdateItem(ResourceType.Tree1);
+        Assert.True(counter.IsPlayingAnimation);
+        game.Step(3);
+        var swollen = counter.Transform.LocalScale.X;
+        Assert.True(swollen > 1.1f, $"scale {swollen}");
+
+        // A change during the punch only updates the text.
+        Stock.Add(ResourceType.Tree1, 5, needEvent: false);
+        counter.UpdateItem(ResourceType.Tree1);
+        Assert.Equal("15", counter.countText.text);
+        game.Run(0.3f);
+        Assert.False(counter.IsPlayingAnimation);
+        Assert.Equal(Vector3.One, counter.Transform.LocalScale);
+
+        // Hidden mid-punch, it is at rest when shown and punches again.
+        counter.UpdateItem(ResourceType.Tree1);
+        game.Step(3);
+        counter.IsActive = false;
+        Assert.False(counter.IsPlayingAnimation);
+        Assert.Equal(Vector3.One, counter.Transform.LocalScale);
+        counter.UpdateItem(ResourceType.Tree1);
+        Assert.True(counter.IsActive);
+        Assert.True(counter.IsPlayingAnimation);
+
+        // Counts going up and down within the hundreds: each text is made once, the punches are free.
+        void Trade(int rounds)
+        {
+            for (var i = 0; i < rounds; i++)
+            {
+                Stock.Add(ResourceType.Tree1, 37, needEvent: false);
+                counter.UpdateItem(ResourceType.Tree1);
+                game.Step(20);
+                Stock.Take(ResourceType.Tree1, 37, needEvent: false);
+                counter.UpdateItem(ResourceType.Tree1);
+                game.Step(20);
+            }
+        }
+
+        Trade(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Trade(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("15", counter.countText.text);
+        Assert.Empty(game.Errors);
+    }
+
     [Theory]
     [InlineData(3f, true)]
     [InlineData(3.01f, false)]

@@ -169,25 +169,7 @@ internal sealed class PunchTween : OffsetTween
         this.elasticity = MathUtil.Clamp01(elasticity);
     }
 
-    protected override Vector3 OffsetAt(float t) => punch * Curve(t, vibrato, elasticity);
-
-    internal static float Curve(float t, int halfWaves, float elasticity)
-    {
-        if (t <= 0f || t >= 1f)
-        {
-            return 0f;
-        }
-
-        var x = t * halfWaves;
-        var wave = (int)x;
-        var amplitude = (float)(halfWaves - wave) / halfWaves;
-        if ((wave & 1) == 1)
-        {
-            amplitude *= -elasticity;
-        }
-
-        return amplitude * MathF.Sin(MathF.PI * (x - wave));
-    }
+    protected override Vector3 OffsetAt(float t) => punch * OffsetCurves.Punch(t, vibrato, elasticity);
 }
 
 /// <summary>
@@ -217,48 +199,11 @@ internal sealed class ShakeTween : OffsetTween
     {
         base.Startup();
         var rng = random ?? transform.GameObject.World.GetOrAddSystem<TweenSystem>().Random;
-        var shakes = Math.Max(2, (int)MathF.Round(vibrato * Duration));
-        points = new Vector3[shakes + 2];
-        var direction = RandomUnit(rng);
-        for (var i = 0; i < shakes; i++)
-        {
-            if (i > 0)
-            {
-                var axis = Vector3.Cross(direction, RandomUnit(rng));
-                if (axis.LengthSquared() < 1e-8f)
-                {
-                    axis = Vector3.Cross(direction, Vector3.UnitY);
-                }
-
-                if (axis.LengthSquared() < 1e-8f)
-                {
-                    axis = Vector3.UnitX;
-                }
-
-                var angle = ((float)((rng.NextDouble() * 2.0) - 1.0)) * randomness * MathUtil.Deg2Rad;
-                direction = Vector3.Normalize(Vector3.Transform(-direction, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle)));
-            }
-
-            var fade = fadeOut ? (float)(shakes - i) / shakes : 1f;
-            points[i + 1] = direction * strength * fade;
-        }
+        points = new Vector3[OffsetCurves.ShakePointCount(Duration, vibrato)];
+        OffsetCurves.FillShake(points, strength, randomness, fadeOut, rng);
     }
 
-    protected override Vector3 OffsetAt(float t)
-    {
-        var segments = points.Length - 1;
-        var x = Math.Clamp(t, 0f, 1f) * segments;
-        var i = Math.Min((int)x, segments - 1);
-        return Vector3.Lerp(points[i], points[i + 1], x - i);
-    }
-
-    private static Vector3 RandomUnit(Random rng)
-    {
-        var z = (float)((rng.NextDouble() * 2.0) - 1.0);
-        var angle = (float)(rng.NextDouble() * 2.0 * Math.PI);
-        var r = MathF.Sqrt(MathF.Max(0f, 1f - (z * z)));
-        return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
-    }
+    protected override Vector3 OffsetAt(float t) => OffsetCurves.Shake(points, t);
 }
 
 /// <summary>A move along a Catmull-Rom curve from the start position through every waypoint, at an even speed.</summary>

@@ -79,6 +79,7 @@ public sealed class GameRun : EngineContext
     // ---- interface, sound, analytics ----
     internal readonly Dictionary<WindowType, WindowBase> Windows = new();
     internal ResourcesPanel? ResourcesPanel;
+    internal readonly NumberTexts.State Texts = new();
     internal readonly SoundManager.State Sounds = new();
     internal IVibrator? Vibrator;
     internal readonly ResourceAnalytic.State ResourceEvents = new();

@@ -12,7 +12,7 @@ public abstract class NeedResourcesViewBase : Component
 
 /// <summary>
 /// The sign of a single-resource price: the resource's icon and either "paid/price" or what is still missing.
-/// Each redraw gives the sign a short punch.
+/// Each redraw gives the sign a short punch, on the sign's own clock, so an instalment makes no tween.
 /// </summary>
 public sealed class NeedOneResourcesView : NeedResourcesViewBase
 {
@@ -25,6 +25,15 @@ public sealed class NeedOneResourcesView : NeedResourcesViewBase
     [Tunable("shows paid/price (30/50); otherwise only what is still missing (20)")]
     public bool needSeparate = true;
 
+    /// <summary>How far a redraw swells the sign, as a share of its scale at rest, and for how long (real time).</summary>
+    public const float PunchShare = 0.1f;
+
+    public const float PunchTime = 0.1f;
+
+    private readonly ScaleKick punch = new();
+    private int shownHave;
+    private int shownNeed;
+    private bool shownSeparate;
     private Vector3 restScale = Vector3.One;
     private bool hasRestScale;
 
@@ -42,9 +51,17 @@ public sealed class NeedOneResourcesView : NeedResourcesViewBase
         var needEntry = needList is { Count: > 0 } ? needList[0] : null;
         var need = needEntry?.Count ?? 0;
 
-        Text = needSeparate
-            ? TextFormater.CountTextToThousand(have) + "/" + TextFormater.CountTextToThousand(need)
-            : TextFormater.CountTextToThousand(need - have);
+        // A redraw with the amounts unchanged (a sign set up again) keeps its text rather than making it anew.
+        if (Text.Length == 0 || have != shownHave || need != shownNeed || needSeparate != shownSeparate)
+        {
+            Text = needSeparate
+                ? NumberTexts.Count(have) + "/" + NumberTexts.Count(need)
+                : NumberTexts.Count(need - have);
+            shownHave = have;
+            shownNeed = need;
+            shownSeparate = needSeparate;
+        }
+
         Icon = needEntry?.ResourceType ?? ResourceType.None;
         if (resourceCount != null)
         {
@@ -61,6 +78,11 @@ public sealed class NeedOneResourcesView : NeedResourcesViewBase
 
     protected override void Awake() => RememberScale();
 
+    protected override void LateUpdate() => punch.Step(Time.UnscaledDeltaTime);
+
+    // A sign switched off mid-punch (its price paid) keeps no half-punched scale.
+    protected override void OnDisable() => punch.Stop(restore: true);
+
     private void RememberScale()
     {
         if (!hasRestScale)
@@ -76,7 +98,7 @@ public sealed class NeedOneResourcesView : NeedResourcesViewBase
         RememberScale();
         Transform.DoKill();
         Transform.LocalScale = restScale;
-        Transform.DoPunchScale(restScale * 0.1f, 0.1f, 1, 1f).SetUpdate(true);
+        punch.Punch(Transform, restScale * PunchShare, PunchTime, 1, 1f);
     }
 }
 
@@ -89,6 +111,9 @@ public sealed class NeedFewResourceItem : Component
     /// <summary>The resource's icon.</summary>
     public WorldSprite? icon;
 
+    private int shownNeed;
+    private int shownHave;
+
     /// <summary>The text the row shows now.</summary>
     public string Text { get; private set; } = "";
 
@@ -97,7 +122,13 @@ public sealed class NeedFewResourceItem : Component
 
     public void UpdateValues(int needCount, int currentCount, string iconSprite)
     {
-        Text = TextFormater.CountTextToThousand(currentCount) + "/" + TextFormater.CountTextToThousand(needCount);
+        if (Text.Length == 0 || needCount != shownNeed || currentCount != shownHave)
+        {
+            Text = NumberTexts.Count(currentCount) + "/" + NumberTexts.Count(needCount);
+            shownNeed = needCount;
+            shownHave = currentCount;
+        }
+
         IconName = iconSprite ?? "";
         if (count != null)
         {

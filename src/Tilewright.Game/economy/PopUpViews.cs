@@ -6,7 +6,8 @@ namespace Tilewright.Game;
 
 /// <summary>
 /// A floating pop-up taken from the <see cref="ObjectPool"/>: it rises and grows from its spot, fades away, and goes
-/// back into the pool when the fade ends.
+/// back into the pool when the fade ends. The rise, growth and fade run on the pop-up's own clock, so replaying one
+/// from the pool allocates nothing.
 /// </summary>
 public abstract class PopUpView : ViewPoolObject
 {
@@ -18,6 +19,9 @@ public abstract class PopUpView : ViewPoolObject
 
     public const float FadeDelay = 0.2f;
 
+    // As the tweens do: float steps of 1/60 rarely add up to exactly the duration.
+    private const float EndTolerance = 1e-4f;
+
     /// <summary>The main text.</summary>
     public WorldText? countText;
 
@@ -27,11 +31,14 @@ public abstract class PopUpView : ViewPoolObject
     [Tunable("how far the pop-up rises from where it appears")]
     public Vector3 upOffset = new(0f, 3f, 0f);
 
-    private Func<Color>? getTextColor;
-    private Action<Color>? setTextColor;
-    private Func<Color>? getSpriteColor;
-    private Action<Color>? setSpriteColor;
-    private Action? backToPool;
+    private float elapsed;
+    private Vector3 from;
+    private Vector3 to;
+    private Ease riseEase;
+    private bool rising;
+    private bool fading;
+    private float textAlpha;
+    private float spriteAlpha;
 
     /// <summary>Whether the pop-up is playing (between its start and its return to the pool).</summary>
     public bool IsShowing { get; private set; }
@@ -46,29 +53,6 @@ public abstract class PopUpView : ViewPoolObject
     /// <summary>Rises from <paramref name="position"/>, grows to full size and fades out.</summary>
     protected void Play(Vector3 position)
     {
-        // The delegates are made once per pop-up, so replaying one from the pool costs only its tweens.
-        getTextColor ??= () => countText != null ? countText.color : Color.Clear;
-        setTextColor ??= c =>
-        {
-            if (countText != null)
-            {
-                countText.color = c;
-            }
-        };
-        getSpriteColor ??= () => sprite != null ? sprite.color : Color.Clear;
-        setSpriteColor ??= c =>
-        {
-            if (sprite != null)
-            {
-                sprite.color = c;
-            }
-        };
-        backToPool ??= () =>
-        {
-            IsShowing = false;
-            ObjectPool.AddToPool(GameObject);
-        };
-
         // A pop-up made from an inactive template, or put away switched off, shows itself when started.
         if (!GameObject.ActiveSelf)
         {
@@ -78,36 +62,102 @@ public abstract class PopUpView : ViewPoolObject
         Tweens.Kill(this);
         Transform.DoKill();
         IsShowing = true;
+        elapsed = 0f;
+        from = position;
+        to = position + upOffset;
+        riseEase = Tweens.DefaultEase;
+        rising = true;
+        fading = false;
         Transform.Position = position;
         Transform.LocalScale = Vector3.Zero;
-        Transform.DoMove(position + upOffset, RiseTime);
-        Transform.DoScale(1f, RiseTime);
 
         if (countText != null)
         {
             countText.color = countText.color.WithAlpha(1f);
-            Fade(getTextColor, setTextColor);
         }
 
-        FadeOtherTexts();
         if (sprite != null)
         {
             sprite.color = Color.White;
-            Fade(getSpriteColor, setSpriteColor).OnComplete(backToPool);
         }
-        else
+
+        StartOtherTexts();
+    }
+
+    // Stepped late, where the tweens play, so a pop-up started during the frame moves in that frame.
+    protected override void LateUpdate()
+    {
+        if (!IsShowing)
         {
-            Tweens.DelayedCall(FadeDelay + FadeTime, backToPool).SetTarget(this);
+            return;
+        }
+
+        elapsed += Time.DeltaTime;
+        if (rising)
+        {
+            if (elapsed >= RiseTime - EndTolerance)
+            {
+                rising = false;
+                Transform.Position = to;
+                Transform.LocalScale = Vector3.One;
+            }
+            else
+            {
+                var e = Eases.Evaluate(riseEase, elapsed / RiseTime);
+                Transform.Position = Vector3.Lerp(from, to, e);
+                Transform.LocalScale = new Vector3(e);
+            }
+        }
+
+        var fadeAt = elapsed - FadeDelay;
+        if (fadeAt <= 0f)
+        {
+            return;
+        }
+
+        if (!fading)
+        {
+            // The fade starts from whatever alpha the texts have when it begins.
+            fading = true;
+            textAlpha = countText?.color.A ?? 0f;
+            spriteAlpha = sprite?.color.A ?? 0f;
+            BeginOtherFades();
+        }
+
+        var done = fadeAt >= FadeTime - EndTolerance;
+        var left = done ? 0f : 1f - Eases.Evaluate(Ease.OutCubic, fadeAt / FadeTime);
+        if (countText != null)
+        {
+            countText.color = countText.color.WithAlpha(textAlpha * left);
+        }
+
+        FadeOtherTexts(left);
+        if (sprite != null)
+        {
+            sprite.color = sprite.color.WithAlpha(spriteAlpha * left);
+        }
+
+        if (done)
+        {
+            IsShowing = false;
+            ObjectPool.AddToPool(GameObject);
         }
     }
 
-    /// <summary>Fades texts a kind of pop-up has besides <see cref="countText"/>.</summary>
-    protected virtual void FadeOtherTexts()
+    /// <summary>Readies texts a kind of pop-up has besides <see cref="countText"/> as the pop-up starts.</summary>
+    protected virtual void StartOtherTexts()
     {
     }
 
-    protected Tween Fade(Func<Color> getter, Action<Color> setter) =>
-        Tweens.ToAlpha(getter, setter, 0f, FadeTime).SetEase(Ease.OutCubic).SetDelay(FadeDelay).SetTarget(this);
+    /// <summary>Notes where those texts start their fade.</summary>
+    protected virtual void BeginOtherFades()
+    {
+    }
+
+    /// <summary>Fades those texts to <paramref name="left"/> of their alpha at the fade's start.</summary>
+    protected virtual void FadeOtherTexts(float left)
+    {
+    }
 }
 
 /// <summary>The amount pop-up: the resource's icon and "+" with the amount.</summary>
@@ -130,7 +180,7 @@ public sealed class ResourceView : PopUpView
 
         if (countText != null)
         {
-            countText.text = "+" + count.ToString(CultureInfo.InvariantCulture);
+            countText.text = NumberTexts.Plus(count);
         }
 
         Play(position);
@@ -145,8 +195,7 @@ public sealed class TipView : PopUpView
     /// <summary>The level text.</summary>
     public WorldText? lvlText;
 
-    private Func<Color>? getLevelColor;
-    private Action<Color>? setLevelColor;
+    private float levelAlpha;
 
     /// <summary>Shows that <paramref name="level"/> of <paramref name="playerUpgradeType"/> is needed.</summary>
     public void StartAnimation(Vector3 position, int level, PlayerUpgradeType playerUpgradeType) =>
@@ -187,22 +236,21 @@ public sealed class TipView : PopUpView
         _ => "None",
     };
 
-    protected override void FadeOtherTexts()
+    protected override void StartOtherTexts()
     {
-        if (lvlText == null)
+        if (lvlText != null)
         {
-            return;
+            lvlText.color = lvlText.color.WithAlpha(1f);
         }
+    }
 
-        getLevelColor ??= () => lvlText != null ? lvlText.color : Color.Clear;
-        setLevelColor ??= c =>
+    protected override void BeginOtherFades() => levelAlpha = lvlText?.color.A ?? 0f;
+
+    protected override void FadeOtherTexts(float left)
+    {
+        if (lvlText != null)
         {
-            if (lvlText != null)
-            {
-                lvlText.color = c;
-            }
-        };
-        lvlText.color = lvlText.color.WithAlpha(1f);
-        Fade(getLevelColor, setLevelColor);
+            lvlText.color = lvlText.color.WithAlpha(levelAlpha * left);
+        }
     }
 }

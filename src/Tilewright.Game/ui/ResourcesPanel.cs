@@ -161,6 +161,12 @@ public sealed class ResourcePanelItem : Component
     [Tunable("the amount")]
     public UIText? countText;
 
+    /// <summary>How far the counter swells on a change, as a share of its scale, and for how long (real time).</summary>
+    public const float PunchShare = 0.25f;
+
+    public const float PunchTime = 0.25f;
+
+    private readonly ScaleKick punch = new();
     private bool isPlayAnim;
 
     /// <summary>The resource this counter last showed; kept while it is hidden.</summary>
@@ -186,12 +192,12 @@ public sealed class ResourcePanelItem : Component
         ResourceType = resourceType;
         if (iconImage != null)
         {
-            iconImage.sprite = resourceType.ToString();
+            iconImage.sprite = ResourceTypes.NameOf(resourceType);
         }
 
         if (countText != null)
         {
-            countText.text = TextFormater.CountTextToThousand(count);
+            countText.text = NumberTexts.Count(count);
         }
 
         if (!IsActive)
@@ -202,7 +208,10 @@ public sealed class ResourcePanelItem : Component
         PlayAnim();
     }
 
-    /// <summary>A quick punch of the counter, in real time; a change during a running punch only updates the text.</summary>
+    /// <summary>
+    /// A quick punch of the counter, in real time; a change during a running punch only updates the text. The punch
+    /// runs on the counter's own clock, so a stock that changes every moment allocates nothing.
+    /// </summary>
     public void PlayAnim()
     {
         if (isPlayAnim)
@@ -211,12 +220,30 @@ public sealed class ResourcePanelItem : Component
         }
 
         isPlayAnim = true;
-        Transform.DoPunchScale(Transform.LocalScale * 0.25f, 0.25f, 1, 1f)
-            .SetUpdate(true)
-            .OnComplete(() =>
-            {
-                Transform.LocalScale = Vector3.One;
-                isPlayAnim = false;
-            });
+        punch.Punch(Transform, Transform.LocalScale * PunchShare, PunchTime, 1, 1f);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (punch.Step(Time.UnscaledDeltaTime))
+        {
+            EndAnim();
+        }
+    }
+
+    // A counter hidden mid-punch comes back at rest and ready to punch again.
+    protected override void OnDisable()
+    {
+        if (isPlayAnim)
+        {
+            punch.Stop(restore: false);
+            EndAnim();
+        }
+    }
+
+    private void EndAnim()
+    {
+        Transform.LocalScale = Vector3.One;
+        isPlayAnim = false;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tilewright.Engine;
 
@@ -259,17 +258,25 @@ public sealed class DamageView : PopUpView
     {
         if (countText != null)
         {
-            countText.text = "-" + count.ToString(CultureInfo.InvariantCulture);
+            countText.text = NumberTexts.Minus(count);
         }
 
         Play(position);
     }
 }
 
-/// <summary>On a unit's model: a short scale shake on every hit (changes with a negative amount).</summary>
+/// <summary>
+/// On a unit's model: a short scale shake on every hit (changes with a negative amount). The shake runs on the
+/// component's own clock, so a hit in a long fight allocates nothing.
+/// </summary>
 public sealed class TakeDamageAnimation : Component
 {
     public const float ShakeTime = 0.3f;
+
+    /// <summary>Offsets a second, and how far each may turn from the opposite of the one before (degrees).</summary>
+    public const int ShakesPerSecond = 10;
+
+    public const float ShakeRandomness = 90f;
 
     [Tunable("strength of the shake on every axis")]
     public float shakePower = -0.1f;
@@ -277,8 +284,11 @@ public sealed class TakeDamageAnimation : Component
     [Runtime]
     public Vector3 defaultScale = Vector3.One;
 
-    private Tween? shakeTween;
+    private readonly ScaleKick shake = new();
     private Health? health;
+
+    /// <summary>Whether the model is shaking now.</summary>
+    public bool IsShaking => shake.IsPlaying;
 
     protected override void Awake()
     {
@@ -298,6 +308,12 @@ public sealed class TakeDamageAnimation : Component
         }
     }
 
+    // A model switched off mid-shake (a unit put away) comes back at rest.
+    protected override void OnDisable() => shake.Stop(restore: true);
+
+    // Stepped late, where the tweens play, so a hit shows in the frame it lands.
+    protected override void LateUpdate() => shake.Step(Time.DeltaTime);
+
     private void OnChangeHealth(float amount, GameObject unit, GameObject? source)
     {
         if (amount >= 0f)
@@ -306,9 +322,8 @@ public sealed class TakeDamageAnimation : Component
         }
 
         // Each shake starts from the scale at rest, so hits in quick succession never leave the model swollen.
-        shakeTween?.Kill();
         Transform.LocalScale = defaultScale;
-        shakeTween = Transform.DoShakeScale(ShakeTime, shakePower, 10, 90f, true);
+        shake.Shake(Transform, ShakeTime, shakePower, ShakesPerSecond, ShakeRandomness, fadeOut: true, TweenSystem.Of(World).Random);
     }
 }
 
