@@ -319,4 +319,38 @@ public sealed class EnemyAnimalTests : IDisposable
             Assert.Equal(ScaredUnit.AnimalState.RunFromEnemy, ((ScaredUnit)battle).CurrentAnimalState);
         }
     }
+
+    /// <summary>
+    /// The golems' rigs land the blows and loose the arrows on their clips' events; a unit whose model has no rig keeps
+    /// its own time (attackTime). Set attackTime far from the clips' length to tell which clock struck.
+    /// </summary>
+    [Theory]
+    [InlineData("GolemGreen", true, 5)]
+    [InlineData("GolemGreen", false, 11)]
+    [InlineData("GolemArcher", true, 5)]
+    [InlineData("GolemArcher", false, 11)]
+    public void A_rigged_golem_strikes_on_its_clip_s_events_and_one_without_a_rig_on_its_own_clock(string template, bool rigged, int hits)
+    {
+        UnitsWorld.Tile(TileId);
+        var unit = UnitsWorld.FromContent(template);
+        var fighter = unit.GetComponent<FighterUnit>()!;
+        fighter.attackTime = 0.5f;
+        if (!rigged)
+        {
+            unit.GetComponent<AnimationHolder>()!.Controller = null;
+        }
+
+        var placed = unit.GetComponent<TileEnemy>()!;
+        units.Step();
+        placed.Initialize();
+        var hero = units.Dummy(new Vector3(2f, 0f, 0f), name: "Hero", max: 1000f);
+        var struck = 0;
+        hero.OnChangeHealth += (amount, _, _) => struck += amount < 0f ? 1 : 0;
+        units.RunUntil(() => fighter.CurrentState == FighterState.Attack, "the golem to attack", seconds: 3f);
+
+        // Arrows in flight land a little later; give the last one time.
+        units.Run(5.6f);
+
+        Assert.InRange(struck, hits - 1, hits);
+    }
 }

@@ -535,6 +535,32 @@ public sealed class ResourceNodeTests : IDisposable
     }
 
     [Fact]
+    public void A_hunted_animal_falls_before_its_carcass_shows_and_one_back_meanwhile_stays_standing()
+    {
+        var node = Carcass();
+        node.fallTime = 0.9f;
+        node.OnDeath();
+
+        // Workable a moment after the death, while the body still plays its fall.
+        game.Run(0.5f);
+        Assert.Equal("ResourceWood", node.GameObject.Tag);
+        Assert.True(node.animalView!.ActiveSelf);
+        Assert.False(node.resourceView!.ActiveSelf);
+        game.Run(0.5f);
+        Assert.False(node.animalView.ActiveSelf);
+        Assert.True(node.resourceView.ActiveSelf);
+
+        // Killed and back before the fall is over: the late swap must not hide the living animal.
+        node.OnRespawn();
+        node.OnDeath();
+        game.Run(0.3f);
+        node.OnRespawn();
+        game.Run(1f);
+        Assert.True(node.animalView.ActiveSelf);
+        Assert.False(node.resourceView.ActiveSelf);
+    }
+
+    [Fact]
     public void A_content_carcass_regrowth_set_by_mistake_is_ignored()
     {
         var obj = FromContent("Meat1");

@@ -30,16 +30,30 @@ public sealed class AnimalResource : Resource
     [Tunable("the effect played as the animal falls")]
     public ParticleEmitter? particle;
 
+    [Tunable("seconds the dead animal's look stays, playing its fall, before the carcass takes its place")]
+    public float fallTime;
+
     private DelayCallManager.DelayCallData carcassCall;
+    private DelayCallManager.DelayCallData fallCall;
     private Action? becomeCarcass;
+    private Action? showCarcass;
     private bool started;
 
-    /// <summary>The animal died: the carcass shows and, a moment later, can be worked.</summary>
+    /// <summary>The animal died: it falls (for <see cref="fallTime"/>), the carcass shows, and from a moment after the death it can be worked.</summary>
     public void OnDeath()
     {
-        Show(resourceView, true);
         Show(view, true);
-        Show(animalView, false);
+        fallCall.Cancel();
+        fallCall = default;
+        if (fallTime > 0f && animalView != null && animalView.ActiveSelf)
+        {
+            fallCall = DelayCallManager.DelayCall(showCarcass ??= ShowCarcass, fallTime, true);
+        }
+        else
+        {
+            ShowCarcass();
+        }
+
         particle?.Play();
         carcassCall.Cancel();
         carcassCall = DelayCallManager.DelayCall(becomeCarcass ??= BecomeCarcass, CarcassDelay, true);
@@ -50,6 +64,8 @@ public sealed class AnimalResource : Resource
     {
         carcassCall.Cancel();
         carcassCall = default;
+        fallCall.Cancel();
+        fallCall = default;
         Show(resourceView, false);
         Show(view, true);
         Show(animalView, true);
@@ -94,7 +110,16 @@ public sealed class AnimalResource : Resource
     {
         carcassCall.Cancel();
         carcassCall = default;
+        fallCall.Cancel();
+        fallCall = default;
         base.OnDestroy();
+    }
+
+    private void ShowCarcass()
+    {
+        fallCall = default;
+        Show(resourceView, true);
+        Show(animalView, false);
     }
 
     private void BecomeCarcass()
