@@ -112,6 +112,9 @@ internal static class Program
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
+            // Headless, or a window playing a replay or a script: frames are a fixed 1/60 s, so the same inputs give the
+            // same run in both, and the start-up probe has no frame rate to measure.
+            run.FramesAreFixed = options.Headless || input.WantsFixedStep;
             var host = new GameHost(content, run);
             if (!host.Boot(out var error))
             {

@@ -124,8 +124,9 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>
-    /// The developer key works headless. Frame 0 is the first step after boot; the start-up frame-rate probe takes
-    /// 4 s (240 frames), so the level is there from about frame 242, but the keys work from the first frame on.
+    /// The developer key works headless. Frame 0 is the first step after boot; a headless run has no frame-rate probe,
+    /// so the level is up within a few frames and its loading window closes about two seconds later; the keys work
+    /// from the first frame on.
     /// </summary>
     [Theory]
     [InlineData("F2@100", 300, 210)]
@@ -144,6 +145,21 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>
+    /// A new game's first steps forward: the first tree stands straight ahead of the start, so walking into it while the
+    /// island comes up is enough to chop wood; a headless run skips the frame-rate probe, so the island is there early.
+    /// </summary>
+    [Fact]
+    public void Walking_forward_from_the_start_chops_the_first_tree()
+    {
+        var data = Path.Combine(folder, "data");
+
+        var (code, output, errors) = ProgramRun.Run(Timeout, "--headless", "--play", "W@60-100", "--frames", "1500", "--data", data);
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}{errors}");
+        Assert.InRange(Wood(ReadPrefs(data)), 1, 100);
+    }
+
+    /// <summary>
     /// F2 fills the stock with wood once the level is up; W walks the hero straight ahead to the first price sign,
     /// which he pays as he stands in it; the run goes on long enough for the tile to open and then saves on exit.
     /// </summary>
@@ -155,7 +171,9 @@ public sealed class ReplayTests : IDisposable
             "{\"frame\": 0}",
             "{\"frame\": 300, \"keys\": [\"F2\"]}",
             "{\"frame\": 301}",
-            "{\"frame\": 310, \"keys\": [\"W\"]}",
+            // North-west round the first tree, which stands straight ahead of the start, then north to the sign.
+            "{\"frame\": 310, \"keys\": [\"W\", \"A\"]}",
+            "{\"frame\": 325, \"keys\": [\"W\"]}",
             "{\"frame\": 400}",
         });
         return replay;
@@ -185,7 +203,7 @@ public sealed class ReplayTests : IDisposable
         // The recording of a headless replay is the replay itself, ending on the last frame that ran.
         Assert.Equal(runs[0].Recording, runs[1].Recording);
         Assert.Equal(
-            new[] { "{\"frame\":0}", "{\"frame\":300,\"keys\":[\"F2\"]}", "{\"frame\":301}", "{\"frame\":310,\"keys\":[\"W\"]}", "{\"frame\":400}", "{\"frame\":799}" },
+            new[] { "{\"frame\":0}", "{\"frame\":300,\"keys\":[\"F2\"]}", "{\"frame\":301}", "{\"frame\":310,\"keys\":[\"A\",\"W\"]}", "{\"frame\":325,\"keys\":[\"W\"]}", "{\"frame\":400}", "{\"frame\":799}" },
             runs[0].Recording);
     }
 

@@ -153,6 +153,9 @@ public sealed class IslandFaultScenarioTests
         var tile7 = TileById(7);
         Assert.Equal(TileState.Hidden, tile7.State);
 
+        // Round the first tree, which stands straight ahead of the start, then north to the sign.
+        game.World.Input.Joystick = Vector2.Normalize(new Vector2(-1, 1));
+        game.RunSeconds(0.25f);
         game.World.Input.Joystick = new Vector2(0, 1);
         game.RunUntil(() => tile4.State == TileState.Open, "tile 4 to open", seconds: 5f);
         game.World.Input.Joystick = Vector2.Zero;

@@ -22,7 +22,9 @@ public sealed class IslandScenarioTests
         Assert.Equal(TileState.Hidden, TileById(7).State);
 
         // North, towards tile 4's sign; the closed tile stops the hero at its edge while the sign is paid.
-        Steer(new Vector2(0, 1), seconds: 0.8f);
+        // Round the first tree, which stands straight ahead of the start.
+        Steer(Vector2.Normalize(new Vector2(-1, 1)), seconds: 0.25f);
+        Steer(new Vector2(0, 1), seconds: 0.6f);
         Assert.InRange(Hero.Position.Z, 1.5f, 2.6f);
         game.RunUntil(() => tile4.State == TileState.Open, "tile 4 to open", seconds: 5f);
         Steer(Vector2.Zero, seconds: 0.1f);
@@ -32,7 +34,8 @@ public sealed class IslandScenarioTests
         Assert.Equal(TileState.WaitResources, TileById(7).State);
 
         // Walk on over the new tile, then pay part of tile 7 and leave.
-        Steer(new Vector2(0, 1), seconds: 0.9f);
+        Steer(Vector2.Normalize(new Vector2(1, 1)), seconds: 0.25f);
+        Steer(new Vector2(0, 1), seconds: 0.65f);
         Steer(Vector2.Zero, seconds: 0.3f);
         Steer(new Vector2(0, -1), seconds: 1.5f);
         Steer(Vector2.Zero, seconds: 0.1f);

@@ -11,6 +11,9 @@ public sealed class FPSTest : Component
     /// <summary>Below this average the probe switches to low quality.</summary>
     public const int LowQualityBelow = 20;
 
+    /// <summary>What the probe reports at once for a run whose frames are a fixed step.</summary>
+    public const int FixedFrameRate = 60;
+
     /// <summary>Game seconds the probe measures.</summary>
     public const float MeasureSeconds = 4f;
 
@@ -50,6 +53,15 @@ public sealed class FPSTest : Component
         if (probe == null)
         {
             onCheck(30);
+            return;
+        }
+
+        if (GameRun.Current.FramesAreFixed)
+        {
+            // Every frame is 1/60 s by decree: there is no frame rate to measure, and the full rate is what it would find.
+            probe.currentFps = FixedFrameRate;
+            PerformanceInfo.StartTestFPS = FixedFrameRate;
+            onCheck(FixedFrameRate);
             return;
         }
 

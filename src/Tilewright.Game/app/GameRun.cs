@@ -44,6 +44,12 @@ public sealed class GameRun : EngineContext
     /// <summary>The date and time of day as this run sees them.</summary>
     public WallClock WallClock { get; }
 
+    /// <summary>
+    /// Whether every frame is a fixed 1/60 s rather than the machine's own pace: headless runs, and windows that play a
+    /// replay or a script. The start-up frame-rate probe then has nothing to measure and is skipped.
+    /// </summary>
+    public bool FramesAreFixed { get; set; }
+
     // ---- the application frame ----
     internal readonly Notification SaveEvent = new("ApplicationLoader.SaveEvent");
     internal readonly Notification FrameUpdate = new("FrameUpdateEvent.OnUpdate");
