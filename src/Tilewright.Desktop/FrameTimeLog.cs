@@ -2,36 +2,48 @@ using System.Globalization;
 
 namespace Tilewright.Desktop;
 
-/// <summary>Each frame's work time in milliseconds, with the median and 95th percentile for the report.</summary>
+/// <summary>
+/// Each frame's work time in milliseconds and what it drew, with the median and 95th percentile and the mean draw calls
+/// and triangles for the report.
+/// </summary>
 internal sealed class FrameTimeLog
 {
-    private readonly List<double> milliseconds;
+    private readonly List<Frame> frames;
 
-    public FrameTimeLog(int expectedFrames) => milliseconds = new List<double>(Math.Max(expectedFrames, 1024));
+    public FrameTimeLog(int expectedFrames) => frames = new List<Frame>(Math.Max(expectedFrames, 1024));
 
-    public int Count => milliseconds.Count;
+    public int Count => frames.Count;
 
-    public void Add(double ms) => milliseconds.Add(ms);
+    public void Add(double ms, int drawCalls = 0, long triangles = 0) => frames.Add(new Frame(ms, drawCalls, triangles));
 
     /// <summary>The value below which <paramref name="fraction"/> of the frames fall (nearest rank).</summary>
     public double Percentile(double fraction)
     {
-        if (milliseconds.Count == 0)
+        if (frames.Count == 0)
         {
             return 0;
         }
 
-        var sorted = milliseconds.ToArray();
+        var sorted = new double[frames.Count];
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            sorted[i] = frames[i].Milliseconds;
+        }
+
         Array.Sort(sorted);
         var rank = (int)Math.Ceiling(fraction * sorted.Length) - 1;
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 
+    public double MeanDrawCalls => frames.Count == 0 ? 0 : frames.Average(f => (double)f.DrawCalls);
+
+    public double MeanTriangles => frames.Count == 0 ? 0 : frames.Average(f => (double)f.Triangles);
+
     public string Summary() => string.Create(
         CultureInfo.InvariantCulture,
-        $"frame time over {Count} frames: median {Percentile(0.5):0.00} ms, 95th percentile {Percentile(0.95):0.00} ms");
+        $"frame time over {Count} frames: median {Percentile(0.5):0.00} ms, 95th percentile {Percentile(0.95):0.00} ms; per frame {MeanDrawCalls:0} draw calls, {MeanTriangles:0} triangles");
 
-    /// <summary>One value a line, in frame order; the folder is made if missing.</summary>
+    /// <summary>One frame a line, in frame order: work time (ms), draw calls, triangles; the folder is made if missing.</summary>
     public void Write(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -41,9 +53,11 @@ internal sealed class FrameTimeLog
         }
 
         using var writer = new StreamWriter(path);
-        foreach (var ms in milliseconds)
+        foreach (var frame in frames)
         {
-            writer.WriteLine(ms.ToString("0.000", CultureInfo.InvariantCulture));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame.Milliseconds:0.000} {frame.DrawCalls} {frame.Triangles}"));
         }
     }
+
+    private readonly record struct Frame(double Milliseconds, int DrawCalls, long Triangles);
 }

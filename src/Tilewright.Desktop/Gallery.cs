@@ -46,9 +46,10 @@ internal static class Gallery
         }
 
         Screen.SetSize(options.Width, options.Height);
-        var text = TextRenderer.Load();
-        var ui = new InterfaceRenderer(text);
-        var scene = new SceneRenderer(text, ui, 1024, useShadowMap: false);
+        var draws = new DrawCounter();
+        var text = TextRenderer.Load(draws);
+        var ui = new InterfaceRenderer(text, draws);
+        var scene = new SceneRenderer(text, ui, draws, 1024, useShadowMap: false);
         try
         {
             // A few frames let the animators pose the characters in their first idle frame.

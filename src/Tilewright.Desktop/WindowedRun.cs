@@ -88,16 +88,17 @@ internal sealed class WindowedRun
         }
 
         Screen.SetSafeArea(null);
-        var text = TextRenderer.Load();
-        var ui = new InterfaceRenderer(text);
-        var scene = new SceneRenderer(text, ui, ShadowMapSize, options.ShadowMap);
+        var draws = new DrawCounter();
+        var text = TextRenderer.Load(draws);
+        var ui = new InterfaceRenderer(text, draws);
+        var scene = new SceneRenderer(text, ui, draws, ShadowMapSize, options.ShadowMap);
         var audio = AudioMixer.Open();
 
         // Buzzes become rumble of a gamepad, when one is plugged in.
         EasyVibration.Vibrator = new GamepadRumble();
         try
         {
-            RunFrames(ui, scene, audio);
+            RunFrames(ui, scene, draws, audio);
         }
         finally
         {
@@ -111,7 +112,7 @@ internal sealed class WindowedRun
         return 0;
     }
 
-    private void RunFrames(InterfaceRenderer ui, SceneRenderer scene, AudioMixer audio)
+    private void RunFrames(InterfaceRenderer ui, SceneRenderer scene, DrawCounter draws, AudioMixer audio)
     {
         var measuring = options.FrameTimes != null;
         var frameTimes = measuring ? new FrameTimeLog(options.Frames) : null;
@@ -154,6 +155,7 @@ internal sealed class WindowedRun
             audio.Update(world);
 
             Raylib.BeginDrawing();
+            draws.Reset();
             World.Current = world;
             var events = world.GetSystem<UIEventSystem>();
             events?.Build();
@@ -163,7 +165,7 @@ internal sealed class WindowedRun
                 ui.DrawScreenCanvases(events);
             }
 
-            InterfaceRenderer.DrawJoystick(joystick);
+            ui.DrawJoystick(joystick);
             if (options.Screenshot != null && frame == options.Frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -171,7 +173,7 @@ internal sealed class WindowedRun
             }
 
             Raylib.EndDrawing();
-            frameTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            frameTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds, draws.DrawCalls, draws.Triangles);
         }
 
         settings = settings with { AntiAliasing = QualitySettings.AntiAliasing };

@@ -12,8 +12,13 @@ namespace Tilewright.Desktop;
 internal sealed class InterfaceRenderer
 {
     private readonly TextRenderer text;
+    private readonly DrawCounter draws;
 
-    public InterfaceRenderer(TextRenderer text) => this.text = text;
+    public InterfaceRenderer(TextRenderer text, DrawCounter draws)
+    {
+        this.text = text;
+        this.draws = draws;
+    }
 
     /// <summary>Screen canvases, in the list's order (later over earlier), in window pixels.</summary>
     public void DrawScreenCanvases(UIEventSystem events)
@@ -78,7 +83,7 @@ internal sealed class InterfaceRenderer
     }
 
     /// <summary>A ring where the press began and a knob under the pointer, clamped to the ring.</summary>
-    public static void DrawJoystick(VirtualJoystick joystick)
+    public void DrawJoystick(VirtualJoystick joystick)
     {
         if (!joystick.IsHeld)
         {
@@ -95,6 +100,11 @@ internal sealed class InterfaceRenderer
         Raylib.DrawCircleV(joystick.Origin, radius, new RlColor(0, 0, 0, 50));
         Raylib.DrawRing(joystick.Origin, radius - 6f, radius, 0f, 360f, 48, new RlColor(255, 255, 255, 150));
         Raylib.DrawCircleV(joystick.Origin + offset, radius * 0.4f, new RlColor(255, 255, 255, 200));
+
+        // Raylib draws a circle as 36 slices and this ring as 48 segments of two triangles.
+        draws.Fan(36);
+        draws.Fan(96);
+        draws.Fan(36);
     }
 
     private void DrawItem(in UIDrawItem item, in Surface surface)
@@ -118,7 +128,7 @@ internal sealed class InterfaceRenderer
         }
     }
 
-    private static void DrawImage(UIImage image, Rect rect, RlColor colour, in Surface surface)
+    private void DrawImage(UIImage image, Rect rect, RlColor colour, in Surface surface)
     {
         var sprite = image.Sprite;
         var texture = sprite != null ? SpriteTextures.Get(sprite).Id : Rlgl.GetTextureIdDefault();
@@ -150,9 +160,10 @@ internal sealed class InterfaceRenderer
             uv.XMax,
             1f - uv.Y,
             colour);
+        draws.Quads(1);
     }
 
-    private static void DrawRadial(UIImage image, Rect rect, uint texture, RlColor colour, in Surface surface)
+    private void DrawRadial(UIImage image, Rect rect, uint texture, RlColor colour, in Surface surface)
     {
         Span<Vector2> rim = stackalloc Vector2[RadialFill.MaxPoints];
         var count = RadialFill.Build(rect, image.fillAmount, image.fillOrigin, image.fillClockwise, rim);
@@ -170,6 +181,11 @@ internal sealed class InterfaceRenderer
                 surface.Map(rim[i + 1].X, rim[i + 1].Y),
                 UvOf(rect, rim[i + 1]),
                 colour);
+        }
+
+        if (count > 1)
+        {
+            draws.Fan(count - 1);
         }
     }
 

@@ -31,15 +31,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RendererFeature shadowFeature;
     private readonly List<Camera> cameraOrder = new();
     private readonly bool useShadowMap;
+    private readonly DrawCounter draws;
     private Matrix4x4[] transforms = new Matrix4x4[256];
 
     /// <param name="useShadowMap">
     /// A shadow map from the sun; otherwise soft blobs under the casters. On software GL (llvmpipe) the shadow map
     /// costs tens of milliseconds a frame in a busy scene, so blobs are the default.
     /// </param>
-    public SceneRenderer(TextRenderer text, InterfaceRenderer ui, int shadowSize, bool useShadowMap)
+    public SceneRenderer(TextRenderer text, InterfaceRenderer ui, DrawCounter draws, int shadowSize, bool useShadowMap)
     {
         this.text = text;
+        this.draws = draws;
         this.useShadowMap = useShadowMap;
         this.ui = ui;
         this.shadowSize = shadowSize;
@@ -397,6 +399,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             instanced.Maps[0].Color = colour;
             Raylib.DrawMeshInstanced(mesh, instanced, transforms, count);
         }
+
+        draws.Mesh(mesh.TriangleCount, count);
     }
 
     /// <summary>
@@ -453,6 +457,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     1f,
                     1f,
                     colour);
+                draws.Quads(1);
             }
         }
 
@@ -481,11 +486,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var r = right * half;
                 var u = up * half;
                 Immediate.Quad(particleTexture.Id, p.Position - r + u, p.Position - r - u, p.Position + r - u, p.Position + r + u, 0f, 0f, 1f, 1f, Immediate.ToDevice(p.Color));
+                draws.Quads(1);
             }
         }
     }
 
-    private static void DrawTrails(RenderRegistry registry, Vector3 eye)
+    private void DrawTrails(RenderRegistry registry, Vector3 eye)
     {
         foreach (var trail in registry.Trails)
         {
@@ -517,13 +523,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var c0 = Immediate.ToDevice(trail.ColorAt(previousAge));
                 var c1 = Immediate.ToDevice(trail.ColorAt(age));
                 Immediate.Quad(previous - s0, previous + s0, point + s1, point - s1, c0, c0, c1, c1);
+                draws.Quads(1);
                 previous = point;
                 previousAge = age;
             }
         }
     }
 
-    private static void DrawSprites(RenderRegistry registry, Vector3 cameraRight, Vector3 cameraUp)
+    private void DrawSprites(RenderRegistry registry, Vector3 cameraRight, Vector3 cameraUp)
     {
         foreach (var worldSprite in registry.Sprites)
         {
@@ -540,6 +547,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var up = (worldSprite.facesCamera ? cameraUp : worldSprite.Transform.Up) * (worldSprite.size.Y * scale.Y * 0.5f);
             var at = worldSprite.Transform.Position;
             Immediate.Quad(texture, at - right + up, at - right - up, at + right - up, at + right + up, 0f, 0f, 1f, 1f, colour);
+            draws.Quads(1);
         }
     }
 

@@ -30,10 +30,12 @@ internal sealed unsafe class TextRenderer : IGlyphMetrics, IDisposable
     private readonly float[] advanceOf = new float[char.MaxValue + 1];
     private readonly TextLayout layout = new();
     private readonly short fallback;
+    private readonly DrawCounter draws;
 
-    private TextRenderer(Font font, bool ownsFont)
+    private TextRenderer(Font font, bool ownsFont, DrawCounter draws)
     {
         this.font = font;
+        this.draws = draws;
         this.ownsFont = ownsFont;
         Array.Fill(glyphOf, (short)-1);
         for (var i = 0; i < font.GlyphCount; i++)
@@ -57,7 +59,7 @@ internal sealed unsafe class TextRenderer : IGlyphMetrics, IDisposable
     /// <summary>The font file used, or null for Raylib's built-in font.</summary>
     public string? FontFile { get; private init; }
 
-    public static TextRenderer Load()
+    public static TextRenderer Load(DrawCounter draws)
     {
         var path = FindFontFile();
         if (path != null)
@@ -68,13 +70,13 @@ internal sealed unsafe class TextRenderer : IGlyphMetrics, IDisposable
             {
                 Raylib.GenTextureMipmaps(&loaded.Texture);
                 Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                return new TextRenderer(loaded, true) { FontFile = path };
+                return new TextRenderer(loaded, true, draws) { FontFile = path };
             }
 
             Log.Warning($"The font {path} could not be loaded; texts use the built-in font.");
         }
 
-        return new TextRenderer(Raylib.GetFontDefault(), false);
+        return new TextRenderer(Raylib.GetFontDefault(), false, draws);
     }
 
     public float Advance(char c) => advanceOf[c];
@@ -98,6 +100,7 @@ internal sealed unsafe class TextRenderer : IGlyphMetrics, IDisposable
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        var glyphs = 0;
         for (var l = 0; l < layout.LineCount; l++)
         {
             var line = layout[l];
@@ -122,6 +125,7 @@ internal sealed unsafe class TextRenderer : IGlyphMetrics, IDisposable
                     Corner(surface, topLeft, x0, y1, u0, v1);
                     Corner(surface, topLeft, x1, y1, u1, v1);
                     Corner(surface, topLeft, x1, y0, u1, v0);
+                    glyphs++;
                 }
 
                 penX += advanceOf[c] * size;
@@ -130,6 +134,10 @@ internal sealed unsafe class TextRenderer : IGlyphMetrics, IDisposable
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (glyphs > 0)
+        {
+            draws.Quads(glyphs);
+        }
     }
 
     public void Dispose()
