@@ -21,7 +21,14 @@ internal sealed record WindowSettings
 
     public bool Fullscreen { get; init; }
 
-    public int AntiAliasing { get; init; } = 4;
+    public int AntiAliasing { get; init; } = DefaultAntiAliasing;
+
+    /// <summary>
+    /// Four samples, except on software GL (LIBGL_ALWAYS_SOFTWARE): there multisampling costs about 10 ms a frame at
+    /// 1280×720, more than the rest of the frame, for edges a virtual display does not show smoother.
+    /// </summary>
+    public static int DefaultAntiAliasing =>
+        Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" ? 1 : 4;
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -72,6 +79,6 @@ internal sealed record WindowSettings
     {
         Width = Width is >= 64 and <= 16384 ? Width : DefaultWidth,
         Height = Height is >= 64 and <= 16384 ? Height : DefaultHeight,
-        AntiAliasing = AntiAliasing is 1 or 2 or 4 or 8 ? AntiAliasing : 4,
+        AntiAliasing = AntiAliasing is 1 or 2 or 4 or 8 ? AntiAliasing : DefaultAntiAliasing,
     };
 }

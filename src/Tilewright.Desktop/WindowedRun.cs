@@ -50,6 +50,7 @@ internal sealed class WindowedRun
 
         // Multisampling is fixed when the window is made, so it follows what the quality settings ended with last time.
         var flags = ConfigFlags.ResizableWindow;
+        QualitySettings.AntiAliasing = settings.AntiAliasing;
         if (settings.AntiAliasing > 1)
         {
             flags |= ConfigFlags.Msaa4xHint;
