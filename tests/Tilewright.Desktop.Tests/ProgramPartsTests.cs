@@ -64,7 +64,7 @@ public sealed class ProgramPartsTests : IDisposable
 
         Assert.Equal(WindowSettings.DefaultWidth, loaded.Width);
         Assert.Equal(WindowSettings.DefaultHeight, loaded.Height);
-        Assert.Equal(4, loaded.AntiAliasing);
+        Assert.Equal(WindowSettings.DefaultAntiAliasing, loaded.AntiAliasing);
     }
 
     [Fact]
