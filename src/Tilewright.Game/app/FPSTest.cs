@@ -31,20 +31,7 @@ public sealed class FPSTest : Component
     public static PerformanceInfo PerformanceInfo => GameRun.Current.PerformanceInfo;
 
     /// <summary>The loader scene's probe, looked up on first use.</summary>
-    private static FPSTest? Instance
-    {
-        get
-        {
-            var run = GameRun.Current;
-            var instance = run.FrameRateProbe;
-            if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
-            {
-                run.FrameRateProbe = instance = World.Current.FindObjectOfType<FPSTest>();
-            }
-
-            return instance;
-        }
-    }
+    private static FPSTest? Instance => SceneLookup.Find(ref GameRun.Current.FrameRateProbe);
 
     /// <summary>Measures the frame rate and reports it; without a probe in the scene it reports 30 at once.</summary>
     public static void CheckFPS(Action<int> onCheck)

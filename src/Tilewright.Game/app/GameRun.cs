@@ -108,3 +108,23 @@ public sealed class GameRun : EngineContext
         public bool IsLoaded;
     }
 }
+
+/// <summary>The scene objects a run remembers once found (the hero, the tiles manager, …).</summary>
+internal static class SceneLookup
+{
+    /// <summary>
+    /// <paramref name="remembered"/> while it is alive and of the current world; otherwise the first
+    /// <typeparamref name="T"/> in the loaded scenes, which is remembered from then on.
+    /// </summary>
+    public static T? Find<T>(ref T? remembered, bool includeInactive = false)
+        where T : Component
+    {
+        var found = remembered;
+        if (found == null || found.IsDestroyed || found.GameObject.World != World.Current)
+        {
+            remembered = found = World.Current.FindObjectOfType<T>(includeInactive);
+        }
+
+        return found;
+    }
+}

@@ -18,20 +18,7 @@ public sealed class WorldManager : Component
     }
 
     /// <summary>The scene's world manager, looked up on first use.</summary>
-    public static WorldManager? Instance
-    {
-        get
-        {
-            var run = GameRun.Current;
-            var instance = run.WorldManager;
-            if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
-            {
-                run.WorldManager = instance = World.Current.FindObjectOfType<WorldManager>();
-            }
-
-            return instance;
-        }
-    }
+    public static WorldManager? Instance => SceneLookup.Find(ref GameRun.Current.WorldManager);
 
     public List<ResourceType> GetAvailableWorldPanelResources() => AvailableWorldPanelResources;
 

@@ -18,20 +18,7 @@ public sealed class PlayerUpgradesConfig : Component
     public List<Cost> rewardPercent = new();
 
     /// <summary>The scene's configuration, looked up on first use; null when the scene has none.</summary>
-    public static PlayerUpgradesConfig? Instance
-    {
-        get
-        {
-            var run = GameRun.Current;
-            var instance = run.UpgradesConfig;
-            if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
-            {
-                run.UpgradesConfig = instance = World.Current.FindObjectOfType<PlayerUpgradesConfig>(includeInactive: true);
-            }
-
-            return instance;
-        }
-    }
+    public static PlayerUpgradesConfig? Instance => SceneLookup.Find(ref GameRun.Current.UpgradesConfig, includeInactive: true);
 
     /// <summary>The whole configuration.</summary>
     public PlayerUpgradeData[] GetPlayerUpgrades() => playerUpgrades;

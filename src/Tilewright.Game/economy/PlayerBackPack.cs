@@ -60,18 +60,7 @@ public sealed class PlayerBackPack : Component
     public IReadOnlyList<IWarehouse> ReachedWarehouses => reachedWarehouses;
 
     /// <summary>The hero's backpack: the one stored, or else the first one in the loaded scenes (then stored).</summary>
-    public static PlayerBackPack? GetPlayerBackPack()
-    {
-        var run = GameRun.Current;
-        var stored = run.BackPack;
-        if (stored != null && !stored.IsDestroyed && stored.GameObject.World == World.Current)
-        {
-            return stored;
-        }
-
-        run.BackPack = World.Current.FindObjectOfType<PlayerBackPack>();
-        return run.BackPack;
-    }
+    public static PlayerBackPack? GetPlayerBackPack() => SceneLookup.Find(ref GameRun.Current.BackPack);
 
     /// <summary>A sink says the hero is in its range; it joins the list once.</summary>
     public void OnReachNeedResourcesZone(NeedResources needResources)

@@ -31,20 +31,7 @@ public sealed class PlayerController : Component
     private bool wasEnabled;
 
     /// <summary>The one hero of the scene.</summary>
-    public static PlayerController? Instance
-    {
-        get
-        {
-            var run = GameRun.Current;
-            var instance = run.Player;
-            if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
-            {
-                run.Player = instance = World.Current.FindObjectOfType<PlayerController>();
-            }
-
-            return instance;
-        }
-    }
+    public static PlayerController? Instance => SceneLookup.Find(ref GameRun.Current.Player);
 
     /// <summary>Whether the stick is deflected at all.</summary>
     public bool IsMove()

@@ -38,20 +38,7 @@ public sealed class TilesManager : Component
     private readonly Notification initializedNotification = new("TilesManager.OnInitialize");
 
     /// <summary>The scene's tiles manager, looked up on first use.</summary>
-    public static TilesManager? Instance
-    {
-        get
-        {
-            var run = GameRun.Current;
-            var instance = run.Tiles;
-            if (instance == null || instance.IsDestroyed || instance.GameObject.World != World.Current)
-            {
-                run.Tiles = instance = World.Current.FindObjectOfType<TilesManager>();
-            }
-
-            return instance;
-        }
-    }
+    public static TilesManager? Instance => SceneLookup.Find(ref GameRun.Current.Tiles);
 
     public bool Initialized => initialized;
 
