@@ -81,6 +81,7 @@ public sealed class GameRun : EngineContext
     internal PlayerController? Player;
     internal readonly PlayerUpgrades.State Upgrades = new();
     internal PlayerUpgradesConfig? UpgradesConfig;
+    internal PlayerUpgradeTemplates? UpgradeTemplates;
 
     // ---- interface, sound, analytics ----
     internal readonly Dictionary<WindowType, WindowBase> Windows = new();

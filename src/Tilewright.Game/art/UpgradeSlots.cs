@@ -86,7 +86,7 @@ public sealed class PlayerUpgradeTemplates : Component
     public List<PlayerUpgradeItem?> templates = new();
 
     /// <summary>The one in the current world, found on first use.</summary>
-    public static PlayerUpgradeTemplates? Instance => World.Current?.FindObjectOfType<PlayerUpgradeTemplates>(includeInactive: true);
+    public static PlayerUpgradeTemplates? Instance => SceneLookup.Find(ref GameRun.Current.UpgradeTemplates, includeInactive: true);
 
     public IReadOnlyList<PlayerUpgradeItem?> GetTemplates() => templates;
 

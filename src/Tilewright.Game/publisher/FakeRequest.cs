@@ -29,7 +29,10 @@ public sealed class FakeRequest : IRequest, IDisposable
 
     public Task<PostResult> PostJson(string url, string json)
     {
-        log.Write(LogLevel.Info, "[FakeRequest] Post: " + url + ", Data:" + json);
+        if (log.Enabled)
+        {
+            log.Write(LogLevel.Info, "[FakeRequest] Post: " + url + ", Data:" + json);
+        }
         var done = new TaskCompletionSource<PostResult>();
         if (disposed)
         {
