@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Tilewright.Engine;
 
-/// <summary>Keyboard keys the game reads.</summary>
+/// <summary>
+/// Keyboard keys and gamepad buttons the game reads. The gamepad's face buttons are named by where they sit on an
+/// Xbox-style pad: <see cref="PadA"/> at the bottom, <see cref="PadB"/> on the right, <see cref="PadX"/> on the left,
+/// <see cref="PadY"/> at the top; they are held, pressed and released like keys, and replays name them the same way.
+/// </summary>
 public enum Key
 {
     None,
@@ -12,6 +16,7 @@ public enum Key
     Up, Down, Left, Right,
     Space, Enter, Escape, Tab, Backspace,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    PadA, PadB, PadX, PadY,
     Count,
 }
 
@@ -45,6 +50,13 @@ public sealed class InputState
 
     /// <summary>The joystick the hero follows: two axes in −1…1, zero at rest.</summary>
     public Vector2 Joystick { get; set; }
+
+    /// <summary>
+    /// Set while something outside the game has the devices (a full-screen video): the game's reads through
+    /// <see cref="Input"/> see no key and a joystick at rest, the on-screen joystick starts no drag and taps reach no
+    /// interface. Whatever holds the devices reads this state directly.
+    /// </summary>
+    public bool IsBlocked { get; set; }
 
     public bool GetKey(Key key) => down[(int)key];
 
@@ -94,16 +106,16 @@ public sealed class InputState
     }
 }
 
-/// <summary>The current world's input, read the way game code reads it.</summary>
+/// <summary>The current world's input, read the way game code reads it: nothing while the input is blocked.</summary>
 public static class Input
 {
     public static InputState State => World.Current.Input;
 
-    public static bool GetKey(Key key) => State.GetKey(key);
+    public static bool GetKey(Key key) => State is { IsBlocked: false } s && s.GetKey(key);
 
-    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+    public static bool GetKeyDown(Key key) => State is { IsBlocked: false } s && s.GetKeyDown(key);
 
-    public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
+    public static bool GetKeyUp(Key key) => State is { IsBlocked: false } s && s.GetKeyUp(key);
 
-    public static Vector2 Joystick => State.Joystick;
+    public static Vector2 Joystick => State is { IsBlocked: false } s ? s.Joystick : Vector2.Zero;
 }

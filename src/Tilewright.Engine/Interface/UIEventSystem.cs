@@ -138,6 +138,13 @@ public sealed class UIEventSystem : IWorldSystem
         }
 
         var input = world.Input;
+        if (input.IsBlocked)
+        {
+            // A press held when the devices were taken clicks nothing when it is let go.
+            ReleasePress();
+            return;
+        }
+
         ProcessPointer(input.PointerPosition, input.PointerPressed, input.PointerReleased);
     }
 

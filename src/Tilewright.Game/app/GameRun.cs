@@ -99,6 +99,16 @@ public sealed class GameRun : EngineContext
     internal readonly AdjustEvents.State AdjustEvents = new();
     internal readonly Velmor.Analytics.VelmorBiAnalytics.State Publisher = new();
 
+    // ---- rewarded videos ----
+    internal readonly ApplovinManager.State Ads = new();
+    private AdMediationService? adMediation;
+
+    /// <summary>The ad service's key, the rewarded unit and how the stand-in service behaves.</summary>
+    public AdSettings AdSettings { get; } = new();
+
+    /// <summary>The run's ad service (our stand-in), made with <see cref="AdSettings"/> on first use.</summary>
+    public AdMediationService AdMediation => adMediation ??= new AdMediationService(AdSettings);
+
     /// <summary>What identifies the game to the outside analytics services: the build's keys and names.</summary>
     public AnalyticsSettings AnalyticsSettings { get; } = new();
 
