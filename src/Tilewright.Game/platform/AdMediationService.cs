@@ -10,7 +10,7 @@ namespace Tilewright.Game;
 public sealed class AdSettings
 {
     /// <summary>The mediation service's key: 86 letters, digits, "-" and "_".</summary>
-    public SdkKey SdkKey { get; set; } = new("tW7qR2mK9xC4vB8nZ1lH6jD3fG5sA0pE-Uy_Io7Tr2Ew9Qa4Sd6Fg1Hj8Kl3Zx5Cv0Bn7Mq2Wr9Te4Yu6Ip1Oa8Sf3Dg");
+    public SdkKey SdkKey { get; set; } = new("V_fSYkLWJUDs0q5VLZAt8v9w4Pqa7JqQI02mG8EnZGj0cA0ulLADDvvsfmxvf04aXt2QexhNdDw77vlMPQwLjL");
 
     /// <summary>The rewarded ad unit: 16 hexadecimal digits.</summary>
     public string AdUnitId { get; set; } = "7c1f4a9e2b6d3058";
