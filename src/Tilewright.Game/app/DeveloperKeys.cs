@@ -3,7 +3,7 @@ using Tilewright.Engine;
 namespace Tilewright.Game;
 
 /// <summary>
-/// Keys that fill the stock, so an island can be played before anything is mined. It sits on the loader's persistent
+/// Keys that fill the stock, so an island can be played before anything is mined, and one that plays a test video. It sits on the loader's persistent
 /// object, so the keys work from the first frame on, during the loading window and in every scene.
 /// </summary>
 public sealed class DeveloperKeys : Component
@@ -26,11 +26,25 @@ public sealed class DeveloperKeys : Component
     [Tunable("stone one press adds")]
     public int stoneAmount = 210;
 
+    [Tunable("key that adds reward tickets to the stock")]
+    public Key ticketKey = Key.F4;
+
+    [Tunable("reward tickets one press adds")]
+    public int ticketAmount = 1;
+
+    [Tunable("key that plays a rewarded video that rewards nothing, to try the ad service")]
+    public Key videoKey = Key.F5;
+
     protected override void Update()
     {
         AddOnPress(coinKey, ResourceType.Coin, coinAmount);
         AddOnPress(woodKey, ResourceType.Tree1, woodAmount);
         AddOnPress(stoneKey, ResourceType.Rock1, stoneAmount);
+        AddOnPress(ticketKey, ResourceType.RewardTicket, ticketAmount);
+        if (videoKey != Key.None && Input.GetKeyDown(videoKey) && !ApplovinManager.ShowRewardedAd(static earned => Log.Info($"Test video ended; reward earned: {earned}.")))
+        {
+            Log.Info("No rewarded video is ready yet.");
+        }
     }
 
     private static void AddOnPress(Key key, ResourceType resourceType, int amount)

@@ -81,7 +81,7 @@ public sealed class RewardedAdNotifications
 /// </summary>
 public sealed class RewardedVideo
 {
-    internal RewardedVideo(AdInfo ad, string title, int clip, float length, float closeOfferedAfter)
+    public RewardedVideo(AdInfo ad, string title, int clip, float length, float closeOfferedAfter)
     {
         Ad = ad;
         Title = title;
