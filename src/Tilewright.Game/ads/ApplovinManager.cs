@@ -38,15 +38,22 @@ public sealed class ApplovinManager : Component
 
     /// <summary>
     /// Shows a rewarded video. <paramref name="onComplete"/> is called exactly once for this request: true when the
-    /// reward was earned, false otherwise (at once when no video is ready). A new request replaces a pending callback.
-    /// Returns whether a video was started.
+    /// reward was earned, false otherwise (at once when no video is ready). Returns whether a video was started.
     /// </summary>
     public static bool ShowRewardedAd(Action<bool>? onComplete)
     {
         var s = S;
+        if (s.IsShowAdNow)
+        {
+            // The video on screen keeps its caller: taking its place would leave that caller unanswered, and its
+            // reward unpaid.
+            Call(onComplete, false);
+            return false;
+        }
+
         s.OnEndShowRewardedAd = onComplete;
         var manager = instance;
-        if (!s.IsShowAdNow && manager?.rewardedAds is { } ads && ads.CanShow())
+        if (manager?.rewardedAds is { } ads && ads.CanShow())
         {
             // Paused before the show: a service that fails the display at once ends the video inside ShowAd, and
             // that end must find the pause it undoes.
