@@ -189,6 +189,23 @@ public sealed class RewardedAdsTests
     }
 
     [Fact]
+    public void A_video_stands_still_while_the_window_is_away()
+    {
+        using var w = new AdsWorld(s => s.VideoSeconds = 2f);
+        w.UntilReady();
+        var results = w.Show();
+
+        w.World.SetApplicationPaused(true);
+        w.Run(10f);
+        Assert.NotNull(w.Service.Video);
+        Assert.Empty(results);
+
+        w.World.SetApplicationPaused(false);
+        w.Run(2.2f);
+        Assert.Equal(new[] { true }, results);
+    }
+
+    [Fact]
     public void With_no_ad_ready_the_caller_hears_false_at_once_and_nothing_pauses()
     {
         using var w = new AdsWorld();

@@ -96,6 +96,15 @@ public sealed class ApplovinManager : Component
         service?.Step(Time.UnscaledDeltaTime, World.Input, new Vector2(Screen.Width, Screen.Height));
     }
 
+    // A video does not play on while the window is away, as a phone's stops in the background.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (service != null)
+        {
+            service.IsAppPaused = paused;
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (rewardedAds != null && !rewardedAds.IsDestroyed)

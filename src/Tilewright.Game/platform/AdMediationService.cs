@@ -165,6 +165,9 @@ public sealed class AdMediationService
     /// <summary>Whether a key was given; the key itself is never kept where it could be printed.</summary>
     public bool HasSdkKey { get; private set; }
 
+    /// <summary>While the application is away the video on screen stands still.</summary>
+    public bool IsAppPaused { get; set; }
+
     /// <summary>The video on screen, if any.</summary>
     public RewardedVideo? Video { get; private set; }
 
@@ -296,7 +299,7 @@ public sealed class AdMediationService
         now += Math.Max(0f, realSeconds);
         RunDue();
 
-        if (Video is not { } video)
+        if (Video is not { } video || IsAppPaused)
         {
             return;
         }
