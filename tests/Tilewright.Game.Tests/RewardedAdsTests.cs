@@ -341,4 +341,31 @@ public sealed class RewardedAdsTests
         Assert.Equal(Device.UniqueIdentifier, w.Service.UserId);
         Assert.True(w.Service.HasSdkKey);
     }
+
+    [Fact]
+    public void In_the_game_an_ad_loads_soon_after_start_and_the_test_key_plays_it_over_a_paused_island()
+    {
+        var game = new TestGame();
+        using var errors = new ErrorLog();
+        game.Boot();
+        game.RunUntil(ApplovinManager.CanShowRewardedAd, "the first ad to load", seconds: 5f);
+
+        game.World.Input.SetKey(Key.F5, true);
+        game.Host.Step();
+        game.World.Input.SetKey(Key.F5, false);
+        Assert.NotNull(game.Run.AdMediation.Video);
+        Assert.Equal(0f, Time.TimeScale);
+
+        // The island stands still under the video; the developer keys reach nothing.
+        var wood = Stock.GetCount(ResourceType.Tree1);
+        game.World.Input.SetKey(Key.F2, true);
+        game.Host.Step();
+        game.World.Input.SetKey(Key.F2, false);
+        Assert.Equal(wood, Stock.GetCount(ResourceType.Tree1));
+
+        game.RunUntil(() => game.Run.AdMediation.Video == null, "the video to end", seconds: 7f);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Empty(errors.Errors);
+        game.Host.Stop();
+    }
 }
