@@ -270,15 +270,15 @@ public static class GeneratedSprites
     private static void DrawTipBubble(Painter p)
     {
         Shape bubble = q => Sdf.Min(Sdf.Box(q, new(64, 27), new(60, 22), 14), Sdf.Polygon(q, TipTail));
-        p.Fill(q => bubble(q) - 1.6f, Hex(0xF4F1E6, 0.9f));
-        p.Fill(bubble, Hex(0x343A48, 0.97f), Hex(0x20242E, 0.97f), 5, 50);
+        p.Fill(q => bubble(q) - 1.6f, Hex(0xF4F1E6));
+        p.Fill(bubble, Hex(0x343A48), Hex(0x20242E), 5, 50);
     }
 
     private static void DrawBadgePill(Painter p)
     {
         Shape pill = q => Sdf.Box(q, new(64, 32), new(60, 26), 26);
-        p.Fill(q => pill(q) - 1.6f, Hex(0xF4F1E6, 0.9f));
-        p.Fill(pill, Hex(0x3A4050, 0.97f), Hex(0x20242E, 0.97f), 6, 58);
+        p.Fill(q => pill(q) - 1.6f, Hex(0xF4F1E6));
+        p.Fill(pill, Hex(0x3A4050), Hex(0x20242E), 6, 58);
     }
 
     // ---- Resources ----
