@@ -6,7 +6,7 @@ public sealed class GeneratedSpritesTests
 {
     private static List<string> LookedUpNames()
     {
-        var names = new List<string> { "GreenBttn1", "GreyBttn1", "White", "Cat", "Sheep", "MiningWorkers", "DamageArmy", "PlayerMount" };
+        var names = new List<string> { "GreenBttn1", "GreyBttn1", "White", "Cat", "Sheep", "MiningWorkers", "DamageArmy", "PlayerMount", "AdBadge", "KeyCap", "TipBubble", "BadgePill" };
         foreach (var type in Enum.GetValues<ResourceType>().Where(t => t != ResourceType.None))
         {
             names.Add(type.ToString());

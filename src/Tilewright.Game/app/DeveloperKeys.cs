@@ -3,8 +3,9 @@ using Tilewright.Engine;
 namespace Tilewright.Game;
 
 /// <summary>
-/// Keys that fill the stock, so an island can be played before anything is mined, and one that plays a test video. It sits on the loader's persistent
-/// object, so the keys work from the first frame on, during the loading window and in every scene.
+/// Keys that fill the stock, so an island can be played before anything is mined, one that plays a test video and one
+/// that shows the reward buttons' tip. It sits on the loader's persistent object, so the keys work from the first frame
+/// on, during the loading window and in every scene.
 /// </summary>
 public sealed class DeveloperKeys : Component
 {
@@ -35,6 +36,9 @@ public sealed class DeveloperKeys : Component
     [Tunable("key that plays a rewarded video that rewards nothing, to try the ad service")]
     public Key videoKey = Key.F5;
 
+    [Tunable("key that shows the \"No internet\" tip on the reward buttons shown, to look at it")]
+    public Key tipKey = Key.J;
+
     protected override void Update()
     {
         AddOnPress(coinKey, ResourceType.Coin, coinAmount);
@@ -44,6 +48,11 @@ public sealed class DeveloperKeys : Component
         if (videoKey != Key.None && Input.GetKeyDown(videoKey) && !ApplovinManager.ShowRewardedAd(static earned => Log.Info($"Test video ended; reward earned: {earned}.")))
         {
             Log.Info("No rewarded video is ready yet.");
+        }
+
+        if (tipKey != Key.None && Input.GetKeyDown(tipKey))
+        {
+            RewardButtonBase.ShowTipOnShown(TipType.NoInternet);
         }
     }
 

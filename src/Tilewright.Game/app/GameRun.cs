@@ -101,6 +101,7 @@ public sealed class GameRun : EngineContext
 
     // ---- rewarded videos ----
     internal readonly ApplovinManager.State Ads = new();
+    internal readonly RewardButtonBase.State RewardButtons = new();
     private AdMediationService? adMediation;
 
     /// <summary>The ad service's key, the rewarded unit and how the stand-in service behaves.</summary>

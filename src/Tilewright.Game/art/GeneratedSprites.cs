@@ -31,6 +31,18 @@ public static class GeneratedSprites
     public const string Close = "Close";
     public const string Circle = "Circle";
 
+    /// <summary>The badge of a reward that costs a video: a screen with a play mark.</summary>
+    public const string AdBadge = "AdBadge";
+
+    /// <summary>A keyboard key or pad button seen from above, for prompts; the key's letter is written over it.</summary>
+    public const string KeyCap = "KeyCap";
+
+    /// <summary>A dark speech bubble whose tail points down, for short tips over a button.</summary>
+    public const string TipBubble = "TipBubble";
+
+    /// <summary>A dark pill behind a badge's icon and count.</summary>
+    public const string BadgePill = "BadgePill";
+
     /// <summary>The upgradable pieces of equipment, by their upgrade names; an icon is the name followed by the level.</summary>
     public static readonly IReadOnlyList<string> ToolNames = new[] { "Axe", "Pick", "Sword", "Armor", "Bow" };
 
@@ -134,6 +146,10 @@ public static class GeneratedSprites
             new(GreyButton, PictureSize, IconSize, p => DrawButton(p, Hex(0xC4C8CE), Hex(0x80858E), Hex(0x4A4E56))),
             new(Lock, IconSize, IconSize, DrawLock),
             new(Close, IconSize, IconSize, DrawClose),
+            new(AdBadge, IconSize, IconSize, DrawAdBadge),
+            new(KeyCap, IconSize, IconSize, DrawKeyCap),
+            new(TipBubble, PictureSize, IconSize, DrawTipBubble),
+            new(BadgePill, PictureSize, IconSize, DrawBadgePill),
         };
 
         foreach (var type in Enum.GetValues<ResourceType>())
@@ -226,6 +242,43 @@ public static class GeneratedSprites
         Body(p, q => Sdf.Circle(q, new(32, 32), 26), Hex(0xFF6A5A), Hex(0xC02A20));
         Shape cross = q => Sdf.Min(Sdf.Capsule(q, new(22, 22), new(42, 42), 4), Sdf.Capsule(q, new(42, 22), new(22, 42), 4));
         p.Fill(cross, Color.White);
+    }
+
+    private static void DrawAdBadge(Painter p)
+    {
+        Shape screen = q => Sdf.Box(q, new(32, 32), new(26, 21), 8);
+        Body(p, screen, Hex(0xB89CFF), Hex(0x5A34D0), 1.8f, 10, 54);
+        p.Fill(q => Sdf.Max(Sdf.Box(q, new(32, 22), new(21, 8), 6), screen(q) + 3f), new Color(1f, 1f, 1f, 0.22f));
+        var play = new[] { new Vector2(26, 21), new Vector2(44, 32), new Vector2(26, 43) };
+        p.Fill(q => Sdf.Polygon(q, play) - 2.5f, Hex(0x3A1C90, 0.55f));
+        p.Fill(q => Sdf.Polygon(q, play) - 1.5f, Color.White);
+    }
+
+    private static void DrawKeyCap(Painter p)
+    {
+        // The side of the key shows below its face, so it reads as a key to press.
+        Shape key = q => Sdf.Box(q, new(32, 33), new(27, 27), 9);
+        Shape face = q => Sdf.Box(q, new(32, 29), new(22, 21), 7);
+        p.Fill(q => key(q) - 1.6f, Outline);
+        p.Fill(key, Hex(0x9AA0AE), Hex(0x5E6472), 8, 60);
+        p.Fill(face, Hex(0xFCFCFF), Hex(0xD4D8E2), 8, 50);
+        p.Fill(q => Sdf.Max(Sdf.Box(q, new(32, 14), new(17, 5), 4), face(q) + 2f), new Color(1f, 1f, 1f, 0.7f));
+    }
+
+    private static readonly Vector2[] TipTail = { new(54, 46), new(74, 46), new(64, 60) };
+
+    private static void DrawTipBubble(Painter p)
+    {
+        Shape bubble = q => Sdf.Min(Sdf.Box(q, new(64, 27), new(60, 22), 14), Sdf.Polygon(q, TipTail));
+        p.Fill(q => bubble(q) - 1.6f, Hex(0xF4F1E6));
+        p.Fill(bubble, Hex(0x343A48), Hex(0x20242E), 5, 50);
+    }
+
+    private static void DrawBadgePill(Painter p)
+    {
+        Shape pill = q => Sdf.Box(q, new(64, 32), new(60, 26), 26);
+        p.Fill(q => pill(q) - 1.6f, Hex(0xF4F1E6));
+        p.Fill(pill, Hex(0x3A4050), Hex(0x20242E), 6, 58);
     }
 
     // ---- Resources ----

@@ -16,6 +16,10 @@ public static class Palette
     public static readonly Color Boot = Hex("#2E2116");
     public static readonly Color Cloth = Hex("#B03A2E");
     public static readonly Color Gold = Hex("#E0B040");
+    public static readonly Color GoldDark = Hex("#B8862A");
+
+    /// <summary>The pale top of something that glows: a reward's plinth.</summary>
+    public static readonly Color Glow = Hex("#FFF4C2");
     public static readonly Color Tusk = Hex("#F1EAD2");
     public static readonly Color Eye = Hex("#F2D94A");
     public static readonly Color Dark = Hex("#1E1A17");

@@ -160,6 +160,10 @@ public static class ArtModels
         ["Shield0"] = PropModels.Shield0,
         ["Bow0"] = PropModels.Bow0,
         ["Arrow"] = PropModels.Arrow,
+        ["RewardPlinth"] = RewardModels.Plinth,
+        ["RewardCoins"] = RewardModels.Coins,
+        ["RewardLogs"] = RewardModels.Logs,
+        ["RewardStones"] = RewardModels.Stones,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The jointed models, which animators drive by their bones.</summary>
