@@ -93,13 +93,14 @@ internal sealed class WindowedRun
         var text = TextRenderer.Load(draws);
         var ui = new InterfaceRenderer(text, draws);
         var scene = new SceneRenderer(text, ui, draws, ShadowMapSize, options.ShadowMap);
+        var video = new VideoOverlayRenderer(text, draws);
         var audio = AudioMixer.Open();
 
         // Buzzes become rumble of a gamepad, when one is plugged in.
         EasyVibration.Vibrator = new GamepadRumble();
         try
         {
-            RunFrames(ui, scene, draws, audio);
+            RunFrames(ui, scene, video, draws, audio);
         }
         finally
         {
@@ -113,7 +114,7 @@ internal sealed class WindowedRun
         return 0;
     }
 
-    private void RunFrames(InterfaceRenderer ui, SceneRenderer scene, DrawCounter draws, AudioMixer audio)
+    private void RunFrames(InterfaceRenderer ui, SceneRenderer scene, VideoOverlayRenderer video, DrawCounter draws, AudioMixer audio)
     {
         var measuring = options.FrameTimes != null;
         var frameTimes = measuring ? new FrameTimeLog(options.Frames) : null;
@@ -167,6 +168,13 @@ internal sealed class WindowedRun
             }
 
             ui.DrawJoystick(joystick);
+
+            // A rewarded video covers everything while it plays.
+            if (host.Run.AdMediation.Video is { } playing)
+            {
+                video.Draw(playing, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            }
+
             if (options.Screenshot != null && frame == options.Frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();
