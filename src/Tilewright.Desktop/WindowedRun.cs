@@ -161,18 +161,20 @@ internal sealed class WindowedRun
             World.Current = world;
             var events = world.GetSystem<UIEventSystem>();
             events?.Build();
-            scene.Draw(world, events);
-            if (events != null)
-            {
-                ui.DrawScreenCanvases(events);
-            }
-
-            ui.DrawJoystick(joystick);
-
-            // A rewarded video covers everything while it plays.
+            // A rewarded video is opaque and covers the whole window, so nothing under it is drawn while it plays.
             if (host.Run.AdMediation.Video is { } playing)
             {
                 video.Draw(playing, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            }
+            else
+            {
+                scene.Draw(world, events);
+                if (events != null)
+                {
+                    ui.DrawScreenCanvases(events);
+                }
+
+                ui.DrawJoystick(joystick);
             }
 
             if (options.Screenshot != null && frame == options.Frames - 1)

@@ -40,6 +40,7 @@ internal sealed class VideoOverlayRenderer
         clips = new VideoClips(shapes);
     }
 
+    /// <summary>Draws <paramref name="video"/> over the whole window; what was drawn before is cleared away.</summary>
     public void Draw(RewardedVideo video, Vector2 screen)
     {
         var layout = VideoOverlayLayout.For(screen);
@@ -47,7 +48,8 @@ internal sealed class VideoOverlayRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
 
-        shapes.Rect(0f, 0f, screen.X + 1f, screen.Y + 1f, Backdrop);
+        // The backdrop is a clear of the whole window: far cheaper than a quad on a software renderer.
+        Raylib.ClearBackground(Backdrop);
         DrawClip(video, layout.Clip, t, screen);
         DrawTopRow(video, layout, screen);
         DrawCountdown(video, layout, screen);
