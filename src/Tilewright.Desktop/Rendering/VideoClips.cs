@@ -122,7 +122,7 @@ internal sealed class VideoClips
         {
             var age = Wrap(t - (i * 0.55f), 0f, 1.65f) / 1.65f;
             var coin = new Vector2(dockX + S(4f + (i * 3f) - (age * 6f)), dockY - S(12f + (age * 20f)));
-            Coin(coin, S(2.3f), 1f - (age * age), t + i);
+            Coin(coin, S(2.6f * (1f - (0.45f * age * age))), 1f - (age * age * age * age), t + i);
         }
 
         var front = new WaveForm(P(0f, 87f).Y, S(1.3f), S(26f), t * 2f);
