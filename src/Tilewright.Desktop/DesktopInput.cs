@@ -4,7 +4,7 @@ using Tilewright.Engine;
 
 namespace Tilewright.Desktop;
 
-/// <summary>Reads the keyboard, mouse and first gamepad each frame.</summary>
+/// <summary>Reads the keyboard, mouse and first gamepad (its left stick and face buttons) each frame.</summary>
 internal sealed class DesktopInput : IDisposable
 {
     /// <summary>Stick deflections below this are read as rest, so a worn stick does not walk the hero.</summary>
@@ -27,8 +27,18 @@ internal sealed class DesktopInput : IDisposable
             queued[(int)KeyMap.FromDevice(code)] = true;
         }
 
+        // The gamepad is polled once a frame, so a button tap shorter than a frame is not seen (there is no queue).
+        var pad = Raylib.IsGamepadAvailable(0);
         for (var key = Key.None + 1; key < Key.Count; key++)
         {
+            var button = KeyMap.ToGamepad(key);
+            if (button != GamepadButton.Unknown)
+            {
+                input.SetHeld(key, pad && Raylib.IsGamepadButtonDown(0, button));
+                input.SetTapped(key, false);
+                continue;
+            }
+
             var wasHeld = input.IsHeld(key);
             var held = Raylib.IsKeyDown(KeyMap.ToDevice(key));
             input.SetHeld(key, held);
@@ -39,7 +49,7 @@ internal sealed class DesktopInput : IDisposable
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.PointerDown = down;
         input.PointerTapped = clicks.Step(QueuedPresses(), down);
-        input.Stick = Raylib.IsGamepadAvailable(0)
+        input.Stick = pad
             ? Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
     }

@@ -3,14 +3,27 @@ using Tilewright.Engine;
 
 namespace Tilewright.Desktop;
 
-/// <summary>The keyboard key behind each key the game reads.</summary>
+/// <summary>The keyboard key or gamepad button behind each key the game reads.</summary>
 internal static class KeyMap
 {
     private static readonly KeyboardKey[] Keys = Build();
     private static readonly Key[] GameKeys = BuildReverse();
 
-    /// <summary>The device key for <paramref name="key"/>; <see cref="KeyboardKey.Null"/> for None and Count.</summary>
+    /// <summary>
+    /// The device key for <paramref name="key"/>; <see cref="KeyboardKey.Null"/> for None, Count and the gamepad's
+    /// buttons.
+    /// </summary>
     public static KeyboardKey ToDevice(Key key) => (uint)key < (uint)Keys.Length ? Keys[(int)key] : KeyboardKey.Null;
+
+    /// <summary>The first gamepad's button for <paramref name="key"/>; <see cref="GamepadButton.Unknown"/> for keyboard keys.</summary>
+    public static GamepadButton ToGamepad(Key key) => key switch
+    {
+        Key.PadA => GamepadButton.RightFaceDown,
+        Key.PadB => GamepadButton.RightFaceRight,
+        Key.PadX => GamepadButton.RightFaceLeft,
+        Key.PadY => GamepadButton.RightFaceUp,
+        _ => GamepadButton.Unknown,
+    };
 
     /// <summary>The game's key for a device key code; <see cref="Key.None"/> for keys the game does not read.</summary>
     public static Key FromDevice(int code) => (uint)code < (uint)GameKeys.Length ? GameKeys[code] : Key.None;

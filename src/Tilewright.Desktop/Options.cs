@@ -48,11 +48,22 @@ internal sealed record Options
     /// <summary>Draws every model made in code on a grid to this PNG, then exits.</summary>
     public string? Gallery { get; init; }
 
+    /// <summary>Whether the network is reachable: the machine's own answer, or forced on or off (for tests).</summary>
+    public NetworkSetting Network { get; init; } = NetworkSetting.Machine;
+
+    /// <summary>Seconds a rewarded video runs; null keeps the game's default.</summary>
+    public float? AdSeconds { get; init; }
+
+    /// <summary>Shortest and longest rewarded video --ad-seconds accepts.</summary>
+    public const float MinAdSeconds = 0.5f;
+
+    public const float MaxAdSeconds = 120f;
+
     /// <summary>Largest window side --size accepts; beyond it no GPU makes a framebuffer.</summary>
     public const int MaxSide = 16384;
 
     public const string Usage =
-        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE] [--publisher-url URL] [--gallery FILE]";
+        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE] [--publisher-url URL] [--gallery FILE] [--network machine|on|off] [--ad-seconds N]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -79,6 +90,8 @@ internal sealed record Options
                 "--gallery" => options with { Gallery = NextPath() },
                 "--publisher-url" => options with { PublisherUrl = ParsePublisherUrl(Next()) },
                 "--size" => ParseSize(options, Next()),
+                "--network" => options with { Network = ParseNetwork(Next()) },
+                "--ad-seconds" => options with { AdSeconds = ParseAdSeconds(Next()) },
                 _ => throw new ArgumentException($"unknown option '{arg}'"),
             };
         }
@@ -147,6 +160,19 @@ internal sealed record Options
         return text;
     }
 
+    private static NetworkSetting ParseNetwork(string text) => text switch
+    {
+        "machine" => NetworkSetting.Machine,
+        "on" => NetworkSetting.On,
+        "off" => NetworkSetting.Off,
+        _ => throw new ArgumentException($"--network takes machine, on or off, not '{text}'"),
+    };
+
+    private static float ParseAdSeconds(string text) =>
+        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds is >= MinAdSeconds and <= MaxAdSeconds
+            ? seconds
+            : throw new ArgumentException($"--ad-seconds takes seconds from {MinAdSeconds.ToString(CultureInfo.InvariantCulture)} to {MaxAdSeconds.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
+
     private static int ParseSeed(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
             ? n
@@ -170,4 +196,17 @@ internal sealed record Options
 
         throw new ArgumentException($"--size takes WIDTHxHEIGHT, each from 64 to {MaxSide}, not '{text}'");
     }
+}
+
+/// <summary>Where the game's answer to "is the network reachable?" comes from.</summary>
+internal enum NetworkSetting
+{
+    /// <summary>The machine's own answer.</summary>
+    Machine,
+
+    /// <summary>Always reachable.</summary>
+    On,
+
+    /// <summary>Never reachable.</summary>
+    Off,
 }

@@ -61,6 +61,11 @@ internal static class Program
         var run = new GameRun(options.Seed ?? GameRun.NewSeed());
         run.Enter();
         Console.Error.WriteLine($"seed {run.Seed}");
+        run.Device.IsNetworkReachable = NetworkReachability.For(options.Network);
+        if (options.AdSeconds is { } adSeconds)
+        {
+            run.AdSettings.VideoSeconds = adSeconds;
+        }
 
         var dataFolder = options.DataFolder ?? FilePreferenceStore.DefaultDataFolder();
         if (File.Exists(dataFolder))

@@ -93,13 +93,14 @@ internal sealed class WindowedRun
         var text = TextRenderer.Load(draws);
         var ui = new InterfaceRenderer(text, draws);
         var scene = new SceneRenderer(text, ui, draws, ShadowMapSize, options.ShadowMap);
+        var video = new VideoOverlayRenderer(text, draws);
         var audio = AudioMixer.Open();
 
         // Buzzes become rumble of a gamepad, when one is plugged in.
         EasyVibration.Vibrator = new GamepadRumble();
         try
         {
-            RunFrames(ui, scene, draws, audio);
+            RunFrames(ui, scene, video, draws, audio);
         }
         finally
         {
@@ -113,7 +114,7 @@ internal sealed class WindowedRun
         return 0;
     }
 
-    private void RunFrames(InterfaceRenderer ui, SceneRenderer scene, DrawCounter draws, AudioMixer audio)
+    private void RunFrames(InterfaceRenderer ui, SceneRenderer scene, VideoOverlayRenderer video, DrawCounter draws, AudioMixer audio)
     {
         var measuring = options.FrameTimes != null;
         var frameTimes = measuring ? new FrameTimeLog(options.Frames) : null;
@@ -160,13 +161,22 @@ internal sealed class WindowedRun
             World.Current = world;
             var events = world.GetSystem<UIEventSystem>();
             events?.Build();
-            scene.Draw(world, events);
-            if (events != null)
+            // A rewarded video is opaque and covers the whole window, so nothing under it is drawn while it plays.
+            if (host.Run.AdMediation.Video is { } playing)
             {
-                ui.DrawScreenCanvases(events);
+                video.Draw(playing, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            }
+            else
+            {
+                scene.Draw(world, events);
+                if (events != null)
+                {
+                    ui.DrawScreenCanvases(events);
+                }
+
+                ui.DrawJoystick(joystick);
             }
 
-            ui.DrawJoystick(joystick);
             if (options.Screenshot != null && frame == options.Frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -33,6 +33,16 @@ public sealed class ProgramFaultTests : IDisposable
     [InlineData("--size", "16385x720")]
     [InlineData("--size", "1280x100000")]
     [InlineData("--size", "63x720")]
+    [InlineData("--network", "maybe")]
+    [InlineData("--network", "ON")]
+    [InlineData("--network", "")]
+    [InlineData("--ad-seconds", "0.4")]
+    [InlineData("--ad-seconds", "120.5")]
+    [InlineData("--ad-seconds", "-1")]
+    [InlineData("--ad-seconds", "five")]
+    [InlineData("--ad-seconds", "NaN")]
+    [InlineData("--ad-seconds", "Infinity")]
+    [InlineData("--ad-seconds", "")]
     public void An_empty_or_unusable_option_value_is_refused_with_the_option_named(string option, string value)
     {
         var refused = Assert.Throws<ArgumentException>(() => Options.Parse(new[] { option, value }));

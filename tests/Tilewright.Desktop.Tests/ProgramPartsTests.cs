@@ -17,18 +17,29 @@ public sealed class ProgramPartsTests : IDisposable
     }
 
     [Fact]
-    public void Every_game_key_has_its_own_device_key()
+    public void Every_game_key_has_its_own_device_key_or_gamepad_button()
     {
-        var seen = new HashSet<KeyboardKey>();
+        var keys = new HashSet<KeyboardKey>();
+        var buttons = new HashSet<GamepadButton>();
         for (var key = Key.None + 1; key < Key.Count; key++)
         {
             var device = KeyMap.ToDevice(key);
-            Assert.NotEqual(KeyboardKey.Null, device);
-            Assert.True(seen.Add(device), $"{key} shares {device} with another key");
+            var button = KeyMap.ToGamepad(key);
+            Assert.True((device != KeyboardKey.Null) ^ (button != GamepadButton.Unknown), $"{key} has {device} and {button}: it needs exactly one");
+            Assert.True(device == KeyboardKey.Null || keys.Add(device), $"{key} shares {device} with another key");
+            Assert.True(button == GamepadButton.Unknown || buttons.Add(button), $"{key} shares {button} with another key");
         }
 
         Assert.Equal(KeyboardKey.Null, KeyMap.ToDevice(Key.None));
+        Assert.Equal(GamepadButton.Unknown, KeyMap.ToGamepad(Key.None));
     }
+
+    [Theory]
+    [InlineData(Key.PadA, GamepadButton.RightFaceDown)]
+    [InlineData(Key.PadB, GamepadButton.RightFaceRight)]
+    [InlineData(Key.PadX, GamepadButton.RightFaceLeft)]
+    [InlineData(Key.PadY, GamepadButton.RightFaceUp)]
+    public void Pad_keys_are_the_face_buttons_where_an_xbox_pad_has_them(Key key, GamepadButton expected) => Assert.Equal(expected, KeyMap.ToGamepad(key));
 
     [Theory]
     [InlineData(Key.W, KeyboardKey.W)]

@@ -92,15 +92,56 @@ public sealed class QuickTapTests : IDisposable
         Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
     }
 
+    [Fact]
+    public async Task Esc_closes_a_video_once_its_close_is_offered_and_nothing_reaches_the_game_while_it_plays()
+    {
+        if (!ProgramRun.HasDisplay())
+        {
+            return;
+        }
+
+        // A minute-long video from frame 150; F2 at frame 260 falls on the video, F2 at frame 640 on the game again.
+        // The close is offered from about frame 210, and Esc comes once the window is past frame 330.
+        var data = Path.Combine(folder, "data");
+        var recording = Path.Combine(folder, "esc.jsonl");
+        var shot = Path.Combine(folder, "after.png");
+        string[] video = ["--network", "on", "--ad-seconds", "60"];
+        await PlayWhile(data, recording, async x =>
+        {
+            x.Tap(FakeInput.Escape);
+            await Task.Delay(200);
+        }, tapFromFrame: 330, frames: 700, [.. video, "--play", "F5@150,F2@260,F2@640", "--screenshot", shot]);
+
+        var lines = File.ReadAllLines(recording);
+        var esc = lines.Where(l => l.Contains("\"taps\":[\"Escape\"]", StringComparison.Ordinal) || l.Contains("\"keys\":[\"Escape\"]", StringComparison.Ordinal)).ToList();
+        Assert.True(esc.Count == 1, $"{esc.Count} Esc presses recorded, not 1; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
+        Assert.True(Frame(esc[0]) < 640, $"Esc came too late, at frame {Frame(esc[0])}");
+
+        // The video ended early: what was on screen 58 s before its end is the game, and only the second F2 counted.
+        var png = Png.Read(shot);
+        var clip = VideoOverlayLayout.For(new System.Numerics.Vector2(png.Width, png.Height)).Clip;
+        var (r, g, b) = png[(int)clip.X / 2, (int)clip.Center.Y];
+        var backdrop = VideoOverlayRenderer.Backdrop;
+        Assert.False(Math.Abs(r - backdrop.R) <= 3 && Math.Abs(g - backdrop.G) <= 3 && Math.Abs(b - backdrop.B) <= 3, "the video is still on screen after Esc");
+        Assert.Equal(210, Wood(data));
+
+        // Replayed headless, the recorded Esc closes the video at the same frame.
+        var again = Path.Combine(folder, "again");
+        var (code, output, errors) = ProgramRun.Run(
+            TimeSpan.FromSeconds(120), ["--headless", "--data", again, "--frames", "700", "--seed", "7", "--replay", recording, .. video]);
+        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
+        Assert.Equal(210, Wood(again));
+    }
+
     /// <summary>
-    /// Runs the window for <see cref="Frames"/> frames, recording, and once it is past <see cref="TapFromFrame"/> does
-    /// <paramref name="act"/>; the program must stop by itself with 0.
+    /// Runs the window for <paramref name="frames"/> frames, recording, and once it is past
+    /// <paramref name="tapFromFrame"/> does <paramref name="act"/>; the program must stop by itself with 0.
     /// </summary>
-    private static async Task PlayWhile(string data, string recording, Func<FakeInput, Task> act)
+    private static async Task PlayWhile(string data, string recording, Func<FakeInput, Task> act, int tapFromFrame = TapFromFrame, int frames = Frames, params string[] extra)
     {
         using var x = FakeInput.Open();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { ProgramRun.ProgramPath(), "--data", data, "--frames", Frames.ToString(), "--size", "1280x720", "--seed", "7", "--record", recording })
+        foreach (var arg in new[] { ProgramRun.ProgramPath(), "--data", data, "--frames", frames.ToString(), "--size", "1280x720", "--seed", "7", "--record", recording }.Concat(extra))
         {
             start.ArgumentList.Add(arg);
         }
@@ -113,14 +154,14 @@ public sealed class QuickTapTests : IDisposable
             // The recording writes a line whenever the input changes, so nudging the pointer shows which frame it is.
             var watch = Stopwatch.StartNew();
             var nudge = 0;
-            while (LastFrame(recording) < TapFromFrame)
+            while (LastFrame(recording) < tapFromFrame)
             {
                 if (process.HasExited)
                 {
                     Assert.Fail($"the program stopped early:\n{await stderr}");
                 }
 
-                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(120), $"the program did not reach frame {TapFromFrame} in two minutes");
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(120), $"the program did not reach frame {tapFromFrame} in two minutes");
                 x.MovePointer(620 + (nudge++ % 2 * 40), 340);
                 await Task.Delay(100);
             }
@@ -139,6 +180,12 @@ public sealed class QuickTapTests : IDisposable
         process.WaitForExit();
         var printed = await stdout + await stderr;
         Assert.True(process.ExitCode == 0, $"the program exited with {process.ExitCode}:\n{printed}");
+    }
+
+    private static int Frame(string line)
+    {
+        using var json = JsonDocument.Parse(line);
+        return json.RootElement.GetProperty("frame").GetInt32();
     }
 
     private static int LastFrame(string recording)
@@ -209,6 +256,7 @@ public sealed class QuickTapTests : IDisposable
     private sealed class FakeInput : IDisposable
     {
         public const ulong F2 = 0xFFBF;
+        public const ulong Escape = 0xFF1B;
 
         private readonly IntPtr display;
 
