@@ -284,6 +284,46 @@ public sealed class InterfaceTests
         Assert.Equal(1, clicks());
     }
 
+    // While something outside the game holds the devices (a full-screen video), nothing of the game hears them: no
+    // key through Input, no joystick, and a button already held down is let go without a click.
+    [Fact]
+    public void BlockedInputReachesNoKeyNoJoystickAndNoButton()
+    {
+        var canvas = MakeCanvas();
+        var button = AddButton(canvas.Transform, "Button", new Vector2(960, 540));
+        var clicks = Count(button);
+        var joystick = new VirtualJoystick();
+        var ui = world.GetSystem<UIEventSystem>()!;
+        var input = world.Input;
+
+        Press(new Vector2(960, 540));
+        Assert.True(button.IsPressed);
+
+        input.IsBlocked = true;
+        input.SetKey(Key.W, true);
+        input.SetKey(Key.PadA, true);
+        Assert.False(Input.GetKey(Key.W) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.PadA));
+        Assert.True(input.GetKeyDown(Key.PadA));
+        Assert.Equal(Vector2.Zero, joystick.Update(input, ui));
+        Assert.Equal(Vector2.Zero, Input.Joystick);
+        world.Step(Dt);
+        input.SetPointer(new Vector2(960, 540), false);
+        world.Step(Dt);
+        Assert.Equal(0, clicks());
+        Assert.False(button.IsPressed);
+
+        input.SetPointer(new Vector2(100, 900), true);
+        joystick.Update(input, ui);
+        Assert.False(joystick.IsHeld);
+
+        // Given back, the held key reads again and a new tap clicks.
+        input.IsBlocked = false;
+        Assert.True(Input.GetKey(Key.W));
+        input.SetPointer(new Vector2(100, 900), false);
+        Tap(new Vector2(960, 540));
+        Assert.Equal(1, clicks());
+    }
+
     private static Canvas MakeCanvas() => new GameObject("Canvas").AddComponent<Canvas>();
 
     private static UIRect AddRect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size)
