@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Tests;
 
 namespace Tilewright.Engine.Tests;
 
@@ -344,9 +345,7 @@ public sealed class AnimationTests : IDisposable
 
         Run(60);
         rigs[0].Counter.Heard.Clear();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Fewest(() => Run(100));
 
         Assert.Equal(0, allocated);
         Assert.NotEmpty(rigs[0].Counter.Heard);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Tests;
 
 namespace Tilewright.Engine.Tests;
 
@@ -252,14 +253,14 @@ public sealed class NavigationTests
             world.Step(Dt);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            agents[i % agents.Count].Move(new Vector3(0.01f, 0f, 0f));
-            world.Step(Dt);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 120; i++)
+            {
+                agents[i % agents.Count].Move(new Vector3(0.01f, 0f, 0f));
+                world.Step(Dt);
+            }
+        }));
         Assert.All(agents, a => Assert.True(a.hasPath && a.velocity.Length() > 1f));
     }
 

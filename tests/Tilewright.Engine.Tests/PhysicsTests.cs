@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Tests;
 
 namespace Tilewright.Engine.Tests;
 
@@ -325,13 +326,13 @@ public sealed class PhysicsTests
             physics.Simulate(Dt);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            physics.Simulate(Dt);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                physics.Simulate(Dt);
+            }
+        }));
         Assert.True(physics.PairCount == 0 && movers[0].Transform.Position.Z > 10f, $"the movers went through and out: {physics.PairCount} {movers[0].Transform.Position}");
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Tests;
 
 namespace Tilewright.Engine.Tests;
 
@@ -437,13 +438,13 @@ public sealed class TweenTests : IDisposable
             system.Update(Dt, Dt);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            system.Update(Dt, Dt);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                system.Update(Dt, Dt);
+            }
+        }));
         Assert.Equal(9, system.ActiveCount);
     }
 
@@ -524,18 +525,18 @@ public sealed class TweenTests : IDisposable
         kick.Step(Dt);
 
         // Each restart from the rest scale, as the components do.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            t.LocalScale = Vector3.One;
-            kick.Shake(t, 0.3f, -0.1f, 10, 90f, true, random);
-            kick.Step(Dt);
-            t.LocalScale = Vector3.One;
-            kick.Punch(t, Vector3.One, 0.25f, 1, 1f);
-            kick.Step(Dt);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                t.LocalScale = Vector3.One;
+                kick.Shake(t, 0.3f, -0.1f, 10, 90f, true, random);
+                kick.Step(Dt);
+                t.LocalScale = Vector3.One;
+                kick.Punch(t, Vector3.One, 0.25f, 1, 1f);
+                kick.Step(Dt);
+            }
+        }));
 
         Assert.NotEqual(Vector3.One, t.LocalScale);
         kick.Stop(restore: true);

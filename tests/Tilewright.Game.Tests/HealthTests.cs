@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Tests;
 
 namespace Tilewright.Game.Tests;
 
@@ -501,22 +502,14 @@ public sealed class HealthTests : IDisposable
         Fight(60); // 6 s: numbers have come back to the pool and gone out again
         var shook = false;
 
-        // The runtime itself now and then allocates on the test's thread (a method compiled again as it warms up); a
-        // fault of ours allocates in every round, so the fewest bytes of three rounds must be none.
-        var fewest = long.MaxValue;
-        for (var round = 0; round < 3 && fewest > 0; round++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 40; i++)
             {
                 Fight(1);
                 shook |= model!.IsShaking && model.Transform.LocalScale != Vector3.One;
             }
-
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, fewest);
+        }));
         Assert.True(shook);
         Assert.True(health.healthBar!.IsVisible);
         Assert.Contains(world.FindObjectsOfType<DamageView>(), v => v.IsShowing && v.Text == "-7");

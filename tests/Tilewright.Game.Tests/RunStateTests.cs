@@ -3,6 +3,7 @@ using System.Collections.Immutable;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Tilewright.Engine;
+using Tilewright.Tests;
 
 namespace Tilewright.Game.Tests;
 
@@ -126,9 +127,7 @@ public sealed class RunStateTests
 
         Log.Enabled = false;
         Calls();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Calls();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(() => Calls()));
         Assert.True(sum > 0f);
     }
 

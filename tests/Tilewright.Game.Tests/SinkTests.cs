@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Tests;
 
 namespace Tilewright.Game.Tests;
 
@@ -179,14 +180,14 @@ public sealed class SinkTests : IDisposable
         var paid = sink.Paid;
         sign.UpdateView(cost, paid);
         game.Step(3);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            sign.UpdateView(cost, paid);
-            game.Step(3);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 30; i++)
+            {
+                sign.UpdateView(cost, paid);
+                game.Step(3);
+            }
+        }));
         Assert.NotEqual(new Vector3(2f), sign.Transform.LocalScale);
         Assert.Equal("10/50", sign.resourceCount.text);
         Assert.Empty(game.Errors);
@@ -239,9 +240,7 @@ public sealed class SinkTests : IDisposable
         }
 
         Trade(2);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Trade(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(() => Trade(20)));
         Assert.Equal("15", counter.countText.text);
         Assert.Empty(game.Errors);
     }
