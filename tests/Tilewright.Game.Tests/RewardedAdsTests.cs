@@ -12,7 +12,6 @@ internal sealed class AdsWorld : IDisposable
         var managers = new GameObject("Managers");
         Ads = managers.AddComponent<RewardedAds>();
         Manager = managers.AddComponent<ApplovinManager>();
-        managers.AddComponent<DelayCallManager>();
         Game.World.GetOrAddSystem<UIEventSystem>();
         Tilewright.Engine.Log.AddSink(Lines);
     }
@@ -310,6 +309,20 @@ public sealed class RewardedAdsTests
         var failedAt = w.Game.Time;
         Watch(3f);
         Assert.Equal(2f, MathF.Round((float)(asked.Single() - failedAt)));
+    }
+
+    [Fact]
+    public void A_scene_load_dropping_the_delayed_calls_keeps_the_retry_of_a_failed_load()
+    {
+        using var w = new AdsWorld(s => s.LoadSeconds = 0f);
+        w.Service.FailNextLoads = 1;
+        w.Run(1f);
+        Assert.Equal(1, w.Ads.retryAttempt);
+
+        DelayCallManager.StopAll();
+        w.Run(RewardedAds.RetryDelay(1) + 0.5f);
+
+        Assert.True(ApplovinManager.CanShowRewardedAd());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections;
 using Tilewright.Engine;
 
 namespace Tilewright.Game;
@@ -23,7 +24,7 @@ public sealed class RewardedAds : Component
     private readonly Notification<bool> endVideo = new("RewardedAds.OnEndVideo");
     private AdMediationService? service;
     private bool subscribed;
-    private DelayCallManager.DelayCallData retry;
+    private Routine? retry;
 
     /// <summary>The end of a video: true when its reward was earned.</summary>
     public event Action<bool> OnEndVideo
@@ -72,8 +73,7 @@ public sealed class RewardedAds : Component
 
     public void LoadRewardedAd()
     {
-        retry.Cancel();
-        retry = default;
+        StopRetry();
         Service.LoadRewardedAd(adUnitId);
     }
 
@@ -105,12 +105,13 @@ public sealed class RewardedAds : Component
             return;
         }
 
-        // The wait runs on game time, so a paused game asks for nothing.
+        // The wait runs on game time, so a paused game asks for nothing. It is this component's own routine, not a
+        // delayed call: a scene load drops every delayed call, and the next ad would never be asked for.
         retryAttempt++;
         var delay = RetryDelay(retryAttempt);
         Log.Info($"Rewarded ad failed to load ({error.Message}); trying again in {delay:0} s.");
-        retry.Cancel();
-        retry = DelayCallManager.DelayCall(LoadRewardedAd, delay, scaledTime: true);
+        StopRetry();
+        retry = StartRoutine(RetryAfter(delay));
     }
 
     public void OnAdDisplayedEvent(AdInfo info)
@@ -171,7 +172,6 @@ public sealed class RewardedAds : Component
 
     protected override void OnDestroy()
     {
-        retry.Cancel();
         if (subscribed && service != null)
         {
             var n = service.Rewarded;
@@ -183,6 +183,22 @@ public sealed class RewardedAds : Component
             n.Hidden.Unsubscribe(OnAdHiddenEvent);
             n.DisplayFailed.Unsubscribe(OnAdDisplayFailedEvent);
             n.RewardReceived.Unsubscribe(OnAdReceivedRewardEvent);
+        }
+    }
+
+    private IEnumerator RetryAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        retry = null;
+        LoadRewardedAd();
+    }
+
+    private void StopRetry()
+    {
+        if (retry != null)
+        {
+            retry.Stop();
+            retry = null;
         }
     }
 
