@@ -67,8 +67,8 @@ public sealed class HeroActionScenarioTests
         var hero = PlayerController.Instance!;
 
         // West to tile 1, north over tile 3 onto tile 6, then a step towards the boulder in its north-east corner.
-        SteerUntil(target, new Vector2(-1, 0), () => hero.Transform.Position.X <= -4.2f);
-        SteerUntil(target, new Vector2(0, 1), () => hero.Transform.Position.Z >= 10.2f);
+        target.SteerUntil(new Vector2(-1, 0), () => hero.Transform.Position.X <= -4.2f);
+        target.SteerUntil(new Vector2(0, 1), () => hero.Transform.Position.Z >= 10.2f);
         target.World.Input.Joystick = new Vector2(0.7f, 0.7f);
         target.RunSeconds(0.15f);
         target.World.Input.Joystick = Vector2.Zero;
@@ -154,23 +154,8 @@ public sealed class HeroActionScenarioTests
         return tile.GameObject.GetComponentsInChildren<TileResource>(includeInactive: true).First(n => n.Name == name);
     }
 
-    private static void BootIntoLevel0(TestGame target)
-    {
-        target.Boot();
-        target.RunUntil(() => TilesManager.Instance?.Initialized == true, "the island to come alive");
-        target.RunSeconds(1.2f);
-    }
+    private static void BootIntoLevel0(TestGame target) => target.BootIntoIsland(1.2f);
 
-    private void Steer(Vector2 stick, float seconds)
-    {
-        game.World.Input.Joystick = stick;
-        game.RunSeconds(seconds);
-    }
+    private void Steer(Vector2 stick, float seconds) => game.Steer(stick, seconds);
 
-    private static void SteerUntil(TestGame target, Vector2 stick, Func<bool> done, float seconds = 6f)
-    {
-        target.World.Input.Joystick = stick;
-        target.RunUntil(done, $"the hero to get there steering {stick} (it stands at {PlayerController.Instance?.Transform.Position})", seconds);
-        target.World.Input.Joystick = Vector2.Zero;
-    }
 }

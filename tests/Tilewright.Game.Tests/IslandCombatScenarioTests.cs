@@ -34,8 +34,8 @@ public sealed class IslandCombatScenarioTests
         var coins = Stock.GetCount(ResourceType.Coin);
         var stone = Stock.GetCount(ResourceType.Rock1);
 
-        SteerUntil(first, new Vector2(-1, 0), () => Hero.Transform.Position.X <= -4.2f);
-        SteerUntil(first, new Vector2(0, 1), () => Hero.Transform.Position.Z >= 6.5f);
+        first.SteerUntil(new Vector2(-1, 0), () => Hero.Transform.Position.X <= -4.2f);
+        first.SteerUntil(new Vector2(0, 1), () => Hero.Transform.Position.Z >= 6.5f);
 
         // The golem comes at him and stops at its own reach; he steps up to it, and lets go of the stick once the
         // sword is out.
@@ -73,8 +73,8 @@ public sealed class IslandCombatScenarioTests
 
         // Worn down earlier: a couple of the golem's blows finish him.
         heroHealth.ChangeHealth(-(heroHealth.MaxHealth - 6f), null, DamageType.None);
-        SteerUntil(game, new Vector2(-1, 0), () => Hero.Transform.Position.X <= -4.2f);
-        SteerUntil(game, new Vector2(0, 1), () => Hero.Transform.Position.Z >= 6.5f);
+        game.SteerUntil(new Vector2(-1, 0), () => Hero.Transform.Position.X <= -4.2f);
+        game.SteerUntil(new Vector2(0, 1), () => Hero.Transform.Position.Z >= 6.5f);
         game.RunUntil(() => heroHealth.IsDeath, "the golem to fell the hero", seconds: 10f);
         Assert.Same(golem.GameObject, heroHealth.LastHitSource);
         Assert.False(model.ActiveSelf);
@@ -106,17 +106,17 @@ public sealed class IslandCombatScenarioTests
         var golem = Unit<TileEnemy>(8, "Golem10");
         Assert.Equal(120f, golem.respawnTime);
 
-        SteerUntil(first, new Vector2(1, 0), () => Hero.Transform.Position.X >= 4.2f);
-        SteerUntil(first, new Vector2(0, 1), () => Hero.Transform.Position.Z >= 6.5f);
+        first.SteerUntil(new Vector2(1, 0), () => Hero.Transform.Position.X >= 4.2f);
+        first.SteerUntil(new Vector2(0, 1), () => Hero.Transform.Position.Z >= 6.5f);
         first.RunUntil(() => golem.BattleUnit!.CurrentUnitState == BattleUnitState.Battle, "the golem to see the hero", seconds: 4f);
         var weapon = Hero.GetComponent<PlayerWeapon>()!;
         SteerTowards(first, golem.Transform, () => weapon.CurrentWeapon == weapon.GetContainer(UpgradeContainerType.Sword), "the hero to draw the sword");
         first.RunUntil(() => golem.Health!.IsDeath, "the hero to fell the golem", seconds: 15f);
 
         // Back to the start, out of its sight, to wait for it.
-        SteerUntil(first, new Vector2(-1, 0), () => Hero.Transform.Position.X <= 4f);
-        SteerUntil(first, new Vector2(0, -1), () => Hero.Transform.Position.Z <= 0.5f);
-        SteerUntil(first, new Vector2(-1, 0), () => Hero.Transform.Position.X <= 0.5f);
+        first.SteerUntil(new Vector2(-1, 0), () => Hero.Transform.Position.X <= 4f);
+        first.SteerUntil(new Vector2(0, -1), () => Hero.Transform.Position.Z <= 0.5f);
+        first.SteerUntil(new Vector2(-1, 0), () => Hero.Transform.Position.X <= 0.5f);
         first.RunSeconds(golem.respawnTime - 15f);
         Assert.True(golem.Health!.IsDeath);
         first.RunUntil(() => !golem.Health.IsDeath, "the golem to return", seconds: 20f);
@@ -147,7 +147,7 @@ public sealed class IslandCombatScenarioTests
         var meat = Stock.GetCount(ResourceType.Meat1);
 
         // A step north: the deer wandering over tile 4 sees him and bolts, unhurt.
-        SteerUntil(game, new Vector2(0, 1), () => Hero.Transform.Position.Z >= 1.2f);
+        game.SteerUntil(new Vector2(0, 1), () => Hero.Transform.Position.Z >= 1.2f);
         game.RunUntil(() => scared.CurrentAnimalState == ScaredUnit.AnimalState.RunFromEnemy, "the deer to take fright", seconds: 10f);
         Assert.Equal(health.MaxHealth, health.CurrentHealth);
         Assert.Equal(ScaredUnit.RunSpeedMulty * walking, agent.speed, 3);
@@ -208,12 +208,7 @@ public sealed class IslandCombatScenarioTests
         return tile.GameObject.GetComponentsInChildren<T>(includeInactive: true).First(u => u.Name == name);
     }
 
-    private static void BootIntoLevel0(TestGame target)
-    {
-        target.Boot();
-        target.RunUntil(() => TilesManager.Instance?.Initialized == true, "the island to come alive");
-        target.RunSeconds(1.2f);
-    }
+    private static void BootIntoLevel0(TestGame target) => target.BootIntoIsland(1.2f);
 
     /// <summary>Holds the stick towards <paramref name="target"/> (aimed anew every frame) until <paramref name="done"/>.</summary>
     private static void SteerTowards(TestGame target, Transform towards, Func<bool> done, string what, float seconds = 6f)
@@ -231,10 +226,4 @@ public sealed class IslandCombatScenarioTests
         target.World.Input.Joystick = Vector2.Zero;
     }
 
-    private static void SteerUntil(TestGame target, Vector2 stick, Func<bool> done, float seconds = 6f)
-    {
-        target.World.Input.Joystick = stick;
-        target.RunUntil(done, $"the hero to get there steering {stick} (it stands at {PlayerController.Instance?.Transform.Position})", seconds);
-        target.World.Input.Joystick = Vector2.Zero;
-    }
 }

@@ -59,8 +59,8 @@ public sealed class IslandFaultScenarioTests
         var first = new TestGame(store);
         Boot(first);
 
-        SteerUntil(first, new Vector2(1, 0), () => Hero.Position.X >= 4.5f);
-        SteerUntil(first, new Vector2(0, 1), () => Hero.Position.Z >= 11f);
+        first.SteerUntil(new Vector2(1, 0), () => Hero.Position.X >= 4.5f);
+        first.SteerUntil(new Vector2(0, 1), () => Hero.Position.Z >= 11f);
         first.RunSeconds(1.2f);
         Assert.Equal(recorded, PlayerCheckPoint.Record.WorldCheckPoints[0]);
         first.Host.Stop();
@@ -104,8 +104,8 @@ public sealed class IslandFaultScenarioTests
     {
         var game = new TestGame(Store(openTiles: new[] { 5, 8, 11 }));
         Boot(game);
-        SteerUntil(game, new Vector2(1, 0), () => Hero.Position.X >= 4.5f);
-        SteerUntil(game, new Vector2(0, 1), () => Hero.Position.Z >= startZ);
+        game.SteerUntil(new Vector2(1, 0), () => Hero.Position.X >= 4.5f);
+        game.SteerUntil(new Vector2(0, 1), () => Hero.Position.Z >= startZ);
         SteerFor(game, new Vector2(1, 0), 0.8f);
         Assert.Null(Walker.CurrentDungeon);
         Assert.InRange(Hero.Position.X, 6.5f, 7.5f);
@@ -126,9 +126,9 @@ public sealed class IslandFaultScenarioTests
 
         // Back to the gate's middle and into it.
         var back = startZ > 15f ? new Vector2(0, 1) : new Vector2(0, -1);
-        SteerUntil(game, back, () => MathF.Abs(Hero.Position.Z - 15f) < 0.4f);
+        game.SteerUntil(back, () => MathF.Abs(Hero.Position.Z - 15f) < 0.4f);
         Assert.Null(Walker.CurrentDungeon);
-        SteerUntil(game, new Vector2(1, 0), () => Walker.CurrentDungeon != null, seconds: 2f);
+        game.SteerUntil(new Vector2(1, 0), () => Walker.CurrentDungeon != null, seconds: 2f);
         Assert.Equal("Cave", Walker.CurrentDungeon!.Name);
 
         // The camera is at the hero on the frame of the jump, not sweeping across from the island.
@@ -145,10 +145,7 @@ public sealed class IslandFaultScenarioTests
         var game = new TestGame(store);
         using var errors = new ErrorLog();
         Boot(game);
-        game.World.Input.SetKey(Key.F2, true);
-        game.Host.Step();
-        game.World.Input.SetKey(Key.F2, false);
-        game.Host.Step();
+        game.PressKey(Key.F2);
         var tile4 = TileById(4);
         var tile7 = TileById(7);
         Assert.Equal(TileState.Hidden, tile7.State);
@@ -230,24 +227,12 @@ public sealed class IslandFaultScenarioTests
         return store;
     }
 
-    private static void Boot(TestGame game)
-    {
-        game.Boot();
-        game.RunUntil(() => TilesManager.Instance?.Initialized == true, "the island to come alive");
-        game.RunSeconds(0.1f);
-    }
+    private static void Boot(TestGame game) => game.BootIntoIsland(0.1f);
 
-    private static void SteerUntil(TestGame game, Vector2 stick, Func<bool> done, float seconds = 6f)
-    {
-        game.World.Input.Joystick = stick;
-        game.RunUntil(done, $"the hero to get there steering {stick} (it stands at {PlayerController.Instance?.Transform.Position})", seconds);
-        game.World.Input.Joystick = Vector2.Zero;
-    }
 
     private static void SteerFor(TestGame game, Vector2 stick, float seconds)
     {
-        game.World.Input.Joystick = stick;
-        game.RunSeconds(seconds);
+        game.Steer(stick, seconds);
         game.World.Input.Joystick = Vector2.Zero;
     }
 

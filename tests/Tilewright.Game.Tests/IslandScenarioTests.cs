@@ -87,14 +87,14 @@ public sealed class IslandScenarioTests
         var walker = hero.GetComponent<CanEnterDungeonsObject>()!;
 
         // From the start tile east to tile 2, north over 5 and 8 to tile 11, then east into the gate.
-        SteerUntil(first, new Vector2(1, 0), () => hero.Transform.Position.X >= 4.5f);
-        SteerUntil(first, new Vector2(0, 1), () => hero.Transform.Position.Z >= 15f);
-        SteerUntil(first, new Vector2(1, 0), () => walker.CurrentDungeon != null, seconds: 4f);
+        first.SteerUntil(new Vector2(1, 0), () => hero.Transform.Position.X >= 4.5f);
+        first.SteerUntil(new Vector2(0, 1), () => hero.Transform.Position.Z >= 15f);
+        first.SteerUntil(new Vector2(1, 0), () => walker.CurrentDungeon != null, seconds: 4f);
         Assert.Equal("Cave", walker.CurrentDungeon!.Name);
         Assert.True(hero.Transform.Position.X > 25f);
 
         // Walk to the cave's checkpoint and let the checker see it.
-        SteerUntil(first, new Vector2(0, 1), () => hero.Transform.Position.Z >= 26.3f, seconds: 3f);
+        first.SteerUntil(new Vector2(0, 1), () => hero.Transform.Position.Z >= 26.3f, seconds: 3f);
         first.RunSeconds(1.2f);
         first.Host.Stop();
 
@@ -188,33 +188,12 @@ public sealed class IslandScenarioTests
 
     private void BootIntoLevel0() => BootIntoLevel0(game);
 
-    private static void BootIntoLevel0(TestGame target)
-    {
-        target.Boot();
-        target.RunUntil(() => TilesManager.Instance?.Initialized == true, "the island to come alive");
-        target.RunSeconds(0.1f);
-    }
+    private static void BootIntoLevel0(TestGame target) => target.BootIntoIsland(0.1f);
 
-    private void PressKey(Key key)
-    {
-        game.World.Input.SetKey(key, true);
-        game.Host.Step();
-        game.World.Input.SetKey(key, false);
-        game.Host.Step();
-    }
+    private void PressKey(Key key) => game.PressKey(key);
 
-    private void Steer(Vector2 stick, float seconds)
-    {
-        game.World.Input.Joystick = stick;
-        game.RunSeconds(seconds);
-    }
+    private void Steer(Vector2 stick, float seconds) => game.Steer(stick, seconds);
 
-    private static void SteerUntil(TestGame target, Vector2 stick, Func<bool> done, float seconds = 6f)
-    {
-        target.World.Input.Joystick = stick;
-        target.RunUntil(done, $"the hero to get there steering {stick} (it stands at {PlayerController.Instance?.Transform.Position})", seconds);
-        target.World.Input.Joystick = Vector2.Zero;
-    }
 
     private static Tile TileById(int id) => TilesManager.Instance!.AllTiles.First(t => t.TileId == id);
 }

@@ -467,9 +467,7 @@ public sealed class RewardPickupScenarioTests
     {
         var game = new TestGame();
         using var errors = new ErrorLog();
-        game.Boot();
-        game.RunUntil(() => TilesManager.Instance?.Initialized == true, "the island to come alive");
-        game.RunSeconds(0.1f);
+        game.BootIntoIsland(0.1f);
 
         var pickups = game.World.FindObjectsOfType<RewardResource>(includeInactive: true);
         Assert.InRange(pickups.Count, 2, 3);
@@ -484,13 +482,8 @@ public sealed class RewardPickupScenarioTests
 
         var (type, count) = (open.resourceType, open.count);
         var before = Stock.GetCount(type);
-        foreach (var key in new[] { Key.F4, Key.E })
-        {
-            game.World.Input.SetKey(key, true);
-            game.Host.Step();
-            game.World.Input.SetKey(key, false);
-            game.Host.Step();
-        }
+        game.PressKey(Key.F4);
+        game.PressKey(Key.E);
 
         Assert.Null(game.Run.AdMediation.Video);
         Assert.Equal(before + count, Stock.GetCount(type));

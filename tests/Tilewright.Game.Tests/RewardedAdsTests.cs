@@ -363,17 +363,13 @@ public sealed class RewardedAdsTests
         game.Boot();
         game.RunUntil(ApplovinManager.CanShowRewardedAd, "the first ad to load", seconds: 5f);
 
-        game.World.Input.SetKey(Key.F5, true);
-        game.Host.Step();
-        game.World.Input.SetKey(Key.F5, false);
+        game.PressKey(Key.F5);
         Assert.NotNull(game.Run.AdMediation.Video);
         Assert.Equal(0f, Time.TimeScale);
 
         // The island stands still under the video; the developer keys reach nothing.
         var wood = Stock.GetCount(ResourceType.Tree1);
-        game.World.Input.SetKey(Key.F2, true);
-        game.Host.Step();
-        game.World.Input.SetKey(Key.F2, false);
+        game.PressKey(Key.F2);
         Assert.Equal(wood, Stock.GetCount(ResourceType.Tree1));
 
         game.RunUntil(() => game.Run.AdMediation.Video == null, "the video to end", seconds: 7f);

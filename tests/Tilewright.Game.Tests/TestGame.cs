@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tilewright.Engine;
 
 namespace Tilewright.Game.Tests;
@@ -56,6 +57,14 @@ internal sealed class TestGame
         Assert.True(Host.Boot(out var error), error);
     }
 
+    /// <summary>Boots into the first island, waits until its tiles are alive, then runs <paramref name="settle"/> seconds more.</summary>
+    public void BootIntoIsland(float settle)
+    {
+        Boot();
+        RunUntil(() => TilesManager.Instance?.Initialized == true, "the island to come alive");
+        RunSeconds(settle);
+    }
+
     /// <summary>Runs frames until the condition holds, failing the test if it never does.</summary>
     public void RunUntil(Func<bool> condition, string what, float seconds = 15f)
     {
@@ -68,5 +77,29 @@ internal sealed class TestGame
         {
             Host.Step();
         }
+    }
+
+    /// <summary>Holds the joystick at <paramref name="stick"/> for <paramref name="seconds"/>; it stays held after.</summary>
+    public void Steer(Vector2 stick, float seconds)
+    {
+        World.Input.Joystick = stick;
+        RunSeconds(seconds);
+    }
+
+    /// <summary>Holds the joystick at <paramref name="stick"/> until <paramref name="done"/> holds, then lets it go.</summary>
+    public void SteerUntil(Vector2 stick, Func<bool> done, float seconds = 6f)
+    {
+        World.Input.Joystick = stick;
+        RunUntil(done, $"the hero to get there steering {stick} (it stands at {PlayerController.Instance?.Transform.Position})", seconds);
+        World.Input.Joystick = Vector2.Zero;
+    }
+
+    /// <summary>Presses <paramref name="key"/> for one frame and lets it go for the next.</summary>
+    public void PressKey(Key key)
+    {
+        World.Input.SetKey(key, true);
+        Host.Step();
+        World.Input.SetKey(key, false);
+        Host.Step();
     }
 }
