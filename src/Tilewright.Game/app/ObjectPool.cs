@@ -36,7 +36,7 @@ public sealed class ObjectPool : Component
     public static GameObject? GetTemplate(ViewObjectType type)
     {
         var s = S;
-        if (HasInstance(s))
+        if (s.HasInstance)
         {
             if (s.TypeToTemplate.TryGetValue(type, out var template))
             {
@@ -74,7 +74,7 @@ public sealed class ObjectPool : Component
 
         view.ResetComponent();
         var s = S;
-        s.Pool.Push(view.ViewObjectType, obj, HasInstance(s) ? s.Instance!.hiddenParent : null);
+        s.Pool.Push(view.ViewObjectType, obj, s.HasInstance ? s.Instance!.hiddenParent : null);
     }
 
     protected override void Awake()
@@ -93,6 +93,4 @@ public sealed class ObjectPool : Component
     }
 
     private static PoolState<ViewObjectType, ObjectPool> S => GameRun.Current.ViewPool;
-
-    private static bool HasInstance(PoolState<ViewObjectType, ObjectPool> s) => s.HasInstance;
 }
