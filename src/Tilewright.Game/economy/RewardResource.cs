@@ -108,15 +108,7 @@ public sealed class RewardResource : Component
 
         if (PlayerBackPack.GetPlayerBackPack() is { } hero)
         {
-            var target = hero.Transform;
-            var pieces = Math.Min(MaxPieces, count);
-            for (var i = 0; i < pieces; i++)
-            {
-                if (!PieceScatter.ThrowBatchPiece(resourceType, position, PieceRadius, 0.5f + (0.025f * i), target, target.Position))
-                {
-                    break;
-                }
-            }
+            PieceScatter.ThrowBatch(resourceType, position, PieceRadius, Math.Min(MaxPieces, count), hero.Transform);
         }
 
         GameObject.Destroy(GameObject);

@@ -69,16 +69,7 @@ public sealed class UnitsReward : Component
             return;
         }
 
-        var target = miner.Transform;
-        var minerPosition = target.Position;
-        var pieces = Math.Min(maxResourceCount, count);
-        for (var i = 0; i < pieces; i++)
-        {
-            if (!PieceScatter.ThrowBatchPiece(resourcesType, pos, PieceRadius, 0.5f + (0.025f * i), target, minerPosition))
-            {
-                return;
-            }
-        }
+        PieceScatter.ThrowBatch(resourcesType, pos, PieceRadius, Math.Min(maxResourceCount, count), miner.Transform);
     }
 
     protected override void OnEnable()
