@@ -80,12 +80,7 @@ public sealed class ResourceViewAnimation : Component
         }
 
         var position = Transform.Position;
-        var popUp = ObjectPool.GetObject(ViewObjectType.Resource, false);
-        if (popUp != null)
-        {
-            CacheComponents.GetCachedComponent<ResourceView>(popUp)?.StartAnimation(resourceCount, position, resourceType);
-        }
-
+        ResourceView.PopUp(resourceCount, position, resourceType);
         ResAnim(resourceCount, position, miner, resourceType);
     }
 

@@ -100,12 +100,7 @@ public sealed class RewardResource : Component
         Stock.Add(resourceType, count, GameAnalResType.playerActivity, "", needEvent: true);
 
         var position = Transform.Position;
-        var popUp = ObjectPool.GetObject(ViewObjectType.Resource, false);
-        if (popUp != null)
-        {
-            CacheComponents.GetCachedComponent<ResourceView>(popUp)?.StartAnimation(count, position, resourceType);
-        }
-
+        ResourceView.PopUp(count, position, resourceType);
         if (PlayerBackPack.GetPlayerBackPack() is { } hero)
         {
             PieceScatter.ThrowBatch(resourceType, position, PieceRadius, Math.Min(MaxPieces, count), hero.Transform);

@@ -50,12 +50,7 @@ public sealed class UnitsReward : Component
             Stock.Add(entry.ResourceType, entry.Count, GameAnalResType.enemyDeath, "", needEvent: true);
             if (distance < maxDistance && backPack != null)
             {
-                var popUp = ObjectPool.GetObject(ViewObjectType.Resource, false);
-                if (popUp != null)
-                {
-                    CacheComponents.GetCachedComponent<ResourceView>(popUp)?.StartAnimation(entry.Count, position, entry.ResourceType);
-                }
-
+                ResourceView.PopUp(entry.Count, position, entry.ResourceType);
                 ResAnim(entry.Count, position, backPack.GameObject, entry.ResourceType);
             }
         }
