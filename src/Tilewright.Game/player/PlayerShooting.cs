@@ -111,7 +111,7 @@ public sealed class PlayerShooting : Component
     private PlayerActions? playerActions;
     private PlayerController? playerController;
     private AnimationHolder? animationHolder;
-    private AnimationEventsHandler? relay;
+    private readonly AnimationEventSubscription relay = new();
     private Health? currentTarget;
     private bool isShootingEnabled;
     private bool isShootingAnimationNow;
@@ -180,10 +180,7 @@ public sealed class PlayerShooting : Component
             animationHolder.OnEventHandlerReset -= SubscribeRelay;
         }
 
-        if (relay != null)
-        {
-            relay.OnEvent -= OnAnimationEvent;
-        }
+        relay.Drop(OnAnimationEvent);
 
         ReleaseTarget();
         if (sensorFollows && trigger != null && !trigger.IsDestroyed)
@@ -391,17 +388,7 @@ public sealed class PlayerShooting : Component
 
     private void SubscribeRelay()
     {
-        if (relay != null)
-        {
-            relay.OnEvent -= OnAnimationEvent;
-        }
-
-        relay = animationHolder?.AnimationEventHandler;
-        if (relay != null)
-        {
-            relay.OnEvent -= OnAnimationEvent;
-            relay.OnEvent += OnAnimationEvent;
-        }
+        relay.Follow(animationHolder, OnAnimationEvent);
     }
 
     private void OnAnimationEvent(string eventName)
