@@ -51,6 +51,23 @@ internal static class PieceScatter
         return true;
     }
 
+    /// <summary>
+    /// Throws up to <paramref name="most"/> pieces of a batch from around <paramref name="origin"/> into
+    /// <paramref name="target"/>, each a little later than the one before, heard where the target stands; stops early
+    /// when the pool runs dry.
+    /// </summary>
+    public static void ThrowBatch(ResourceType type, Vector3 origin, float radius, int most, Transform target)
+    {
+        var soundAt = target.Position;
+        for (var i = 0; i < most; i++)
+        {
+            if (!ThrowBatchPiece(type, origin, radius, 0.5f + (0.025f * i), target, soundAt))
+            {
+                return;
+            }
+        }
+    }
+
     public static Vector3 Cap(Vector3 value, float max)
     {
         var length = value.Length();

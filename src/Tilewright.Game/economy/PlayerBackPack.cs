@@ -298,9 +298,7 @@ public sealed class PlayerBackPack : Component
 
                 var n = building.TakeFromWareHouse();
                 Stock.Add(building.ResourceType, n, GameAnalResType.collectResource, "", true);
-                var popUp = ObjectPool.GetObject(ViewObjectType.Resource, false);
-                var view = popUp == null ? null : CacheComponents.GetCachedComponent<ResourceView>(popUp);
-                view?.StartAnimation(n, Transform.Position, building.ResourceType);
+                ResourceView.PopUp(n, Transform.Position, building.ResourceType);
                 ResourceSounds.Play(SoundNames.CoinsGet, 0.2f);
                 break;
             }

@@ -169,6 +169,16 @@ public sealed class ResourceView : PopUpView
     /// <summary>The resource shown now.</summary>
     public ResourceType ResourceType { get; private set; }
 
+    /// <summary>Takes an amount pop-up from the pool and shows it; nothing when the pool has none to give.</summary>
+    public static void PopUp(int count, Vector3 position, ResourceType resourceType)
+    {
+        var popUp = ObjectPool.GetObject(ViewObjectType.Resource, false);
+        if (popUp != null)
+        {
+            CacheComponents.GetCachedComponent<ResourceView>(popUp)?.StartAnimation(count, position, resourceType);
+        }
+    }
+
     /// <summary>Shows "+<paramref name="count"/>" with the icon of <paramref name="resourceType"/>, rising from <paramref name="position"/>.</summary>
     public void StartAnimation(int count, Vector3 position, ResourceType resourceType)
     {

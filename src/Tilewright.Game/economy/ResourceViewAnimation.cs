@@ -80,28 +80,14 @@ public sealed class ResourceViewAnimation : Component
         }
 
         var position = Transform.Position;
-        var popUp = ObjectPool.GetObject(ViewObjectType.Resource, false);
-        if (popUp != null)
-        {
-            CacheComponents.GetCachedComponent<ResourceView>(popUp)?.StartAnimation(resourceCount, position, resourceType);
-        }
-
+        ResourceView.PopUp(resourceCount, position, resourceType);
         ResAnim(resourceCount, position, miner, resourceType);
     }
 
     /// <summary>Throws up to <see cref="maxResourceCount"/> pieces from <paramref name="position"/> that drop into <paramref name="miner"/>.</summary>
     public void ResAnim(int count, Vector3 position, GameObject miner, ResourceType resourcesType)
     {
-        var target = miner.Transform;
-        var minerPosition = target.Position;
-        var pieces = Math.Min(maxResourceCount, count);
-        for (var i = 0; i < pieces; i++)
-        {
-            if (!PieceScatter.ThrowBatchPiece(resourcesType, position, radius, 0.5f + (0.025f * i), target, minerPosition))
-            {
-                return;
-            }
-        }
+        PieceScatter.ThrowBatch(resourcesType, position, radius, Math.Min(maxResourceCount, count), miner.Transform);
     }
 
     /// <summary>The node grows back: the full look, growing from nothing, then a wobble.</summary>

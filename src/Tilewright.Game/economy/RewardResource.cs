@@ -100,23 +100,10 @@ public sealed class RewardResource : Component
         Stock.Add(resourceType, count, GameAnalResType.playerActivity, "", needEvent: true);
 
         var position = Transform.Position;
-        var popUp = ObjectPool.GetObject(ViewObjectType.Resource, false);
-        if (popUp != null)
-        {
-            CacheComponents.GetCachedComponent<ResourceView>(popUp)?.StartAnimation(count, position, resourceType);
-        }
-
+        ResourceView.PopUp(count, position, resourceType);
         if (PlayerBackPack.GetPlayerBackPack() is { } hero)
         {
-            var target = hero.Transform;
-            var pieces = Math.Min(MaxPieces, count);
-            for (var i = 0; i < pieces; i++)
-            {
-                if (!PieceScatter.ThrowBatchPiece(resourceType, position, PieceRadius, 0.5f + (0.025f * i), target, target.Position))
-                {
-                    break;
-                }
-            }
+            PieceScatter.ThrowBatch(resourceType, position, PieceRadius, Math.Min(MaxPieces, count), hero.Transform);
         }
 
         GameObject.Destroy(GameObject);

@@ -48,3 +48,31 @@ public sealed class AnimationEventsHandler : Component, IAnimationEventReceiver
 
     void IAnimationEventReceiver.OnAnimationEvent(string name) => SendAnimationEvent(name);
 }
+
+/// <summary>
+/// A listener's hold on a holder's event relay: <see cref="Follow"/> moves it to the relay the holder has now (the
+/// holder may have replaced it), <see cref="Drop"/> lets go.
+/// </summary>
+internal sealed class AnimationEventSubscription
+{
+    private AnimationEventsHandler? relay;
+
+    public void Follow(AnimationHolder? holder, Action<string> handler)
+    {
+        Drop(handler);
+        relay = holder?.AnimationEventHandler;
+        if (relay != null)
+        {
+            relay.OnEvent -= handler;
+            relay.OnEvent += handler;
+        }
+    }
+
+    public void Drop(Action<string> handler)
+    {
+        if (relay != null)
+        {
+            relay.OnEvent -= handler;
+        }
+    }
+}

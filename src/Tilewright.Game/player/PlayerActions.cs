@@ -70,7 +70,7 @@ public sealed class PlayerActions : Component
     private AnimationHolder? animationHolder;
     private PlayerController? playerController;
     private Health? health;
-    private AnimationEventsHandler? relay;
+    private readonly AnimationEventSubscription relay = new();
     private Collider? volume;
     private DelayCallManager.DelayCallData startActionCall;
     private DelayCallManager.DelayCallData respawnCall;
@@ -169,10 +169,7 @@ public sealed class PlayerActions : Component
             animationHolder.OnEventHandlerReset -= OnRelayReset;
         }
 
-        if (relay != null)
-        {
-            relay.OnEvent -= OnAnimationEvent;
-        }
+        relay.Drop(OnAnimationEvent);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -488,17 +485,7 @@ public sealed class PlayerActions : Component
 
     private void SubscribeRelay()
     {
-        if (relay != null)
-        {
-            relay.OnEvent -= OnAnimationEvent;
-        }
-
-        relay = animationHolder?.AnimationEventHandler;
-        if (relay != null)
-        {
-            relay.OnEvent -= OnAnimationEvent;
-            relay.OnEvent += OnAnimationEvent;
-        }
+        relay.Follow(animationHolder, OnAnimationEvent);
     }
 
     private void OnActiveTrigger(ActionType type, Collider target) => SetActive(type, target, true);

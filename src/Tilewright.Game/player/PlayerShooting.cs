@@ -92,6 +92,8 @@ public sealed class PlayerShooting : Component
 
     public const string ShootingParameter = "Shooting";
 
+    private static readonly WaitForSeconds selectWait = new(SelectTargetDelay);
+
     [Tunable("the bow's sensor; its radius is the bow's range")]
     public TriggerHolder? trigger;
 
@@ -111,7 +113,7 @@ public sealed class PlayerShooting : Component
     private PlayerActions? playerActions;
     private PlayerController? playerController;
     private AnimationHolder? animationHolder;
-    private AnimationEventsHandler? relay;
+    private readonly AnimationEventSubscription relay = new();
     private Health? currentTarget;
     private bool isShootingEnabled;
     private bool isShootingAnimationNow;
@@ -180,10 +182,7 @@ public sealed class PlayerShooting : Component
             animationHolder.OnEventHandlerReset -= SubscribeRelay;
         }
 
-        if (relay != null)
-        {
-            relay.OnEvent -= OnAnimationEvent;
-        }
+        relay.Drop(OnAnimationEvent);
 
         ReleaseTarget();
         if (sensorFollows && trigger != null && !trigger.IsDestroyed)
@@ -229,8 +228,12 @@ public sealed class PlayerShooting : Component
         Health? best = null;
         var bestDistance = float.MaxValue;
         var camera = Camera.Main;
-        foreach (var volume in trigger.GetTriggers())
+
+        // By index: a foreach through the read-only list boxes its enumerator, and this runs every frame in a fight.
+        var volumes = trigger.GetTriggers();
+        for (var i = 0; i < volumes.Count; i++)
         {
+            var volume = volumes[i];
             if (volume.IsDestroyed || !(volume.GameObject.CompareTag("Enemy") || volume.GameObject.CompareTag("Animal")))
             {
                 continue;
@@ -323,7 +326,7 @@ public sealed class PlayerShooting : Component
 
             if (isShootingAnimationNow)
             {
-                yield return new WaitForSeconds(SelectTargetDelay);
+                yield return selectWait;
             }
             else
             {
@@ -391,17 +394,7 @@ public sealed class PlayerShooting : Component
 
     private void SubscribeRelay()
     {
-        if (relay != null)
-        {
-            relay.OnEvent -= OnAnimationEvent;
-        }
-
-        relay = animationHolder?.AnimationEventHandler;
-        if (relay != null)
-        {
-            relay.OnEvent -= OnAnimationEvent;
-            relay.OnEvent += OnAnimationEvent;
-        }
+        relay.Follow(animationHolder, OnAnimationEvent);
     }
 
     private void OnAnimationEvent(string eventName)

@@ -50,12 +50,7 @@ public sealed class UnitsReward : Component
             Stock.Add(entry.ResourceType, entry.Count, GameAnalResType.enemyDeath, "", needEvent: true);
             if (distance < maxDistance && backPack != null)
             {
-                var popUp = ObjectPool.GetObject(ViewObjectType.Resource, false);
-                if (popUp != null)
-                {
-                    CacheComponents.GetCachedComponent<ResourceView>(popUp)?.StartAnimation(entry.Count, position, entry.ResourceType);
-                }
-
+                ResourceView.PopUp(entry.Count, position, entry.ResourceType);
                 ResAnim(entry.Count, position, backPack.GameObject, entry.ResourceType);
             }
         }
@@ -69,16 +64,7 @@ public sealed class UnitsReward : Component
             return;
         }
 
-        var target = miner.Transform;
-        var minerPosition = target.Position;
-        var pieces = Math.Min(maxResourceCount, count);
-        for (var i = 0; i < pieces; i++)
-        {
-            if (!PieceScatter.ThrowBatchPiece(resourcesType, pos, PieceRadius, 0.5f + (0.025f * i), target, minerPosition))
-            {
-                return;
-            }
-        }
+        PieceScatter.ThrowBatch(resourcesType, pos, PieceRadius, Math.Min(maxResourceCount, count), miner.Transform);
     }
 
     protected override void OnEnable()
