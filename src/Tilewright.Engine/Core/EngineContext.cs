@@ -14,10 +14,6 @@ public class EngineContext
     // The one ambient slot of the engine: which run this flow belongs to. It holds no game state itself.
     private static readonly AsyncLocal<EngineContext?> ambient = new();
 
-    // While a world steps on a thread, its run is also kept here: a frame asks for the current run thousands of times
-    // (every Time.DeltaTime does), and a thread-local read is several times cheaper than the ambient one. Set and put
-    // back by World.Step only, so outside a frame the ambient value alone decides.
-
     private World? world;
 
     /// <summary>The context of this flow. A flow that never entered one gets a fresh context of its own on first use.</summary>
@@ -91,6 +87,9 @@ public class EngineContext
     internal static void EndStep(EngineContext? previous) => SteppingSlot.Value = previous;
 }
 
+// While a world steps on a thread, its run is also kept here: a frame asks for the current run thousands of times
+// (every Time.DeltaTime does), and a thread-local read is several times cheaper than the ambient one. Set and put
+// back by World.Step only, so outside a frame the ambient value alone decides.
 // Kept apart from EngineContext, whose static initialiser would make every read of a thread-local slot there go through
 // a check that the type is initialised.
 internal static class SteppingSlot

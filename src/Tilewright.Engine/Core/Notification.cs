@@ -28,27 +28,7 @@ public sealed class Notification
     public void Clear() => listeners.Clear();
 
     /// <summary>Calls every listener subscribed when the call starts.</summary>
-    public void Invoke()
-    {
-        var current = listeners.Current;
-        for (var i = 0; i < current.Length; i++)
-        {
-            var listener = current[i];
-            if (!listeners.Admits(listener))
-            {
-                continue;
-            }
-
-            try
-            {
-                listener.Handler();
-            }
-            catch (Exception e)
-            {
-                listeners.Report(listener, e);
-            }
-        }
-    }
+    public void Invoke() => listeners.Invoke(default(ValueTuple), static (handler, _) => handler());
 }
 
 /// <summary>A game-wide event with one argument; see <see cref="Notification"/> for the rules.</summary>
@@ -75,27 +55,7 @@ public sealed class Notification<T>
     public void Clear() => listeners.Clear();
 
     /// <summary>Calls every listener subscribed when the call starts.</summary>
-    public void Invoke(T arg)
-    {
-        var current = listeners.Current;
-        for (var i = 0; i < current.Length; i++)
-        {
-            var listener = current[i];
-            if (!listeners.Admits(listener))
-            {
-                continue;
-            }
-
-            try
-            {
-                listener.Handler(arg);
-            }
-            catch (Exception e)
-            {
-                listeners.Report(listener, e);
-            }
-        }
-    }
+    public void Invoke(T arg) => listeners.Invoke(arg, static (handler, a) => handler(a));
 }
 
 /// <summary>A game-wide event with two arguments; see <see cref="Notification"/> for the rules.</summary>
@@ -122,27 +82,7 @@ public sealed class Notification<T1, T2>
     public void Clear() => listeners.Clear();
 
     /// <summary>Calls every listener subscribed when the call starts.</summary>
-    public void Invoke(T1 arg1, T2 arg2)
-    {
-        var current = listeners.Current;
-        for (var i = 0; i < current.Length; i++)
-        {
-            var listener = current[i];
-            if (!listeners.Admits(listener))
-            {
-                continue;
-            }
-
-            try
-            {
-                listener.Handler(arg1, arg2);
-            }
-            catch (Exception e)
-            {
-                listeners.Report(listener, e);
-            }
-        }
-    }
+    public void Invoke(T1 arg1, T2 arg2) => listeners.Invoke((arg1, arg2), static (handler, a) => handler(a.arg1, a.arg2));
 }
 
 /// <summary>One subscription: the handler, what ends it, and whether its failure has been logged.</summary>
@@ -192,8 +132,6 @@ internal sealed class NotificationListeners<TDelegate>
 
     public int Count => current.Length;
 
-    public NotificationListener<TDelegate>[] Current => current;
-
     public void Subscribe(TDelegate? handler, Component? owner)
     {
         if (handler == null)
@@ -239,8 +177,34 @@ internal sealed class NotificationListeners<TDelegate>
 
     public void Clear() => current = Array.Empty<NotificationListener<TDelegate>>();
 
+    /// <summary>
+    /// Calls every listener subscribed when the call starts, through <paramref name="call"/> with <paramref name="args"/>;
+    /// the call is a static lambda, so nothing is allocated.
+    /// </summary>
+    public void Invoke<TArgs>(TArgs args, Action<TDelegate, TArgs> call)
+    {
+        var listeners = current;
+        for (var i = 0; i < listeners.Length; i++)
+        {
+            var listener = listeners[i];
+            if (!Admits(listener))
+            {
+                continue;
+            }
+
+            try
+            {
+                call(listener.Handler, args);
+            }
+            catch (Exception e)
+            {
+                Report(listener, e);
+            }
+        }
+    }
+
     /// <summary>Whether the listener is to be called now; a destroyed owner's listener is dropped instead.</summary>
-    public bool Admits(NotificationListener<TDelegate> listener)
+    private bool Admits(NotificationListener<TDelegate> listener)
     {
         if (!listener.IsOrphaned)
         {
@@ -256,7 +220,7 @@ internal sealed class NotificationListeners<TDelegate>
         return false;
     }
 
-    public void Report(NotificationListener<TDelegate> listener, Exception e)
+    private void Report(NotificationListener<TDelegate> listener, Exception e)
     {
         if (listener.Reported)
         {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tilewright.Engine;
 
 /// <summary>
@@ -49,18 +51,16 @@ public sealed class SeededRandom
 
     public uint NextUInt()
     {
-        var result = RotateLeft(s1 * 5, 7) * 9;
+        var result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
         var t = s1 << 9;
         s2 ^= s0;
         s3 ^= s1;
         s1 ^= s2;
         s0 ^= s3;
         s2 ^= t;
-        s3 = RotateLeft(s3, 11);
+        s3 = BitOperations.RotateLeft(s3, 11);
         return result;
     }
-
-    private static uint RotateLeft(uint x, int k) => (x << k) | (x >> (32 - k));
 
     private static ulong SplitMix(ref ulong x)
     {

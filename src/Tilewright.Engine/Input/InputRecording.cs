@@ -248,35 +248,21 @@ public static class InputRecording
                     case "keys":
                         foreach (var name in Names(value, where, "keys"))
                         {
-                            if (!KeysByName.TryGetValue(name, out var key))
-                            {
-                                throw Fault(where, $"\"{name}\" is not a key (keys are named like W, F2, Digit1, Space, LeftShift)");
-                            }
-
-                            into.SetHeld(key, true);
+                            into.SetHeld(KeyNamed(name, where), true);
                         }
 
                         break;
                     case "taps":
                         foreach (var name in Names(value, where, "taps"))
                         {
-                            if (!KeysByName.TryGetValue(name, out var key))
-                            {
-                                throw Fault(where, $"\"{name}\" is not a key (keys are named like W, F2, Digit1, Space, LeftShift)");
-                            }
-
-                            into.SetTapped(key, true);
+                            into.SetTapped(KeyNamed(name, where), true);
                         }
 
                         break;
                     case "buttons":
                         foreach (var name in Names(value, where, "buttons"))
                         {
-                            if (name != InputSnapshot.LeftButton)
-                            {
-                                throw Fault(where, $"\"{name}\" is not a button (the only one is \"{InputSnapshot.LeftButton}\")");
-                            }
-
+                            CheckButton(name, where);
                             into.PointerDown = true;
                         }
 
@@ -284,11 +270,7 @@ public static class InputRecording
                     case "clicks":
                         foreach (var name in Names(value, where, "clicks"))
                         {
-                            if (name != InputSnapshot.LeftButton)
-                            {
-                                throw Fault(where, $"\"{name}\" is not a button (the only one is \"{InputSnapshot.LeftButton}\")");
-                            }
-
+                            CheckButton(name, where);
                             into.PointerTapped = true;
                         }
 
@@ -315,6 +297,19 @@ public static class InputRecording
     }
 
     internal static InputReplayException Fault(string where, string message) => new($"{where}: {message}");
+
+    private static Key KeyNamed(string name, string where) =>
+        KeysByName.TryGetValue(name, out var key)
+            ? key
+            : throw Fault(where, $"\"{name}\" is not a key (keys are named like W, F2, Digit1, Space, LeftShift)");
+
+    private static void CheckButton(string name, string where)
+    {
+        if (name != InputSnapshot.LeftButton)
+        {
+            throw Fault(where, $"\"{name}\" is not a button (the only one is \"{InputSnapshot.LeftButton}\")");
+        }
+    }
 
     private static void WritePair(Utf8JsonWriter json, string name, Vector2 value)
     {
