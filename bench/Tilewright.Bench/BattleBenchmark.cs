@@ -1,7 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tilewright.Engine;
-using Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Player;
+using Tilewright.Game.Units;
 
 namespace Tilewright.Bench;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tilewright.Engine;
-using Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Player;
+using Tilewright.Game.World;
 
 namespace Tilewright.Bench;
 

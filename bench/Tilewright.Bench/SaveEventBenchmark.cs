@@ -1,7 +1,7 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tilewright.Engine;
-using Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
 
 namespace Tilewright.Bench;
 

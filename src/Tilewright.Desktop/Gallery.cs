@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Tilewright.Engine;
-using Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Art;
 
 namespace Tilewright.Desktop;
 

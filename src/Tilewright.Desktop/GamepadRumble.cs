@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tilewright.Engine;
-using Tilewright.Game;
+using Tilewright.Game.Audio;
 
 namespace Tilewright.Desktop;
 

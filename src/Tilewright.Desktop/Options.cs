@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmor.Analytics;
 
 namespace Tilewright.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Tilewright.Engine;
-using Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Platform;
 using Velmor.Analytics;
 
 namespace Tilewright.Desktop;

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Text;
 using Raylib_cs;
 using Tilewright.Engine;
-using Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Audio;
 
 namespace Tilewright.Desktop;
 

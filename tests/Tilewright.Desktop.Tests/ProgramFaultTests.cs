@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Tilewright.Desktop;
 
 namespace Tilewright.Desktop.Tests;
 

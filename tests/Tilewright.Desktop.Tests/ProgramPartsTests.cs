@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Tilewright.Desktop;
 using Tilewright.Engine;
 
 namespace Tilewright.Desktop.Tests;

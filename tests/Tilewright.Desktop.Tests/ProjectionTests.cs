@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tilewright.Desktop;
 using Tilewright.Engine;
 
 namespace Tilewright.Desktop.Tests;

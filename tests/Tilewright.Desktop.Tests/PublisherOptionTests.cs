@@ -1,5 +1,3 @@
-using Tilewright.Desktop;
-
 namespace Tilewright.Desktop.Tests;
 
 /// <summary>The command line's publisher address.</summary>

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Tilewright.Desktop;
 using Tilewright.Engine;
 
 namespace Tilewright.Desktop.Tests;

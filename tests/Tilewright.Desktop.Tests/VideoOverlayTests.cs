@@ -1,6 +1,5 @@
 using System.Net.NetworkInformation;
 using System.Numerics;
-using Tilewright.Desktop;
 using Tilewright.Engine;
 
 namespace Tilewright.Desktop.Tests;
@@ -86,7 +85,7 @@ public sealed class VideoOverlayTests : IDisposable
         var layout = VideoOverlayLayout.For(screen);
         var clip = layout.Clip;
 
-        Assert.Equal(Tilewright.Game.RewardedVideo.CloseButton(screen), layout.Close);
+        Assert.Equal(Tilewright.Game.Platform.RewardedVideo.CloseButton(screen), layout.Close);
         Assert.True(clip.Width > width * 0.4f || clip.Height > height * 0.4f, $"the clip {clip} is small in {width}x{height}");
         Assert.InRange(clip.Width / clip.Height, VideoOverlayLayout.ClipAspect - 0.01f, VideoOverlayLayout.ClipAspect + 0.01f);
         foreach (var (name, r) in new[] { ("label", layout.AdLabel), ("title", layout.Title), ("close", layout.Close), ("clip", clip), ("countdown", layout.Countdown), ("bar", layout.Bar) })

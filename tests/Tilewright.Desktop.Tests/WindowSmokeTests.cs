@@ -99,7 +99,7 @@ public sealed class GallerySmokeTests : IDisposable
 
         var output = stdout + stderr;
         Assert.True(code == 0, $"the program exited with {code}:\n{output}");
-        Assert.Contains($"{Tilewright.Game.ArtModels.Names.Count} models", output, StringComparison.Ordinal);
+        Assert.Contains($"{Tilewright.Game.Art.ArtModels.Names.Count} models", output, StringComparison.Ordinal);
         var png = Png.Read(shot);
         Assert.Equal((960, 540), (png.Width, png.Height));
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tilewright.Engine;
 
 namespace Tilewright.Engine.Tests;
 

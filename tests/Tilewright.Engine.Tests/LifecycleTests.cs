@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tilewright.Engine;
 
 namespace Tilewright.Engine.Tests;
 

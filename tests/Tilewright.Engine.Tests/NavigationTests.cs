@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tilewright.Engine;
 using Tilewright.Tests;
 
 namespace Tilewright.Engine.Tests;

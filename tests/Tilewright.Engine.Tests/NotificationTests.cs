@@ -1,5 +1,3 @@
-using Tilewright.Engine;
-
 namespace Tilewright.Engine.Tests;
 
 public sealed class NotificationTests : IDisposable

@@ -1,8 +1,13 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using System.Text.Json;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Platform;
+using Tilewright.Game.World;
 
 /// <summary>The analytics facade, its outlets in order, the attribution milestones and the SDK hosts.</summary>
 public sealed class AnalyticsFacadeTests

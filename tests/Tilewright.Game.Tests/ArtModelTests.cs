@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Art;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Player;
 
 /// <summary>The models made in code, the rigs that animate them and the hero's equipment slots.</summary>
 public sealed class ArtModelTests

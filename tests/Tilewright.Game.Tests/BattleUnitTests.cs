@@ -1,7 +1,8 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Units;
 
 /// <summary>Target search, melee and ranged fighters, arrows and the walk back after a battle.</summary>
 public sealed class BattleUnitTests : IDisposable

@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
 
 public sealed class EconomyFlightTests : IDisposable
 {

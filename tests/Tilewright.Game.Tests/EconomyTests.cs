@@ -1,8 +1,12 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using System.Text.Json;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Platform;
 
 /// <summary>
 /// A small world for economy tests: a run of its own, an in-memory store, an initialised stock, and helpers for a hero,

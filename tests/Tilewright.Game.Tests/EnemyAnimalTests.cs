@@ -1,7 +1,13 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Nodes;
+using Tilewright.Game.Platform;
+using Tilewright.Game.Player;
+using Tilewright.Game.Units;
 
 /// <summary>Enemies and animals on tiles: dormancy, saved kills, respawns, the carcass, the fright, and loot.</summary>
 public sealed class EnemyAnimalTests : IDisposable

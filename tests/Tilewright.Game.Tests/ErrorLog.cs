@@ -1,6 +1,6 @@
-using Tilewright.Engine;
-
 namespace Tilewright.Game.Tests;
+
+using Tilewright.Engine;
 
 /// <summary>Collects the error lines written to the engine log while a test runs.</summary>
 internal sealed class ErrorLog : IDisposable

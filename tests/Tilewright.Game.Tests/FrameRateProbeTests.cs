@@ -1,6 +1,7 @@
-using Tilewright.Engine;
-
 namespace Tilewright.Game.Tests;
+
+using Tilewright.Engine;
+using Tilewright.Game.App;
 
 /// <summary>The start-up probe measures the rate frames really come at, and below 20 a second it lowers the quality.</summary>
 public sealed class FrameRateProbeTests

@@ -1,6 +1,10 @@
-using Tilewright.Engine;
-
 namespace Tilewright.Game.Tests;
+
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Art;
+using Tilewright.Game.Economy;
+using Tilewright.Game.World;
 
 public sealed class GeneratedSpritesTests
 {

@@ -1,8 +1,11 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Player;
+using Tilewright.Game.Units;
 using Tilewright.Tests;
-
-namespace Tilewright.Game.Tests;
 
 public sealed class HealthTests : IDisposable
 {

@@ -1,8 +1,15 @@
+namespace Tilewright.Game.Tests;
+
 using System.Globalization;
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Nodes;
+using Tilewright.Game.Player;
+using Tilewright.Game.UI;
+using Tilewright.Game.Units;
+using Tilewright.Game.World;
 
 /// <summary>The hero's work on the first island, steered only with the joystick's axes as a player would.</summary>
 public sealed class HeroActionScenarioTests

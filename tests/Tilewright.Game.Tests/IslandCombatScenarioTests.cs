@@ -1,7 +1,13 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Nodes;
+using Tilewright.Game.Player;
+using Tilewright.Game.Units;
+using Tilewright.Game.World;
 
 /// <summary>
 /// Fighting and hunting on the first island as a player would: only the joystick's axes steer the hero; the tiles a

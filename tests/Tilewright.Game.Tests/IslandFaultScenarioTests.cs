@@ -1,7 +1,11 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.App;
+using Tilewright.Game.Audio;
+using Tilewright.Game.Player;
+using Tilewright.Game.World;
 
 /// <summary>
 /// The first island's faults, played as a player would: only the joystick's axes steer the hero; the store is set up

@@ -1,7 +1,12 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Player;
+using Tilewright.Game.UI;
+using Tilewright.Game.World;
 
 /// <summary>The first island played as a player would: only the joystick's axes steer the hero.</summary>
 public sealed class IslandScenarioTests

@@ -1,7 +1,14 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Art;
+using Tilewright.Game.Audio;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Nodes;
+using Tilewright.Game.Player;
+using Tilewright.Game.Units;
 
 /// <summary>The hero's automatic work on a small world: the cones, the spread of one swing's hits, the tool, death.</summary>
 public sealed class PlayerActionsTests : IDisposable

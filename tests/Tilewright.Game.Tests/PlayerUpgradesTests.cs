@@ -1,6 +1,10 @@
-using Tilewright.Engine;
-
 namespace Tilewright.Game.Tests;
+
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Art;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
 
 public sealed class PlayerUpgradesTests : IDisposable
 {

@@ -1,3 +1,5 @@
+namespace Tilewright.Game.Tests;
+
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -11,9 +13,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tilewright.Engine;
 using Tilewright.EventCollector;
+using Tilewright.Game.App;
 using Velmor.Analytics;
-
-namespace Tilewright.Game.Tests;
 
 /// <summary>
 /// The game's publisher client against the real event collector (SQLite in a folder of its own, a free loopback

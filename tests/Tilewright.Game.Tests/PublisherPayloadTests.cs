@@ -1,7 +1,7 @@
+namespace Tilewright.Game.Tests;
+
 using System.Text.Json;
 using Velmor.Analytics;
-
-namespace Tilewright.Game.Tests;
 
 /// <summary>The publisher's wire format: each kind of payload's text, member by member, with ids and time fixed.</summary>
 public sealed class PublisherPayloadTests

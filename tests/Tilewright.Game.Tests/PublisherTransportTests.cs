@@ -1,9 +1,10 @@
+namespace Tilewright.Game.Tests;
+
 using System.Diagnostics;
 using System.Text.Json;
 using Tilewright.Engine;
+using Tilewright.Game.App;
 using Velmor.Analytics;
-
-namespace Tilewright.Game.Tests;
 
 /// <summary>
 /// The publisher client's queue and transport over real HTTP: a small collector on a free loopback port answers as it

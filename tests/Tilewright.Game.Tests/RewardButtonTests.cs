@@ -1,8 +1,14 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using System.Text.Json;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Ads;
+using Tilewright.Game.App;
+using Tilewright.Game.Art;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Platform;
+using Tilewright.Game.Player;
 
 /// <summary>
 /// A small world for reward buttons and pickups: the game's pop-ups and pieces, its pictures, the ad manager over the

@@ -1,7 +1,11 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Ads;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Platform;
 
 /// <summary>The managers' ad pair on a small world, with the stand-in service the run makes.</summary>
 internal sealed class AdsWorld : IDisposable

@@ -1,11 +1,12 @@
+namespace Tilewright.Game.Tests;
+
 using System.Collections.Frozen;
-using System.Collections.Immutable;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
 using Tilewright.Tests;
-
-namespace Tilewright.Game.Tests;
 
 /// <summary>
 /// A run's state lives in its run object: no static field of the engine or the game may hold anything that changes
@@ -26,9 +27,9 @@ public sealed class RunStateTests
         "Tilewright.Engine.ComponentTypes.scanned",
         "Tilewright.Engine.ComponentTypes.byName",
         "Tilewright.Engine.ComponentTypes.ambiguous",
-        "Tilewright.Game.SaveTypeShape.Cache",
-        "Tilewright.Game.GeneratedSprites.painted",
-        "Tilewright.Game.GeneratedSounds.made",
+        "Tilewright.Game.App.Save.SaveTypeShape.Cache",
+        "Tilewright.Game.Art.GeneratedSprites.painted",
+        "Tilewright.Game.Art.GeneratedSounds.made",
 
         // The ambient run's fast path on the thread a world is stepping on, set and put back by each frame.
         "Tilewright.Engine.SteppingSlot.Value",

@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Tests;
+
 using System.Text.Json;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.World;
 
 /// <summary>
 /// Damaged saves met at start, on the file store as the program uses it: whatever the game resets, the last good

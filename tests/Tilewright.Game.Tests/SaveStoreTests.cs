@@ -1,7 +1,8 @@
+namespace Tilewright.Game.Tests;
+
 using System.Text.Json;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.App.Save;
 
 public sealed class SaveStoreTests : IDisposable
 {

@@ -1,8 +1,12 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.UI;
 using Tilewright.Tests;
-
-namespace Tilewright.Game.Tests;
 
 public sealed class SinkTests : IDisposable
 {

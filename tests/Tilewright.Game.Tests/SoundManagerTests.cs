@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.App;
+using Tilewright.Game.Art;
+using Tilewright.Game.Audio;
 
 public sealed class SoundManagerTests
 {

@@ -1,6 +1,9 @@
-using Tilewright.Engine;
-
 namespace Tilewright.Game.Tests;
+
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.UI;
+using Tilewright.Game.World;
 
 public sealed class StartupTests
 {

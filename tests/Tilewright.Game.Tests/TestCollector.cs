@@ -1,3 +1,5 @@
+namespace Tilewright.Game.Tests;
+
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -8,8 +10,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-
-namespace Tilewright.Game.Tests;
 
 /// <summary>
 /// A tiny event collector for one test, on a free loopback port: it records every post to "/api/v1/events" and answers

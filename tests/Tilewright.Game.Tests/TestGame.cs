@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.App;
+using Tilewright.Game.Player;
+using Tilewright.Game.World;
 
 /// <summary>
 /// A small run for one test: a fixed seed, an in-memory store, a wall clock that stands still and a quiet console,

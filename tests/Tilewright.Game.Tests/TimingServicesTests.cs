@@ -1,6 +1,7 @@
-using Tilewright.Engine;
-
 namespace Tilewright.Game.Tests;
+
+using Tilewright.Engine;
+using Tilewright.Game.App;
 
 public sealed class TimingServicesTests : IDisposable
 {

@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.App;
+using Tilewright.Game.Units;
+using Tilewright.Game.World;
 
 /// <summary>
 /// A small world for fighting units on open ground: targets that only stand and bleed, fighters made in code the way

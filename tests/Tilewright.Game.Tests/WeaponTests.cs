@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Nodes;
+using Tilewright.Game.Player;
+using Tilewright.Game.Units;
 
 /// <summary>The hero's bow and the flying arrow, on a small world with a camera over the hero.</summary>
 public sealed class WeaponTests : IDisposable

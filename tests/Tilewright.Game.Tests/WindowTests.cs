@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.App;
+using Tilewright.Game.UI;
 
 public sealed class WindowTests
 {

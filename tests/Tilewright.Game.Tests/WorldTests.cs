@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Tests;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game.Tests;
+using Tilewright.Game.Economy;
+using Tilewright.Game.World;
 
 /// <summary>Tiles, teleports and checkpoints in small worlds built by code.</summary>
 public sealed class WorldTests

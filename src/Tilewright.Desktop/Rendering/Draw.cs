@@ -1,8 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
-using Tilewright.Engine;
 using EngineColor = Tilewright.Engine.Color;
+using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Tilewright.Engine;
 
 namespace Tilewright.Desktop;
 

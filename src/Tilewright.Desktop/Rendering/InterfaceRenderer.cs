@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Tilewright.Engine;
 using RlColor = Raylib_cs.Color;
+using Tilewright.Engine;
 
 namespace Tilewright.Desktop;
 

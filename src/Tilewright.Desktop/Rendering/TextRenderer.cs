@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Tilewright.Engine;
 using RlColor = Raylib_cs.Color;
+using Tilewright.Engine;
 
 namespace Tilewright.Desktop;
 

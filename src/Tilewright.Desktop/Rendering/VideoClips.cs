@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tilewright.Engine;
 using RlColor = Raylib_cs.Color;
+using Tilewright.Engine;
 using static Tilewright.Desktop.Shapes2D;
 
 namespace Tilewright.Desktop;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tilewright.Engine;
-using Tilewright.Game;
+using Tilewright.Game.Platform;
 
 namespace Tilewright.Desktop;
 

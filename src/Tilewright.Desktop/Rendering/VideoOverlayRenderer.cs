@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Tilewright.Engine;
-using Tilewright.Game;
 using RlColor = Raylib_cs.Color;
+using Tilewright.Engine;
+using Tilewright.Game.Platform;
 using static Tilewright.Desktop.Shapes2D;
 
 namespace Tilewright.Desktop;

@@ -1,7 +1,6 @@
 using System.Collections.Frozen;
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 
 namespace Tilewright.Engine;
 

@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Ads;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Platform;
 
 /// <summary>
 /// The one way into rewarded videos. It brings the ad service up at start and offers the game two things: whether a

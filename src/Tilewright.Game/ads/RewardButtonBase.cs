@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Ads;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.UI;
 
 /// <summary>
 /// The button in the world that offers a reward for a rewarded video, or for reward tickets instead. It shows which of

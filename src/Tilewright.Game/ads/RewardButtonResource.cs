@@ -1,6 +1,8 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Ads;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
 
 /// <summary>
 /// A reward button that also shows its reward: the resource's icon and "+count" on the button, and the same without the

@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.Ads;
+
 
 /// <summary>The layouts of reward buttons: a plain one (a label beside the badge) and one that shows a resource.</summary>
 public enum RewardButtonType

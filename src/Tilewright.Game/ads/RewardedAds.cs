@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Ads;
+
 using System.Collections;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Platform;
 
 /// <summary>
 /// The rewarded-video unit: keeps an ad loaded, retries failed loads with a growing wait, shows an ad and turns the

@@ -1,7 +1,7 @@
+namespace Tilewright.Game.Ads;
+
 using System.Collections.Frozen;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>Why a reward button could not serve a tap.</summary>
 public enum TipType

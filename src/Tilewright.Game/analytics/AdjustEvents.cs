@@ -1,8 +1,11 @@
+namespace Tilewright.Game.Analytics;
+
 using System.Collections.Frozen;
 using System.Globalization;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.App.Save;
+using Tilewright.Game.Platform;
 
 /// <summary>
 /// The attribution service's events. Some events count towards milestones across launches: the fifth rewarded ad

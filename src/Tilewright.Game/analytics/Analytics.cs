@@ -1,8 +1,11 @@
+namespace Tilewright.Game.Analytics;
+
 using System.Globalization;
 using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Platform;
 using Velmor.Analytics;
-
-namespace Tilewright.Game;
 
 /// <summary>The parameters of an analytics event, in the order they were added.</summary>
 public sealed class EventData : List<KeyValuePair<string, object?>>

@@ -1,6 +1,8 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Analytics;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Platform;
 
 /// <summary>Brings the install-tracking service up when it starts and every time the game comes back from a pause.</summary>
 public sealed class TenjinAnalytics : Component

@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.Analytics;
+
 
 /// <summary>
 /// Where a resource movement comes from or goes to, as analytics sees it; passed with every stock change.

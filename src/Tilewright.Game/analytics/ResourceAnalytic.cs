@@ -1,6 +1,9 @@
-using System.Collections.Frozen;
+namespace Tilewright.Game.Analytics;
 
-namespace Tilewright.Game;
+using System.Collections.Frozen;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Platform;
 
 /// <summary>One resource-flow record: what moved, in which direction, tagged for analytics.</summary>
 public sealed class ResourceEventData

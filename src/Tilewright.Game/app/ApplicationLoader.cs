@@ -1,6 +1,12 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App.Save;
+using Tilewright.Game.Audio;
+using Tilewright.Game.Economy;
+using Tilewright.Game.UI;
+using Tilewright.Game.World;
 
 /// <summary>
 /// The entry of the game, on the loader scene's persistent object. When created it checks the save version, brings up

@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>
 /// Placed in scenes: five seconds after it starts, switches the renderer to low quality for the rest of the run if

@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>
 /// Remembers component look-ups per scene object, so frequent events search each object once. Entries stay for the

@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.World;
 
 /// <summary>The game's authoring rules, checked over every scene and template by the content check.</summary>
 public static class ContentRules

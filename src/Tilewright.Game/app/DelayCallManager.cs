@@ -1,7 +1,7 @@
+namespace Tilewright.Game.App;
+
 using System.Collections;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// Runs an action once after a delay of game or real time, and lets the caller cancel it.

@@ -1,6 +1,8 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Ads;
+using Tilewright.Game.Economy;
 
 /// <summary>
 /// Keys that fill the stock, so an island can be played before anything is mined, one that plays a test video and one

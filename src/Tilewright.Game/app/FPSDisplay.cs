@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>
 /// The frame-rate sampler behind the start-up probe and <see cref="AutoQuality"/>: every half second of real time

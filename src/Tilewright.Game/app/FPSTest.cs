@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>
 /// The start-up frame-rate probe in the loader scene: shows its test content for four seconds of game time, averages

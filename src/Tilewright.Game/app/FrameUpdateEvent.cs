@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>
 /// A per-frame notification for code that has no scene object (sound cooldowns, boost timers, the frame-rate sampler).

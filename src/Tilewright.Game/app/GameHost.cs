@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Art;
 
 /// <summary>
 /// Runs the game without any window: a world, the content it loads scenes from, and the boot scene that starts it.

@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.World;
 
 /// <summary>Loads world scenes: the only way a world is entered.</summary>
 public static class GameManager

@@ -1,6 +1,17 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Ads;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App.Save;
+using Tilewright.Game.Art;
+using Tilewright.Game.Audio;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Platform;
+using Tilewright.Game.Player;
+using Tilewright.Game.UI;
+using Tilewright.Game.World;
 
 /// <summary>
 /// Everything one run of the game holds: its engine context (world, store, log, screen) and the state of every game

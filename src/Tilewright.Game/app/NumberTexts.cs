@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using System.Globalization;
 
 /// <summary>
 /// The texts of small numbers as labels show them ("-3", "+12", "250"), each made once per run on first use and

@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>Freezes game time and gives back the time scale that was in force. Pauses do not nest.</summary>
 public static class PauseManager

@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.App;
+
 
 /// <summary>What the start-up probe found.</summary>
 public sealed class PerformanceInfo

@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>
 /// Waiting objects of a pool, one stack per kind: the object returned last comes out first, detached to the top level.

@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>Every interface picture of the "Sprites" folder, loaded once and handed out by name.</summary>
 public static class SpriteManager

@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using System.Globalization;
 
 /// <summary>Short count texts for resource labels: 999, 1.5k, 12.3k, 123k.</summary>
 public static class TextFormater

@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.App;
+
 
 /// <summary>
 /// Wall-clock seconds since 1970 read from the device's local clock. It is not true Unix time (the UTC offset is left in);

@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Nodes;
 
 /// <summary>The kinds of short-lived view objects the pool recycles.</summary>
 public enum ViewObjectType

@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.App;
+
 
 /// <summary>
 /// The run's wall clock: the one place the game reads the date and time of day (saved timestamps, event times).

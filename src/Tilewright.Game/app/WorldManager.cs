@@ -1,6 +1,8 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Economy;
+using Tilewright.Game.World;
 
 /// <summary>One per world scene: what the world's panels show, and the signal that the world has come alive.</summary>
 public sealed class WorldManager : Component

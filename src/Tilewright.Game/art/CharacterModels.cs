@@ -1,7 +1,7 @@
-using Tilewright.Engine;
-using static Tilewright.Game.ModelParts;
+namespace Tilewright.Game.Art;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using static Tilewright.Game.Art.ModelParts;
 
 /// <summary>
 /// Jointed characters: every bone is a child transform named as the animation clips name it, with the shapes that move

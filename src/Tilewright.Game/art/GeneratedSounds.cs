@@ -1,7 +1,8 @@
+namespace Tilewright.Game.Art;
+
 using System.Collections.Frozen;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Audio;
 
 /// <summary>
 /// The game's sound effects, synthesised at start-up into the "Sounds" assets: short tones, filtered noise and glides,

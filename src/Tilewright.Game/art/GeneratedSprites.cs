@@ -1,10 +1,11 @@
+namespace Tilewright.Game.Art;
+
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Economy;
 
 /// <summary>
 /// The interface pictures of the "Sprites" folder, painted in code at start-up from signed-distance shapes (smooth,

@@ -1,7 +1,7 @@
+namespace Tilewright.Game.Art;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// Bobs its object up and down about where it was placed and turns it slowly, on game time, so a reward floating over

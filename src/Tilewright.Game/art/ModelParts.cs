@@ -1,7 +1,7 @@
+namespace Tilewright.Game.Art;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// The colours every model made in code is painted with. A small set keeps the island coherent, and identical colours

@@ -1,8 +1,8 @@
+namespace Tilewright.Game.Art;
+
 using System.Collections.Frozen;
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// Puts a model made in code under its object when it wakes: the look of a character, a resource node or a prop,

@@ -1,7 +1,7 @@
-using Tilewright.Engine;
-using static Tilewright.Game.ModelParts;
+namespace Tilewright.Game.Art;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using static Tilewright.Game.Art.ModelParts;
 
 /// <summary>
 /// Tools, weapons and the carcass. A tool or a weapon is held at its origin with its handle along +y, its striking side

@@ -1,7 +1,7 @@
-using Tilewright.Engine;
-using static Tilewright.Game.ModelParts;
+namespace Tilewright.Game.Art;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using static Tilewright.Game.Art.ModelParts;
 
 /// <summary>
 /// The reward pickups: a low stone plinth with a gold rim and a pale glowing top, and the rewards that hover over it.

@@ -1,7 +1,7 @@
-using Tilewright.Engine;
-using static Tilewright.Game.ModelParts;
+namespace Tilewright.Game.Art;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using static Tilewright.Game.Art.ModelParts;
 
 /// <summary>Rocks of turned boxes in a few shades, so every face catches the light differently; a crystal vein.</summary>
 internal static class RockModels

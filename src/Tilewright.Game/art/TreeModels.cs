@@ -1,7 +1,7 @@
-using Tilewright.Engine;
-using static Tilewright.Game.ModelParts;
+namespace Tilewright.Game.Art;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using static Tilewright.Game.Art.ModelParts;
 
 /// <summary>Trees with trunks and layered crowns, and the stumps they leave when felled. The trunk stands on the origin.</summary>
 internal static class TreeModels

@@ -1,6 +1,8 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Art;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Buildings;
 
 /// <summary>On an equipment look (a template per level, and each copy shown on the hero): what it is and where it goes.</summary>
 public sealed class PlayerUpgradeItem : Component

@@ -1,4 +1,6 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.Audio;
+
+using Tilewright.Game.App;
 
 /// <summary>Vibration lengths in milliseconds.</summary>
 public enum VibrationType

@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Audio;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.App.Save;
 
 /// <summary>The player's sound settings, kept across launches.</summary>
 public struct SoundSettings

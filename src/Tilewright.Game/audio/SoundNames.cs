@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.Audio;
+
 
 /// <summary>
 /// Names of the clips in the "Sounds" folder. The first group is played by the game's code; the second group is

@@ -1,4 +1,6 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.Buildings;
+
+using Tilewright.Game.Economy;
 
 /// <summary>The hero's upgradable equipment. Saved by name; the values are fixed because older records hold numbers.</summary>
 public enum PlayerUpgradeType

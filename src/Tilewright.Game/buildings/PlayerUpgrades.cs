@@ -1,6 +1,8 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Buildings;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.App.Save;
 
 /// <summary>
 /// The hero's equipment levels: the saved record, the level-up rule and the event every reader of a level listens to.

@@ -1,6 +1,8 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Buildings;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
 
 /// <summary>
 /// The level tables of the hero's equipment (value, price and icon per level) and the rule that sizes the resources

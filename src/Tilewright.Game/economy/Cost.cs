@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.Economy;
+
 
 /// <summary>An amount of one resource: a price entry, a reward, a payment.</summary>
 [Serializable]

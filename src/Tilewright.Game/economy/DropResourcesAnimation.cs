@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Economy;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Audio;
 
 /// <summary>How a batch of pieces is thrown.</summary>
 public enum DropResourcesAnimationType

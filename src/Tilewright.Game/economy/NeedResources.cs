@@ -1,6 +1,10 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Economy;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.App.Save;
+using Tilewright.Game.UI;
 
 /// <summary>
 /// A resource sink: the price of whatever must be paid for (a hidden tile, a building site, the airship, a dormant

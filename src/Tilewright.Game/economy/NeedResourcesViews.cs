@@ -1,7 +1,8 @@
+namespace Tilewright.Game.Economy;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
 
 /// <summary>The world sign of a resource sink, redrawn from the price and what has been paid.</summary>
 public abstract class NeedResourcesViewBase : Component

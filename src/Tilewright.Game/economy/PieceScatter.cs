@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Economy;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Audio;
 
 /// <summary>Where thrown pieces start and how they spin: looks only, drawn from the run's looks source.</summary>
 internal static class PieceScatter

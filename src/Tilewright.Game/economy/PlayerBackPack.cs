@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Economy;
+
 using System.Collections;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.Audio;
 
 /// <summary>A building whose gathered resources the hero collects by standing at it (the workers' building).</summary>
 public interface IWarehouse

@@ -1,8 +1,10 @@
+namespace Tilewright.Game.Economy;
+
 using System.Globalization;
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Buildings;
 
 /// <summary>
 /// A floating pop-up taken from the <see cref="ObjectPool"/>: it rises and grows from its spot, fades away, and goes

@@ -1,7 +1,7 @@
+namespace Tilewright.Game.Economy;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// One resource piece. It flies by itself once thrown: a ballistic arc first, then a straight slide into its target

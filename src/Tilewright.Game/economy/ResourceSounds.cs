@@ -1,7 +1,8 @@
-using System.Numerics;
-using Tilewright.Engine;
+namespace Tilewright.Game.Economy;
 
-namespace Tilewright.Game;
+using System.Numerics;
+using Tilewright.Game.App;
+using Tilewright.Game.Audio;
 
 /// <summary>The little sounds of moving resources, each a touch higher or lower than the last so a stream does not drone.</summary>
 internal static class ResourceSounds

@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.Economy;
+
 
 /// <summary>
 /// The kinds of resource. The number is what save records hold; the name keys the resource's icon and its analytics id.

@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Economy;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>Per-type facts the views need often: the name (icon key and analytics id) without a new string each time, and a tint.</summary>
 public static class ResourceTypes

@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Economy;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Buildings;
 
 /// <summary>
 /// The look of a resource node: its depletion stages, the bump of a hit, the pieces that hop from the node into the

@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Economy;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
 
 /// <summary>
 /// Recycles the small resource pieces that fly about when resources move, one stack per resource type, so a stream of

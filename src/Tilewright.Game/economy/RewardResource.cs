@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Economy;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Ads;
+using Tilewright.Game.Analytics;
 
 /// <summary>
 /// A reward standing in the world: when the hero walks up to it, its button offers a fixed amount of one resource for

@@ -1,7 +1,7 @@
+namespace Tilewright.Game.Economy;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// Switches between the visual stages of a building or node: the children of <see cref="container"/>, in child order.

@@ -1,6 +1,9 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Economy;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.App.Save;
 
 /// <summary>
 /// Every amount the player owns, one global store with no scene presence. There is no limit and no clamp: callers

@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Nodes;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
 
 /// <summary>
 /// The carcass a hunted animal leaves: while the animal lives the node shows the animal and is struck as one; when it

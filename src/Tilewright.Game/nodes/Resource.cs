@@ -1,6 +1,9 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Nodes;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
 
 /// <summary>
 /// A tree, rock, crystal vein or carcass: a capacity that hits take away, yielding its resource in proportion. It

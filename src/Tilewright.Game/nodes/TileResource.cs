@@ -1,6 +1,9 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Nodes;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.App.Save;
+using Tilewright.Game.World;
 
 /// <summary>A node's saved capacity, written per node while its tile is open.</summary>
 public sealed class ResourceSave

@@ -1,7 +1,7 @@
+namespace Tilewright.Game.Platform;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// The ad settings of this build: the mediation service's key, the rewarded unit, and how the stand-in behaves. A run

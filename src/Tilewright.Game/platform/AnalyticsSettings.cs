@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.Platform;
+
 
 /// <summary>
 /// A key that identifies the game to an outside service. It prints as a mask, so a log line, an exception message or

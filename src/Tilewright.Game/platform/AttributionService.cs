@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Platform;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
 
 /// <summary>
 /// The attribution service as the desktop game has it: it knows no install campaign, so it has no attribution data

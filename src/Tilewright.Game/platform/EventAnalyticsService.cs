@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Platform;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
 
 /// <summary>Direction of a resource flow as the event-analytics service names it.</summary>
 public enum ResourceFlowType

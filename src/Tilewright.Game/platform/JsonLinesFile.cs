@@ -1,9 +1,9 @@
+namespace Tilewright.Game.Platform;
+
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// The log a desktop stand-in of an outside service keeps: each call becomes one compact JSON line (UTC time, kind,

@@ -1,7 +1,8 @@
+namespace Tilewright.Game.Platform;
+
 using System.Globalization;
 using System.Text.Json;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
 
 /// <summary>
 /// The metrics service as the desktop game has it: reported events wait in a buffer until <see cref="Flush"/>, which

@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.Platform;
+
 
 /// <summary>The operating system's release text, short, as a phone reports its release number.</summary>
 public static class OsRelease

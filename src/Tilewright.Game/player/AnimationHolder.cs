@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Player;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>Names the animation controller that drives a character's model and finds its event relay.</summary>
 public class AnimationHolder : Component

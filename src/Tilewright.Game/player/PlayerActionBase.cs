@@ -1,6 +1,12 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Player;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.Audio;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Nodes;
+using Tilewright.Game.Units;
 
 /// <summary>What the hero does to a target in front of him, chosen by the target's tag.</summary>
 public enum ActionType

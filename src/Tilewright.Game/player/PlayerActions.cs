@@ -1,7 +1,13 @@
+namespace Tilewright.Game.Player;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.Audio;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Units;
+using Tilewright.Game.World;
 
 /// <summary>One target in the hero's reach.</summary>
 public sealed class TriggerData

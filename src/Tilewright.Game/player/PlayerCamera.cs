@@ -1,7 +1,8 @@
+namespace Tilewright.Game.Player;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.World;
 
 /// <summary>
 /// Keeps the camera behind and above the hero at the offset it had when it started, with a smooth follow; after the

@@ -1,7 +1,8 @@
+namespace Tilewright.Game.Player;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
 
 /// <summary>
 /// Moves the hero under the joystick: the hero turns towards the stick's direction and always walks along its own

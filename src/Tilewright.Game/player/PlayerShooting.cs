@@ -1,8 +1,10 @@
+namespace Tilewright.Game.Player;
+
 using System.Collections;
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Audio;
+using Tilewright.Game.Units;
 
 /// <summary>A sensor: the volumes inside it, in order of entry, each once.</summary>
 public sealed class TriggerHolder : Component

@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Player;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Art;
+using Tilewright.Game.Buildings;
 
 /// <summary>
 /// The tool in the hero's hand: the sword with the shield on the arm for fights, the axe for trees, the pick for rock,

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Platform;
 
 namespace Velmor.Analytics;
 

@@ -1,5 +1,6 @@
 using Tilewright.Engine;
-using Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Platform;
 
 namespace Velmor.Analytics;
 

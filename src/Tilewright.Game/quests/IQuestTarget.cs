@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.Quests;
+
 
 /// <summary>Something a quest can read a value from: a building's level, whether an enemy was killed.</summary>
 public interface IQuestTarget

@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.UI;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>Scales an element to the safe area's shape at its first update: taller screens get a bigger element.</summary>
 public sealed class AspectRationScaler : Component

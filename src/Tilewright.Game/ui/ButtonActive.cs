@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.UI;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>Switches a button's picture between its active and inactive look; the button stays pressable either way.</summary>
 public sealed class ButtonActive : Component

@@ -1,8 +1,8 @@
+namespace Tilewright.Game.UI;
+
 using System.Collections;
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// A pulse that draws the eye to a button: a swell in game time, a quick squash and settle in real time, then ten

@@ -1,7 +1,8 @@
+namespace Tilewright.Game.UI;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Audio;
 
 /// <summary>How a pressed button is punched.</summary>
 public enum PunchType

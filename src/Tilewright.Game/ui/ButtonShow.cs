@@ -1,7 +1,7 @@
+namespace Tilewright.Game.UI;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// Pops a button in (grow past full size, settle) and out (shrink to nothing, deactivate), in real time, and can block

@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.UI;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>On the interface camera: binds the first canvas to it and stacks it over the main camera, so the interface draws over the world.</summary>
 public sealed class CanvasCamera : Component

@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.UI;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>
 /// Fades an interface element in after a delay (real time), and lets it take taps a short, fixed while after it was

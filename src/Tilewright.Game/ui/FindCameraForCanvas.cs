@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.UI;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>Keeps a canvas bound to the main camera, finding it again after a scene load replaced the camera.</summary>
 public sealed class FindCameraForCanvas : Component

@@ -1,7 +1,8 @@
+namespace Tilewright.Game.UI;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
 
 /// <summary>
 /// The loading screen: a bar that fills from 0 % to 100 % in <see cref="BarLoadingTime"/> seconds of real time, with

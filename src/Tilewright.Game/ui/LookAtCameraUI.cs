@@ -1,7 +1,7 @@
+namespace Tilewright.Game.UI;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>Turns its face to the viewer every frame: forward points from the main camera to the object.</summary>
 public sealed class LookAtCameraUI : Component

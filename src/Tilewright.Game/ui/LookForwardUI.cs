@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.UI;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>Tilts a floating element toward the fixed game camera once, at its first update.</summary>
 public sealed class LookForwardUI : Component

@@ -1,7 +1,9 @@
+namespace Tilewright.Game.UI;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
 
 /// <summary>
 /// The row of resource counters at the top of the screen. A counter shows while its resource is above zero and

@@ -1,7 +1,7 @@
+namespace Tilewright.Game.UI;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// Makes a floating window above a building appear and vanish with a bounce, in real time: each container grows past

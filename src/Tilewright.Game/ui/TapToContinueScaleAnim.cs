@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.UI;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>A label that breathes (grows a little and back, forever, in real time) to invite a tap; it rests while disabled.</summary>
 public sealed class TapToContinueScaleAnim : Component

@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.UI;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
 
 /// <summary>
 /// The full-screen windows, registered once at start from the loaded scenes and opened and closed by type.

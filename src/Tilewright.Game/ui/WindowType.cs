@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.UI;
+
 
 /// <summary>The full-screen windows registered at start, opened and closed by type.</summary>
 public enum WindowType

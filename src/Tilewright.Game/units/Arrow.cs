@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Units;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Audio;
 
 /// <summary>
 /// A flying arrow: launched on a ballistic arc at a target, it strikes when it comes within 1.5 of it (dealing its

@@ -1,7 +1,8 @@
+namespace Tilewright.Game.Units;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Player;
 
 /// <summary>Whether a fighting unit is switched off, waiting, or fighting.</summary>
 public enum BattleUnitState

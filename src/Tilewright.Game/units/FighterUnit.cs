@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Units;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Audio;
+using Tilewright.Game.World;
 
 /// <summary>The inner state of a fighting unit: waiting, walking up to its target, or attacking it.</summary>
 public enum FighterState

@@ -1,6 +1,8 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Units;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Player;
+using Tilewright.Game.Quests;
 
 /// <summary>Which side a <see cref="Health"/> belongs to; target search picks its foes by it.</summary>
 public enum HealthType

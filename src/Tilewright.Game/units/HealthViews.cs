@@ -1,7 +1,10 @@
+namespace Tilewright.Game.Units;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.Audio;
+using Tilewright.Game.Economy;
 
 /// <summary>
 /// The floating bar over a unit: pops up when the unit is hurt, shows the share of health left, and shrinks away

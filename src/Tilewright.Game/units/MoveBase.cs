@@ -1,7 +1,8 @@
+namespace Tilewright.Game.Units;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Player;
 
 /// <summary>The movement of a computer-controlled character: walk somewhere, follow something, or stop.</summary>
 public abstract class MoveBase : Component

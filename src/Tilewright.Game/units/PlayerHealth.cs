@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.Units;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Buildings;
 
 /// <summary>
 /// Ties the hero's maximum health to his armour: the armour's value is his maximum, and every armour upgrade heals him

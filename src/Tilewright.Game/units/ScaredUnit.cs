@@ -1,7 +1,8 @@
+namespace Tilewright.Game.Units;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
 
 /// <summary>
 /// An animal's behaviour: it never fights. It wanders between random points near where it started, pausing between

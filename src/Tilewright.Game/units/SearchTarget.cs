@@ -1,7 +1,7 @@
+namespace Tilewright.Game.Units;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>How a <see cref="SearchTarget"/> is looking: not at all, at its normal radius, or at twice it.</summary>
 public enum SearchTargetState

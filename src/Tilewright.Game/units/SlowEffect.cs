@@ -1,7 +1,7 @@
+namespace Tilewright.Game.Units;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// The slow an arrow leaves on its target: the unit walks at a fraction of its speed for a few seconds under a small

@@ -1,7 +1,14 @@
+namespace Tilewright.Game.Units;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.App.Save;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Nodes;
+using Tilewright.Game.Player;
+using Tilewright.Game.World;
 
 /// <summary>Whether an enemy placed on a tile has been killed.</summary>
 public sealed class EnemySave

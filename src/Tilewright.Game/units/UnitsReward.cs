@@ -1,7 +1,9 @@
+namespace Tilewright.Game.Units;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.Economy;
 
 /// <summary>
 /// The loot of an enemy or animal: when the unit dies its loot goes into the stock, and if the hero is near he sees

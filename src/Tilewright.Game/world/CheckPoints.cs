@@ -1,7 +1,10 @@
+namespace Tilewright.Game.World;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
+using Tilewright.Game.App.Save;
+using Tilewright.Game.Player;
 
 /// <summary>A place the hero can start from. Checkpoints are the only children of one parent; their ids run 0, 1, 2 ….</summary>
 public sealed class CheckPoint : Component

@@ -1,8 +1,9 @@
+namespace Tilewright.Game.World;
+
 using System.Collections;
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Units;
 
 /// <summary>A separate area of a world, reached through a pair of teleports: an entrance outside and an exit inside.</summary>
 public sealed class Dungeon : Component

@@ -1,7 +1,10 @@
+namespace Tilewright.Game.World;
+
 using System.Numerics;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
 
 /// <summary>
 /// One square of the island. Hidden until enough tiles of its dungeon are open, then its sign asks for a price; once

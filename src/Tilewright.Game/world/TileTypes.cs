@@ -1,6 +1,7 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.World;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
 
 /// <summary>Where a tile is in its life; states only move forward.</summary>
 public enum TileState

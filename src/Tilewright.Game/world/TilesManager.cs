@@ -1,6 +1,10 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.World;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.App;
+using Tilewright.Game.App.Save;
+using Tilewright.Game.UI;
 
 /// <summary>
 /// Owns the tiles of one world: their saved open state, the grid look-up, and the order in which the units of open

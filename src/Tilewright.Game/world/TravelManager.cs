@@ -1,6 +1,8 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.World;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.App.Save;
 
 /// <summary>The worlds the game knows by name; the first two have scenes.</summary>
 public enum WorldName

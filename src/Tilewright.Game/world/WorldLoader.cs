@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.World;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>Brings the units of open tiles to life, kind by kind.</summary>
 public static class WorldLoader

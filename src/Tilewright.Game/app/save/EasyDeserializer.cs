@@ -1,9 +1,9 @@
+namespace Tilewright.Game.App.Save;
+
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>
 /// Fills save records from JSON. It is forgiving by design: members the JSON lacks keep the values a new record has,

@@ -1,9 +1,9 @@
+namespace Tilewright.Game.App.Save;
+
 using System.Collections;
 using System.Globalization;
 using System.Text;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
 
 /// <summary>Writes save records as compact, pure-ASCII JSON.</summary>
 public static class EasySerializer

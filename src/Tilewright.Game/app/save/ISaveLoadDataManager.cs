@@ -1,4 +1,5 @@
-namespace Tilewright.Game;
+namespace Tilewright.Game.App.Save;
+
 
 /// <summary>The storage behind <see cref="SaveLoadDataManager"/>: strings under full keys.</summary>
 public interface ISaveLoadDataManager

@@ -1,6 +1,6 @@
-using Tilewright.Engine;
+namespace Tilewright.Game.App.Save;
 
-namespace Tilewright.Game;
+using Tilewright.Engine;
 
 /// <summary>Storage on the engine's preference store; keys are used exactly as given.</summary>
 public sealed class PrefsSaveLoadDataManager : ISaveLoadDataManager

@@ -1,7 +1,8 @@
+namespace Tilewright.Game.App.Save;
+
 using System.Text.Json;
 using Tilewright.Engine;
-
-namespace Tilewright.Game;
+using Tilewright.Game.App;
 
 /// <summary>
 /// The one door to saved game state: adds the key suffix, records every key it wrote,

@@ -1,9 +1,9 @@
+namespace Tilewright.Game.App.Save;
+
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-
-namespace Tilewright.Game;
 
 /// <summary>How a type is written to and read from save JSON.</summary>
 internal enum SaveTypeKind
