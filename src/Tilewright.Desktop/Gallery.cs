@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tilewright.Engine;
+using Tilewright.Game;
 using Tilewright.Game.App;
 using Tilewright.Game.Art;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tilewright.Engine;
+using Tilewright.Game;
 using Tilewright.Game.App;
 using Tilewright.Game.Platform;
 using Velmor.Analytics;
@@ -65,7 +66,7 @@ internal static class Program
         run.Device.IsNetworkReachable = NetworkReachability.For(options.Network);
         if (options.AdSeconds is { } adSeconds)
         {
-            run.AdSettings.VideoSeconds = adSeconds;
+            run.Platform.AdSettings.VideoSeconds = adSeconds;
         }
 
         var dataFolder = options.DataFolder ?? FilePreferenceStore.DefaultDataFolder();

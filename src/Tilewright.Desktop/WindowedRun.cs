@@ -163,7 +163,7 @@ internal sealed class WindowedRun
             var events = world.GetSystem<UIEventSystem>();
             events?.Build();
             // A rewarded video is opaque and covers the whole window, so nothing under it is drawn while it plays.
-            if (host.Run.AdMediation.Video is { } playing)
+            if (host.Run.Platform.AdMediation.Video is { } playing)
             {
                 video.Draw(playing, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             }

@@ -77,7 +77,7 @@ public sealed class AnalyticsFacadeTests
         Assert.Equal(metricsGotIt, Metrics().Count == 1);
         Assert.Equal(designGotIt, DesignIds().Count == 1);
         Assert.Empty(Held());
-        Assert.Equal(1, GameRun.Current.Analytics.Failures);
+        Assert.Equal(1, GameRun.Current.Analytics.Outlets.Failures);
 
         // The service is back: the next event goes everywhere again, nothing of the failed one is retried.
         MetricsService.Fails = false;
@@ -256,7 +256,7 @@ public sealed class AnalyticsFacadeTests
     {
         var lines = new List<string>();
         Log.AddSink((_, message) => lines.Add(message));
-        var settings = GameRun.Current.AnalyticsSettings;
+        var settings = GameRun.Current.Platform.AnalyticsSettings;
         var host = new GameObject("Sdk");
         host.AddComponent<GameAnalyticsInit>();
         host.AddComponent<TenjinAnalytics>();
@@ -289,7 +289,7 @@ public sealed class AnalyticsFacadeTests
     [InlineData("")]
     public void An_install_tracking_key_of_the_wrong_form_is_refused_without_showing_it(string key)
     {
-        GameRun.Current.AnalyticsSettings.InstallTrackingKey = new SdkKey(key);
+        GameRun.Current.Platform.AnalyticsSettings.InstallTrackingKey = new SdkKey(key);
         using var errors = new ErrorLog();
 
         TenjinAnalytics.TenjinConnect();

@@ -34,7 +34,7 @@ internal sealed class RewardWorld : IDisposable
 
     public List<string> Errors => Units.Game.Errors;
 
-    public AdMediationService Service => GameRun.Current.AdMediation;
+    public AdMediationService Service => GameRun.Current.Platform.AdMediation;
 
     /// <summary>Whether the device reports a network.</summary>
     public bool Network { get; set; } = true;
@@ -491,7 +491,7 @@ public sealed class RewardPickupScenarioTests
         game.PressKey(Key.F4);
         game.PressKey(Key.E);
 
-        Assert.Null(game.Run.AdMediation.Video);
+        Assert.Null(game.Run.Platform.AdMediation.Video);
         Assert.Equal(before + count, Stock.GetCount(type));
         Assert.Equal(0, Stock.GetCount(ResourceType.RewardTicket));
         Assert.True(open.IsDestroyed);

@@ -12,7 +12,7 @@ internal sealed class AdsWorld : IDisposable
 {
     public AdsWorld(Action<AdSettings>? settings = null)
     {
-        settings?.Invoke(GameRun.Current.AdSettings);
+        settings?.Invoke(GameRun.Current.Platform.AdSettings);
         var managers = new GameObject("Managers");
         Ads = managers.AddComponent<RewardedAds>();
         Manager = managers.AddComponent<ApplovinManager>();
@@ -26,7 +26,7 @@ internal sealed class AdsWorld : IDisposable
 
     public ApplovinManager Manager { get; }
 
-    public AdMediationService Service => GameRun.Current.AdMediation;
+    public AdMediationService Service => GameRun.Current.Platform.AdMediation;
 
     public List<string> Log { get; } = new();
 
@@ -368,7 +368,7 @@ public sealed class RewardedAdsTests
         game.RunUntil(ApplovinManager.CanShowRewardedAd, "the first ad to load", seconds: 5f);
 
         game.PressKey(Key.F5);
-        Assert.NotNull(game.Run.AdMediation.Video);
+        Assert.NotNull(game.Run.Platform.AdMediation.Video);
         Assert.Equal(0f, Time.TimeScale);
 
         // The island stands still under the video; the developer keys reach nothing.
@@ -376,7 +376,7 @@ public sealed class RewardedAdsTests
         game.PressKey(Key.F2);
         Assert.Equal(wood, Stock.GetCount(ResourceType.Tree1));
 
-        game.RunUntil(() => game.Run.AdMediation.Video == null, "the video to end", seconds: 7f);
+        game.RunUntil(() => game.Run.Platform.AdMediation.Video == null, "the video to end", seconds: 7f);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(errors.Errors);
         game.Host.Stop();

@@ -9,6 +9,7 @@ public sealed class Scene
     {
         Name = name;
         IsPersistent = persistent;
+        Services = new SceneServices(this);
     }
 
     public string Name { get; }
@@ -19,6 +20,9 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; } = true;
 
     public IReadOnlyList<GameObject> RootObjects => roots;
+
+    /// <summary>The objects this scene answers for, by type; emptied when the scene is unloaded.</summary>
+    public SceneServices Services { get; }
 
     public override string ToString() => Name;
 }
@@ -214,6 +218,8 @@ public sealed class SceneManager
             Log.Error($"Objects kept appearing while scene '{old.Name}' was unloaded; {old.roots.Count} were left behind.");
             old.roots.Clear();
         }
+
+        old.Services.Clear();
 
         var scene = new Scene(operation.SceneName, persistent: false);
         ActiveScene = scene;

@@ -27,9 +27,9 @@ public sealed class ApplovinManager : Component
     public static ApplovinManager? instance => S.Instance is { IsDestroyed: false } m ? m : null;
 
     /// <summary>The key given to the ad service; a setting of the build, never shown.</summary>
-    public static SdkKey ApplovindSDKKey => GameRun.Current.AdSettings.SdkKey;
+    public static SdkKey ApplovindSDKKey => GameRun.Current.Platform.AdSettings.SdkKey;
 
-    private static State S => GameRun.Current.Ads;
+    private static State S => GameRun.Current.Ads.Manager;
 
     /// <summary>False while a video is on screen; otherwise whether the service has one ready.</summary>
     public static bool CanShowRewardedAd()
@@ -85,7 +85,7 @@ public sealed class ApplovinManager : Component
             rewardedAds.OnEndVideo += OnEndRewardedAd;
         }
 
-        service = GameRun.Current.AdMediation;
+        service = GameRun.Current.Platform.AdMediation;
         service.Initialized.Subscribe(LoadAds, this);
         service.SetSdkKey(ApplovindSDKKey);
         service.SetUserId(UserID.UId);

@@ -72,7 +72,7 @@ public abstract class RewardButtonBase : Component
     /// <summary>The button is shown.</summary>
     public bool IsShowNow { get; private set; }
 
-    private static State S => GameRun.Current.RewardButtons;
+    private static State S => GameRun.Current.Ads.RewardButtons;
 
     /// <summary>The shown button the prompt key presses now, if any: the nearest to the hero, the latest shown of equals.</summary>
     public static RewardButtonBase? Answering()

@@ -68,7 +68,7 @@ public static class AdjustEvents
     public static void LoadSave()
     {
         var saved = SaveLoadDataManager.Load<Dictionary<string, int>>(SaveKey);
-        var state = GameRun.Current.AdjustEvents;
+        var state = GameRun.Current.Analytics.AdjustEvents;
         state.Counts.Clear();
         if (saved == null)
         {
@@ -90,7 +90,7 @@ public static class AdjustEvents
     // First use in a run: load the counters and save them with every save.
     private static State Loaded()
     {
-        var state = GameRun.Current.AdjustEvents;
+        var state = GameRun.Current.Analytics.AdjustEvents;
         if (!state.IsLoaded)
         {
             state.IsLoaded = true;

@@ -29,7 +29,7 @@ public static partial class Analytics
         Publisher,
     }
 
-    private static State S => GameRun.Current.Analytics;
+    private static State S => GameRun.Current.Analytics.Outlets;
 
     /// <summary>Starts the run's announcements: each resource type's first notified addition sends "add_resource".</summary>
     public static void Initialization()

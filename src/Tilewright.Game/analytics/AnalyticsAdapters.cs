@@ -8,7 +8,7 @@ using Tilewright.Game.Platform;
 public sealed class TenjinAnalytics : Component
 {
     /// <summary>The build's key of the install-tracking service (a setting; never logged).</summary>
-    public static SdkKey API_KEY => GameRun.Current.AnalyticsSettings.InstallTrackingKey;
+    public static SdkKey API_KEY => GameRun.Current.Platform.AnalyticsSettings.InstallTrackingKey;
 
     /// <summary>Connects the service's instance for <see cref="API_KEY"/>; a failure is logged and the game goes on.</summary>
     public static void TenjinConnect()
@@ -41,7 +41,7 @@ public sealed class FbAnalytics : Component
     {
         try
         {
-            SocialService.Init(GameRun.Current.AnalyticsSettings.SocialAppId, OnInitialized);
+            SocialService.Init(GameRun.Current.Platform.AnalyticsSettings.SocialAppId, OnInitialized);
         }
         catch (Exception e)
         {
@@ -61,7 +61,7 @@ public sealed class GameAnalyticsInit : Component
 {
     protected override void Awake()
     {
-        var settings = GameRun.Current.AnalyticsSettings;
+        var settings = GameRun.Current.Platform.AnalyticsSettings;
         try
         {
             EventAnalyticsService.ConfigureBuild(settings.AppVersion);

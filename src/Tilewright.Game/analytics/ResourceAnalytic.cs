@@ -57,7 +57,7 @@ public static class ResourceAnalytic
         }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Records collected since the last save.</summary>
-    internal static IReadOnlyList<ResourceEventData> Pending => GameRun.Current.ResourceEvents.Records;
+    internal static IReadOnlyList<ResourceEventData> Pending => GameRun.Current.Analytics.ResourceEvents.Records;
 
     /// <summary>Records one movement; an empty item id stands for the resource's own name.</summary>
     public static void AddEvent(ResourceType resourceType, int count, GameAnalResType source, string? itemId, bool isSinkEvent)
@@ -95,7 +95,7 @@ public static class ResourceAnalytic
     /// <summary>The collected records with equal ones added together, in first-seen order; the collection starts empty again.</summary>
     public static List<ResourceEventData> GetMergedData()
     {
-        var list = GameRun.Current.ResourceEvents.Records;
+        var list = GameRun.Current.Analytics.ResourceEvents.Records;
         var merged = new List<ResourceEventData>();
         foreach (var record in list)
         {
@@ -129,7 +129,7 @@ public static class ResourceAnalytic
     // The records of this run; the first one makes the collection send at every save.
     private static List<ResourceEventData> Collected()
     {
-        var events = GameRun.Current.ResourceEvents;
+        var events = GameRun.Current.Analytics.ResourceEvents;
         if (!events.Subscribed)
         {
             events.Subscribed = true;

@@ -29,8 +29,8 @@ public sealed class ApplicationLoader : Component
     /// <summary>Every owner of saved state subscribes its save handler here while it is alive.</summary>
     public static event Action SaveEvent
     {
-        add => GameRun.Current.SaveEvent.Subscribe(value);
-        remove => GameRun.Current.SaveEvent.Unsubscribe(value);
+        add => GameRun.Current.App.SaveEvent.Subscribe(value);
+        remove => GameRun.Current.App.SaveEvent.Unsubscribe(value);
     }
 
     /// <summary>
@@ -52,7 +52,7 @@ public sealed class ApplicationLoader : Component
     /// </summary>
     public static void CallSaveEvent()
     {
-        GameRun.Current.SaveEvent.Invoke();
+        GameRun.Current.App.SaveEvent.Invoke();
         try
         {
             Preferences.Store.Flush();
@@ -63,7 +63,7 @@ public sealed class ApplicationLoader : Component
         }
     }
 
-    internal static int SaveHandlerCount => GameRun.Current.SaveEvent.Count;
+    internal static int SaveHandlerCount => GameRun.Current.App.SaveEvent.Count;
 
     protected override void Awake()
     {

@@ -18,8 +18,8 @@ public sealed class AutoQuality : Component
 
     public static bool needLowQuality
     {
-        get => GameRun.Current.NeedLowQuality;
-        private set => GameRun.Current.NeedLowQuality = value;
+        get => GameRun.Current.App.NeedLowQuality;
+        private set => GameRun.Current.App.NeedLowQuality = value;
     }
 
     protected override void Start()

@@ -17,7 +17,7 @@ public static class CacheComponents
             return null;
         }
 
-        var components = GameRun.Current.CachedComponents;
+        var components = GameRun.Current.App.CachedComponents;
         if (components.TryGetValue(obj, out var byType) && byType.TryGetValue(typeof(T), out var cached))
         {
             return cached as T;
@@ -38,5 +38,5 @@ public static class CacheComponents
         return found;
     }
 
-    internal static bool HasEntry(GameObject obj) => GameRun.Current.CachedComponents.ContainsKey(obj);
+    internal static bool HasEntry(GameObject obj) => GameRun.Current.App.CachedComponents.ContainsKey(obj);
 }

@@ -30,7 +30,7 @@ public sealed class DelayCallManager : Component
     /// <summary>Ids whose action must not run when their wait ends.</summary>
     public static IReadOnlySet<int> CanceledIds => S.CanceledIds;
 
-    private static State S => GameRun.Current.DelayCalls;
+    private static State S => GameRun.Current.App.DelayCalls;
 
     /// <summary>The host of the waiting routines, found in the loaded scenes or created on first use.</summary>
     public static DelayCallManager Instance

@@ -16,7 +16,7 @@ public static class FPSDisplay
 
     internal static IReadOnlyList<int> Samples => S.Samples;
 
-    private static State S => GameRun.Current.FrameRate;
+    private static State S => GameRun.Current.App.FrameRate;
 
     public static void StartWriteFPS()
     {

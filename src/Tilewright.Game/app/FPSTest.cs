@@ -28,10 +28,10 @@ public sealed class FPSTest : Component
 
     private Action<int>? onCheck;
 
-    public static PerformanceInfo PerformanceInfo => GameRun.Current.PerformanceInfo;
+    public static PerformanceInfo PerformanceInfo => GameRun.Current.App.PerformanceInfo;
 
     /// <summary>The loader scene's probe, looked up on first use.</summary>
-    private static FPSTest? Instance => SceneLookup.Find(ref GameRun.Current.FrameRateProbe);
+    private static FPSTest? Instance => WorldScope.Current.Find<FPSTest>();
 
     /// <summary>Measures the frame rate and reports it; without a probe in the scene it reports 30 at once.</summary>
     public static void CheckFPS(Action<int> onCheck)

@@ -13,8 +13,8 @@ public sealed class FixGameRun : Component
 
     public static bool IsFIxGameRun
     {
-        get => GameRun.Current.IsFixGameRun;
-        private set => GameRun.Current.IsFixGameRun = value;
+        get => GameRun.Current.App.IsFixGameRun;
+        private set => GameRun.Current.App.IsFixGameRun = value;
     }
 
     protected override void Awake()

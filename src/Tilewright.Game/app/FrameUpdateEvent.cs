@@ -14,10 +14,10 @@ public sealed class FrameUpdateEvent : Component
         add
         {
             EnsureHost();
-            GameRun.Current.FrameUpdate.Subscribe(value);
+            GameRun.Current.App.FrameUpdate.Subscribe(value);
         }
 
-        remove => GameRun.Current.FrameUpdate.Unsubscribe(value);
+        remove => GameRun.Current.App.FrameUpdate.Unsubscribe(value);
     }
 
     protected override void Awake()
@@ -32,28 +32,28 @@ public sealed class FrameUpdateEvent : Component
     {
         // Only one host raises, so a second one (placed by content, say) cannot double the frame.
         var run = GameRun.Current;
-        if (run.FrameUpdateHost != this)
+        if (run.App.FrameUpdateHost != this)
         {
-            if (IsUsable(run.FrameUpdateHost))
+            if (IsUsable(run.App.FrameUpdateHost))
             {
                 return;
             }
 
-            run.FrameUpdateHost = this;
+            run.App.FrameUpdateHost = this;
         }
 
-        run.FrameUpdate.Invoke();
+        run.App.FrameUpdate.Invoke();
     }
 
     private static void EnsureHost()
     {
         var run = GameRun.Current;
-        if (IsUsable(run.FrameUpdateHost))
+        if (IsUsable(run.App.FrameUpdateHost))
         {
             return;
         }
 
-        run.FrameUpdateHost = World.Current.FindObjectOfType<FrameUpdateEvent>()
+        run.App.FrameUpdateHost = World.Current.FindObjectOfType<FrameUpdateEvent>()
             ?? new GameObject(nameof(FrameUpdateEvent)).AddComponent<FrameUpdateEvent>();
     }
 

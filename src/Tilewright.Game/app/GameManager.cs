@@ -42,7 +42,7 @@ public static class GameManager
     /// <summary>The scene load under way, if any; the loading window reads its progress.</summary>
     public static SceneLoadOperation? CurrentLoad => S.CurrentLoad;
 
-    private static State S => GameRun.Current.Game;
+    private static State S => GameRun.Current.App.Game;
 
     /// <summary>
     /// Saves, drops pending delayed calls, freezes game time and starts loading the scene <c>"Level" + worldId</c>,

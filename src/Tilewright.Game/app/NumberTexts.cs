@@ -12,7 +12,7 @@ public static class NumberTexts
     /// <summary>Numbers below this have their texts kept.</summary>
     public const int Cached = 1000;
 
-    private static State S => GameRun.Current.Texts;
+    private static State S => GameRun.Current.App.Texts;
 
     /// <summary>"-<paramref name="count"/>", as a damage number shows it.</summary>
     public static string Minus(int count) => Get(S.Minus, count, '-');

@@ -92,5 +92,5 @@ public sealed class ObjectPool : Component
         }
     }
 
-    private static PoolState<ViewObjectType, ObjectPool> S => GameRun.Current.ViewPool;
+    private static PoolState<ViewObjectType, ObjectPool> S => GameRun.Current.App.ViewPool;
 }

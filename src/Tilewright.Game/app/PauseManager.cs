@@ -22,7 +22,7 @@ public static class PauseManager
     /// <summary>Whether game time is frozen by this service.</summary>
     public static bool isPause => S.IsPaused;
 
-    private static State S => GameRun.Current.Pause;
+    private static State S => GameRun.Current.App.Pause;
 
     public static void Pause()
     {

@@ -6,9 +6,9 @@ using Tilewright.Engine;
 public static class SpriteManager
 {
     /// <summary>Loads the pictures; later calls return at once. Of several pictures with one name the first wins.</summary>
-    public static void Initialization() => Load(GameRun.Current.Sprites);
+    public static void Initialization() => Load(GameRun.Current.App.Sprites);
 
-    private static Dictionary<string, Sprite> Load(GameRun.SpriteTable table)
+    private static Dictionary<string, Sprite> Load(AppState.SpriteTable table)
     {
         var sprites = table.ByName;
         if (table.IsLoaded)
@@ -31,7 +31,7 @@ public static class SpriteManager
     /// <summary>The picture named <paramref name="spriteName"/>, or null (and an error line) when there is none.</summary>
     public static Sprite? GetSprite(string? spriteName)
     {
-        var sprites = Load(GameRun.Current.Sprites);
+        var sprites = Load(GameRun.Current.App.Sprites);
         if (!string.IsNullOrEmpty(spriteName) && sprites.TryGetValue(spriteName, out var sprite))
         {
             return sprite;

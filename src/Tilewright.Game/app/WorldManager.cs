@@ -15,18 +15,18 @@ public sealed class WorldManager : Component
     /// <summary>Raised when the world's tiles have initialised; the panels start their work on it.</summary>
     public static event Action OnInitialization
     {
-        add => GameRun.Current.WorldInitialization.Subscribe(value);
-        remove => GameRun.Current.WorldInitialization.Unsubscribe(value);
+        add => GameRun.Current.App.WorldInitialization.Subscribe(value);
+        remove => GameRun.Current.App.WorldInitialization.Unsubscribe(value);
     }
 
     /// <summary>The scene's world manager, looked up on first use.</summary>
-    public static WorldManager? Instance => SceneLookup.Find(ref GameRun.Current.WorldManager);
+    public static WorldManager? Instance => WorldScope.Current.Find<WorldManager>();
 
     public List<ResourceType> GetAvailableWorldPanelResources() => AvailableWorldPanelResources;
 
     public bool IsAvailablePanelResource(ResourceType type) => AvailableWorldPanelResources.Contains(type);
 
-    private static void RaiseInitialization() => GameRun.Current.WorldInitialization.Invoke();
+    private static void RaiseInitialization() => GameRun.Current.App.WorldInitialization.Invoke();
 
     protected override void Awake()
     {
@@ -42,12 +42,6 @@ public sealed class WorldManager : Component
         if (tiles != null)
         {
             tiles.OnInitialize -= RaiseInitialization;
-        }
-
-        var run = GameRun.Current;
-        if (run.WorldManager == this)
-        {
-            run.WorldManager = null;
         }
     }
 }

@@ -88,7 +88,7 @@ public sealed class PlayerUpgradeTemplates : Component
     public List<PlayerUpgradeItem?> templates = new();
 
     /// <summary>The one in the current world, found on first use.</summary>
-    public static PlayerUpgradeTemplates? Instance => SceneLookup.Find(ref GameRun.Current.UpgradeTemplates, includeInactive: true);
+    public static PlayerUpgradeTemplates? Instance => WorldScope.Current.Find<PlayerUpgradeTemplates>(includeInactive: true);
 
     public IReadOnlyList<PlayerUpgradeItem?> GetTemplates() => templates;
 

@@ -33,8 +33,8 @@ public static class EasyVibration
     /// <summary>The buzzer used; setting null puts back the one that does nothing.</summary>
     public static IVibrator Vibrator
     {
-        get => GameRun.Current.Vibrator ?? NoVibrator.Instance;
-        set => GameRun.Current.Vibrator = value;
+        get => GameRun.Current.Audio.Vibrator ?? NoVibrator.Instance;
+        set => GameRun.Current.Audio.Vibrator = value;
     }
 
     /// <summary>Buzzes for <paramref name="milliseconds"/> when vibration is on; a failing buzzer is ignored.</summary>

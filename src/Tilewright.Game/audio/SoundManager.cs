@@ -93,7 +93,7 @@ public static class SoundManager
     /// <summary>The disabled, silent source handed out for suppressed sounds, so callers can still adjust it.</summary>
     internal static AudioSource? EmptyAudioSource => S.EmptyAudioSource;
 
-    private static State S => GameRun.Current.Sounds;
+    private static State S => GameRun.Current.Audio.Sounds;
 
     /// <summary>Brings the manager up once: the persistent object, every clip of "Sounds", the settings record.</summary>
     public static void Initialization() => S.Initialization();

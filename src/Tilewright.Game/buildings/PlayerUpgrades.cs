@@ -20,7 +20,7 @@ public sealed class PlayerUpgrades : Component
     [Tunable("developer key that gives the hero the bow")]
     public Key bowKey = Key.L;
 
-    private static State S => GameRun.Current.Upgrades;
+    private static State S => GameRun.Current.Buildings.Upgrades;
 
     /// <summary>Whether the levels are ready (the component has started).</summary>
     public static bool Initialized => S.Initialized;

@@ -20,7 +20,7 @@ public sealed class PlayerUpgradesConfig : Component
     public List<Cost> rewardPercent = new();
 
     /// <summary>The scene's configuration, looked up on first use; null when the scene has none.</summary>
-    public static PlayerUpgradesConfig? Instance => SceneLookup.Find(ref GameRun.Current.UpgradesConfig, includeInactive: true);
+    public static PlayerUpgradesConfig? Instance => WorldScope.Current.Find<PlayerUpgradesConfig>(includeInactive: true);
 
     /// <summary>The whole configuration.</summary>
     public PlayerUpgradeData[] GetPlayerUpgrades() => playerUpgrades;
@@ -74,14 +74,5 @@ public sealed class PlayerUpgradesConfig : Component
         }
 
         return defaultRewardCount;
-    }
-
-    protected override void OnDestroy()
-    {
-        var run = GameRun.Current;
-        if (run.UpgradesConfig == this)
-        {
-            run.UpgradesConfig = null;
-        }
     }
 }

@@ -63,7 +63,7 @@ public sealed class PlayerBackPack : Component
     public IReadOnlyList<IWarehouse> ReachedWarehouses => reachedWarehouses;
 
     /// <summary>The hero's backpack: the one stored, or else the first one in the loaded scenes (then stored).</summary>
-    public static PlayerBackPack? GetPlayerBackPack() => SceneLookup.Find(ref GameRun.Current.BackPack);
+    public static PlayerBackPack? GetPlayerBackPack() => WorldScope.Current.Find<PlayerBackPack>();
 
     /// <summary>A sink says the hero is in its range; it joins the list once.</summary>
     public void OnReachNeedResourcesZone(NeedResources needResources)
@@ -117,7 +117,7 @@ public sealed class PlayerBackPack : Component
 
     protected override void Awake()
     {
-        GameRun.Current.BackPack = this;
+        WorldScope.Of(this).Announce(this);
         dropResourcesAnimation = GetComponent<DropResourcesAnimation>();
     }
 

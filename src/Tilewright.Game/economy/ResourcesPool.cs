@@ -10,7 +10,7 @@ using Tilewright.Game.App;
 /// </summary>
 public sealed class ResourcesPool : Component
 {
-    private static PoolState<ResourceType, ResourcesPool> S => GameRun.Current.ResourcePool;
+    private static PoolState<ResourceType, ResourcesPool> S => GameRun.Current.Economy.ResourcePool;
 
     /// <summary>One piece template per resource type; a later template of the same type replaces an earlier one.</summary>
     public List<ResourcePoolObject> templates = new();

@@ -46,7 +46,7 @@ public static class Stock
     /// <summary>The loaded record; loaded on first use if start-up has not done it.</summary>
     internal static StockSave Record => S.Save ?? LoadSaveAndReturn();
 
-    private static State S => GameRun.Current.Stock;
+    private static State S => GameRun.Current.Economy.Stock;
 
     /// <summary>Loads the record and saves it with every save event.</summary>
     public static void Initialization()

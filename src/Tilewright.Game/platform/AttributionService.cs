@@ -31,7 +31,7 @@ public static class AttributionService
         set => S.Fails = value;
     }
 
-    private static State S => GameRun.Current.Attribution;
+    private static State S => GameRun.Current.Platform.Attribution;
 
     public static void Open(string? dataFolder) => S.File.Open(dataFolder);
 
@@ -72,7 +72,7 @@ public static class AttributionService
 public static class InstallTrackingService
 {
     /// <summary>How often the game connected in this run.</summary>
-    public static int Connections => GameRun.Current.InstallTracking.Connections;
+    public static int Connections => GameRun.Current.Platform.InstallTracking.Connections;
 
     /// <summary>Connects the instance for <paramref name="apiKey"/>; a key of the wrong form is refused.</summary>
     public static bool Connect(SdkKey apiKey)
@@ -83,7 +83,7 @@ public static class InstallTrackingService
             return false;
         }
 
-        var state = GameRun.Current.InstallTracking;
+        var state = GameRun.Current.Platform.InstallTracking;
         state.Connections++;
         Log.Info("Install tracking connected");
         return true;
@@ -101,9 +101,9 @@ public static class InstallTrackingService
 /// </summary>
 public static class SocialService
 {
-    public static bool IsInitialized => GameRun.Current.Social.Initialized;
+    public static bool IsInitialized => GameRun.Current.Platform.Social.Initialized;
 
-    public static int Activations => GameRun.Current.Social.Activations;
+    public static int Activations => GameRun.Current.Platform.Social.Activations;
 
     /// <summary>Starts initialisation; <paramref name="onComplete"/> runs when it is done.</summary>
     public static void Init(SdkKey appId, Action onComplete)
@@ -114,14 +114,14 @@ public static class SocialService
             return;
         }
 
-        GameRun.Current.Social.Initialized = true;
+        GameRun.Current.Platform.Social.Initialized = true;
         onComplete();
     }
 
     /// <summary>Tells the service the app was activated.</summary>
     public static void ActivateApp()
     {
-        var state = GameRun.Current.Social;
+        var state = GameRun.Current.Platform.Social;
         if (state.Initialized)
         {
             state.Activations++;

@@ -51,7 +51,7 @@ public static class EventAnalyticsService
         set => S.Fails = value;
     }
 
-    private static State S => GameRun.Current.EventAnalytics;
+    private static State S => GameRun.Current.Platform.EventAnalytics;
 
     /// <summary>Appends from now on to <see cref="FileName"/> in <paramref name="dataFolder"/> (null: memory only).</summary>
     public static void Open(string? dataFolder) => S.File.Open(dataFolder);

@@ -27,7 +27,7 @@ public static class MetricsService
         set => S.Fails = value;
     }
 
-    private static State S => GameRun.Current.Metrics;
+    private static State S => GameRun.Current.Platform.Metrics;
 
     /// <summary>Appends from now on to <see cref="FileName"/> in <paramref name="dataFolder"/> (null: memory only).</summary>
     public static void Open(string? dataFolder) => S.File.Open(dataFolder);

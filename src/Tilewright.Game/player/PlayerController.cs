@@ -32,7 +32,7 @@ public sealed class PlayerController : Component
     private bool wasEnabled;
 
     /// <summary>The one hero of the scene.</summary>
-    public static PlayerController? Instance => SceneLookup.Find(ref GameRun.Current.Player);
+    public static PlayerController? Instance => WorldScope.Current.Find<PlayerController>();
 
     /// <summary>Whether the stick is deflected at all.</summary>
     public bool IsMove()

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tilewright.Engine;
+using Tilewright.Game;
 using Tilewright.Game.App;
 
 namespace Velmor.Analytics;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tilewright.Game;
 using Tilewright.Game.App;
 using Tilewright.Game.Platform;
 
@@ -12,7 +13,7 @@ public sealed record ClientInfo(string AppName, string AppVersion, Func<DateTime
     {
         var clock = run.WallClock;
         var settings = run.Publisher.Settings;
-        return new ClientInfo(run.AnalyticsSettings.AppName, run.AnalyticsSettings.AppVersion, () => clock.UtcNow, settings.TimeZone, settings.NewId);
+        return new ClientInfo(run.Platform.AnalyticsSettings.AppName, run.Platform.AnalyticsSettings.AppVersion, () => clock.UtcNow, settings.TimeZone, settings.NewId);
     }
 }
 

@@ -1,4 +1,5 @@
 using Tilewright.Engine;
+using Tilewright.Game;
 using Tilewright.Game.App;
 using Tilewright.Game.Platform;
 

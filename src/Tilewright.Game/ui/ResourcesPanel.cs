@@ -15,11 +15,7 @@ public sealed class ResourcesPanel : Component
     private readonly List<ResourceType> savedResources = new();
 
     /// <summary>The panel of the scene, set when it starts.</summary>
-    public static ResourcesPanel? Instance
-    {
-        get => GameRun.Current.ResourcesPanel;
-        private set => GameRun.Current.ResourcesPanel = value;
-    }
+    public static ResourcesPanel? Instance => WorldScope.Current.Get<ResourcesPanel>();
 
     internal IReadOnlyList<ResourcePanelItem> Items => panelItems;
 
@@ -127,7 +123,7 @@ public sealed class ResourcesPanel : Component
 
     protected override void Start()
     {
-        Instance = this;
+        WorldScope.Of(this).Announce(this);
         panelItems.Clear();
         GameObject.GetComponentsInChildren(panelItems, includeInactive: true);
         Stock.OnAddResource -= OnStockChanged;
@@ -145,10 +141,7 @@ public sealed class ResourcesPanel : Component
         Stock.OnAddResource -= OnStockChanged;
         Stock.OnTakeResource -= OnStockChanged;
         WorldManager.OnInitialization -= InitializationPanel;
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        WorldScope.Of(this).Withdraw(this);
     }
 
     private void OnStockChanged(ResourceType resourceType, int count) => UpdatePanelItem(resourceType);

@@ -9,7 +9,7 @@ using Tilewright.Game.App;
 /// </summary>
 public static class WindowManager
 {
-    private static Dictionary<WindowType, WindowBase> windows => GameRun.Current.Windows;
+    private static Dictionary<WindowType, WindowBase> windows => GameRun.Current.Interface.Windows;
 
     /// <summary>Registers the windows found in the loaded scenes, sets each up, then opens the loading window.</summary>
     public static void Initialization()

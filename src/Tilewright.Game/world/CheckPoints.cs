@@ -44,13 +44,13 @@ public sealed class PlayerCheckPoint : Component
     // Set once the hero stands where the record put it; until then its position says nothing about the record.
     private bool placed;
 
-    internal static PlayerCheckPointSave Record => GameRun.Current.CheckPoints;
+    internal static PlayerCheckPointSave Record => GameRun.Current.Worlds.CheckPoints;
 
     // The record outlives the hero: it belongs to the run, so a scene load keeps it.
     private static PlayerCheckPointSave save
     {
-        get => GameRun.Current.CheckPoints;
-        set => GameRun.Current.CheckPoints = value;
+        get => GameRun.Current.Worlds.CheckPoints;
+        set => GameRun.Current.Worlds.CheckPoints = value;
     }
 
     internal bool IsWork => isWork;

@@ -42,7 +42,7 @@ public sealed class TilesManager : Component
     private readonly Notification initializedNotification = new("TilesManager.OnInitialize");
 
     /// <summary>The scene's tiles manager, looked up on first use.</summary>
-    public static TilesManager? Instance => SceneLookup.Find(ref GameRun.Current.Tiles);
+    public static TilesManager? Instance => WorldScope.Current.Find<TilesManager>();
 
     public bool Initialized => initialized;
 
@@ -176,11 +176,6 @@ public sealed class TilesManager : Component
     protected override void OnDestroy()
     {
         ApplicationLoader.SaveEvent -= Save;
-        var run = GameRun.Current;
-        if (run.Tiles == this)
-        {
-            run.Tiles = null;
-        }
     }
 
     private static void CloseLoadingWindow()

@@ -37,7 +37,7 @@ public static class TravelManager
         remove => S.TravelEnd.Unsubscribe(value);
     }
 
-    private static State S => GameRun.Current.Travel;
+    private static State S => GameRun.Current.Worlds.Travel;
 
     public static void Initialization()
     {
