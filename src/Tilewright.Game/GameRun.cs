@@ -34,6 +34,19 @@ public sealed class GameRun : EngineContext
         GameRandom = new SeededRandom(seed);
         LooksRandom = new SeededRandom(unchecked((seed * 31) + 17));
         WallClock = wallClock ?? new WallClock();
+
+        // Each service comes after the services it names; StartServices checks that as it goes.
+        StartOrder =
+        [
+            Audio.Sounds.Service,
+            App.Sprites.Service,
+            Economy.Stock.Service,
+            Interface.Service,
+            Analytics.Outlets.Service.After(Economy.Stock.Service),
+            Worlds.Travel.Service,
+            Buildings.Upgrades.Service,
+            Analytics.AdjustEvents.Service,
+        ];
     }
 
     /// <summary>The run of the calling flow; it is an error to ask outside one.</summary>
@@ -42,6 +55,12 @@ public sealed class GameRun : EngineContext
         ?? throw new InvalidOperationException("No game run is current: create a GameRun (or a GameHost) and Enter it first.");
 
     public int Seed { get; }
+
+    /// <summary>
+    /// The run-wide services in the order the run starts them, each after the services it needs. Each loads its saved
+    /// record and subscribes its save handler when it starts; none loads itself on first use.
+    /// </summary>
+    public IReadOnlyList<RunService> StartOrder { get; }
 
     /// <summary>A seed for a run nobody asked to repeat; the one place a seed is invented. It is printed at start.</summary>
 #pragma warning disable RS0030 // the one place a seed is invented
@@ -62,6 +81,15 @@ public sealed class GameRun : EngineContext
     /// replay or a script. The start-up frame-rate probe then has nothing to measure and is skipped.
     /// </summary>
     public bool FramesAreFixed { get; set; }
+
+    /// <summary>Starts every run-wide service in <see cref="StartOrder"/> (again, when called again: each reloads its record).</summary>
+    public void StartServices()
+    {
+        foreach (var service in StartOrder)
+        {
+            service.Start();
+        }
+    }
 
     // ---- the subsystems, one state object each, in the order the run starts them ----
     internal readonly SaveLoadDataManager.State Saves = new();

@@ -14,6 +14,9 @@ public sealed class AnalyticsFacadeTests
 {
     private readonly TestGame game = new();
 
+    // The facades are tried on a run that is started but never booted into a world.
+    public AnalyticsFacadeTests() => game.Run.StartServices();
+
     private static List<string> DesignIds() => EventAnalyticsService.RecentEvents
         .Select(l => JsonDocument.Parse(l).RootElement)
         .Where(e => e.GetProperty("kind").GetString() == "design")
@@ -240,8 +243,9 @@ public sealed class AnalyticsFacadeTests
     {
         var store = new MemoryPreferenceStore();
         store.SetString("AdjustStepEventsSave", "{not json");
-        TestRun.Enter(store);
+        var run = TestRun.Enter(store, start: false);
         using var errors = new ErrorLog();
+        run.StartServices();
 
         AdjustEvents.SendStepEvent(AdjustEvents.AdRewardWatch);
 

@@ -102,12 +102,8 @@ internal sealed class EconomyWorld : IDisposable
     // Every launch is a run of its own on the same store; the error log follows it.
     private void Start(bool initializeStock)
     {
-        World = TestRun.EnterWorld(Store);
+        World = TestRun.EnterWorld(Store, start: initializeStock);
         Log.AddSink(sink);
-        if (initializeStock)
-        {
-            Stock.Initialization();
-        }
     }
 }
 
@@ -404,7 +400,9 @@ public sealed class EconomyTests : IDisposable
 
         ResourceAnalytic.SendData();
 
+        // The run's analytics also announce the first coin of the launch; only the resource flows are of interest here.
         var flows = EventAnalyticsService.RecentEvents.Select(Parse)
+            .Where(e => e.GetProperty("kind").GetString() == "resource")
             .Select(e => $"{e.GetProperty("flow").GetString()} {e.GetProperty("currency").GetString()} {e.GetProperty("amount").GetInt32()} {e.GetProperty("itemType").GetString()}")
             .ToList();
         Assert.Equal(new[] { "sink coin 5 building", "sink coin 5 openTile" }, flows);

@@ -178,6 +178,7 @@ public sealed class PoolsAndCachesTests : IDisposable
         Assets.Add("Sprites", "Wood", Picture("Wood"));
         Assets.Add("Sprites", "Stone", "not a picture");
         Assets.Add("Sounds", "Gold", Picture("Gold"));
+        SpriteManager.Initialization();
 
         Assert.Same(wood, SpriteManager.GetSprite("Wood"));
         Assert.Null(SpriteManager.GetSprite("Stone"));

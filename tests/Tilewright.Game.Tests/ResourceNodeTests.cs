@@ -119,6 +119,7 @@ public sealed class ResourceNodeTests : IDisposable
     private void Ears()
     {
         GeneratedSounds.AddAll();
+        SoundManager.Initialization();
         new GameObject("Ear").AddComponent<AudioListener>();
     }
 

@@ -19,6 +19,7 @@ internal sealed class RewardWorld : IDisposable
     public RewardWorld()
     {
         GeneratedSprites.AddAll();
+        SpriteManager.Initialization();
         Units.Pools();
         var managers = new GameObject("Managers");
         managers.AddComponent<RewardedAds>();

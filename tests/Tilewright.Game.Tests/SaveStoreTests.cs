@@ -12,7 +12,7 @@ public sealed class SaveStoreTests : IDisposable
 
     public SaveStoreTests()
     {
-        TestRun.Enter(store);
+        TestRun.Enter(store, start: false);
         sink = (level, message) => log.Add((level, message));
         Log.AddSink(sink);
     }

@@ -15,12 +15,15 @@ public sealed class SoundManagerTests
 
     public SoundManagerTests()
     {
-        TestRun.EnterWorld(store);
+        // The clips are there before the run starts its sound manager, as the program adds them before the boot.
+        var run = TestRun.Enter(store, start: false);
         GeneratedSounds.AddAll();
         if (Assets.Load<AudioClip>("Sounds", TestClip) == null)
         {
             Assets.Add("Sounds", TestClip, new AudioClip(TestClip, TestClipLength));
         }
+
+        run.StartServices();
     }
 
     public static TheoryData<string> GameSounds => new(SoundNames.All);
@@ -67,12 +70,12 @@ public sealed class SoundManagerTests
         SoundManager.Initialization();
 
         Assert.Equal(stored, store.GetString("SoundSettingsSave", ""));
-        Assert.Equal((0.5f, 0.25f, false, false, false), (SoundManager.SoundVolume, SoundManager.MusicVolume, SoundManager.SoundEnabled, SoundManager.MusicEnabled, SoundManager.VibrationEnabled));
+        Assert.Equal((0.5f, 0.25f, false, false, false), (SoundManager.Settings.SoundVolume, SoundManager.Settings.MusicVolume, SoundManager.Settings.SoundEnabled, SoundManager.Settings.MusicEnabled, SoundManager.Settings.VibrationEnabled));
         Assert.False(SoundManager.MusicAudioSource!.Enabled);
         Assert.Equal(0.25f, SoundManager.MusicAudioSource.volume);
 
-        SoundManager.SoundVolume = 0.75f;
-        SoundManager.MusicEnabled = true;
+        SoundManager.Settings.SoundVolume = 0.75f;
+        SoundManager.Settings.MusicEnabled = true;
         ApplicationLoader.CallSaveEvent();
 
         Assert.True(SoundManager.MusicAudioSource.Enabled);
@@ -87,11 +90,11 @@ public sealed class SoundManagerTests
     [InlineData(float.NaN, 0f)]
     public void Volumes_are_kept_within_zero_and_one(float set, float stored)
     {
-        SoundManager.SoundVolume = set;
-        SoundManager.MusicVolume = set;
+        SoundManager.Settings.SoundVolume = set;
+        SoundManager.Settings.MusicVolume = set;
 
-        Assert.Equal(stored, SoundManager.SoundVolume);
-        Assert.Equal(stored, SoundManager.MusicVolume);
+        Assert.Equal(stored, SoundManager.Settings.SoundVolume);
+        Assert.Equal(stored, SoundManager.Settings.MusicVolume);
         Assert.Equal(stored, SoundManager.MusicAudioSource!.volume);
     }
 
@@ -166,8 +169,8 @@ public sealed class SoundManagerTests
     public void Every_sound_gets_its_own_source_which_goes_after_the_clip_even_when_sound_is_off(bool soundEnabled, bool positional)
     {
         Ear(new Vector3(0f, 0f, 1f));
-        SoundManager.SoundEnabled = soundEnabled;
-        SoundManager.SoundVolume = 0.5f;
+        SoundManager.Settings.SoundEnabled = soundEnabled;
+        SoundManager.Settings.SoundVolume = 0.5f;
         var position = positional ? new Vector3(2f, 0f, 1f) : Vector3.Zero;
 
         var source = SoundManager.PlaySound(TestClip, volume: 0.2f, position: position);
@@ -236,7 +239,7 @@ public sealed class SoundManagerTests
     {
         var fake = new FakeVibrator();
         EasyVibration.Vibrator = fake;
-        SoundManager.VibrationEnabled = enabled;
+        SoundManager.Settings.VibrationEnabled = enabled;
 
         EasyVibration.Vibrate(type);
 

@@ -14,23 +14,28 @@ internal static class TestRun
 {
     public static readonly DateTime Epoch = new(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public static GameRun Enter(IPreferenceStore? store = null, int seed = 1)
+    /// <summary>
+    /// A fresh run on <paramref name="store"/> with a world of its own, its run-wide services started unless
+    /// <paramref name="start"/> is false: a test that adds assets or records first starts them itself, and a whole game
+    /// starts them from its loader scene, as the program does.
+    /// </summary>
+    public static GameRun Enter(IPreferenceStore? store = null, int seed = 1, bool start = true)
     {
         var run = new GameRun(seed, new ManualWallClock(Epoch));
         run.Enter();
         run.Log.RemoveConsole();
         run.Preferences = store ?? new MemoryPreferenceStore();
+        run.World = new World(run);
+        if (start)
+        {
+            run.StartServices();
+        }
+
         return run;
     }
 
     /// <summary>A fresh run with a fresh world of its own.</summary>
-    public static World EnterWorld(IPreferenceStore? store = null)
-    {
-        var run = Enter(store);
-        var world = new World(run);
-        run.World = world;
-        return world;
-    }
+    public static World EnterWorld(IPreferenceStore? store = null, bool start = true) => Enter(store, start: start).World;
 }
 
 /// <summary>A run of the whole game for one test: the real content on the headless host.</summary>
@@ -38,7 +43,7 @@ internal sealed class TestGame
 {
     public TestGame(IPreferenceStore? store = null, int seed = 1)
     {
-        Run = TestRun.Enter(store, seed);
+        Run = TestRun.Enter(store, seed, start: false);
         Store = Run.Preferences;
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
         Content = new ContentLibrary(root);

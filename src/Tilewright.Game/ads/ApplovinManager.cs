@@ -85,7 +85,7 @@ public sealed class ApplovinManager : Component
             rewardedAds.OnEndVideo += OnEndRewardedAd;
         }
 
-        service = GameRun.Current.Platform.AdMediation;
+        service = World.Run().Platform.AdMediation;
         service.Initialized.Subscribe(LoadAds, this);
         service.SetSdkKey(ApplovindSDKKey);
         service.SetUserId(UserID.UId);

@@ -35,7 +35,7 @@ public sealed class RewardedAds : Component
         remove => endVideo.Unsubscribe(value);
     }
 
-    private AdMediationService Service => service ??= GameRun.Current.Platform.AdMediation;
+    private AdMediationService Service => service ??= World.Run().Platform.AdMediation;
 
     /// <summary>Seconds of game time before the next load after <paramref name="failures"/> failed loads in a row: 2, 4 … 64.</summary>
     public static float RetryDelay(int failures) => MathF.Pow(2f, Math.Clamp(failures, 0, MaxRetryExponent));
@@ -44,7 +44,7 @@ public sealed class RewardedAds : Component
     {
         if (string.IsNullOrEmpty(adUnitId))
         {
-            adUnitId = GameRun.Current.Platform.AdSettings.AdUnitId;
+            adUnitId = World.Run().Platform.AdSettings.AdUnitId;
         }
 
         if (!AdSettings.IsAdUnitId(adUnitId))

@@ -87,24 +87,26 @@ public static class AdjustEvents
     /// <summary>Writes the counters under "AdjustStepEvents".</summary>
     public static void Save() => SaveLoadDataManager.Save(SaveKey, new Dictionary<string, int>(Loaded().Counts, StringComparer.Ordinal));
 
-    // First use in a run: load the counters and save them with every save.
+    /// <summary>Starts the counters (again): loads them and saves them with every save event.</summary>
+    public static void Initialization() => GameRun.Current.Analytics.AdjustEvents.Service.Start();
+
+    private static void Begin()
+    {
+        LoadSave();
+        ApplicationLoader.SaveEvent -= Save;
+        ApplicationLoader.SaveEvent += Save;
+    }
+
     private static State Loaded()
     {
         var state = GameRun.Current.Analytics.AdjustEvents;
-        if (!state.IsLoaded)
-        {
-            state.IsLoaded = true;
-            LoadSave();
-            ApplicationLoader.SaveEvent -= Save;
-            ApplicationLoader.SaveEvent += Save;
-        }
-
+        state.Service.Require();
         return state;
     }
 
     internal sealed class State
     {
+        public readonly RunService Service = new(nameof(AdjustEvents), Begin);
         public readonly Dictionary<string, int> Counts = new(StringComparer.Ordinal);
-        public bool IsLoaded;
     }
 }

@@ -32,7 +32,9 @@ public static partial class Analytics
     private static State S => GameRun.Current.Analytics.Outlets;
 
     /// <summary>Starts the run's announcements: each resource type's first notified addition sends "add_resource".</summary>
-    public static void Initialization()
+    public static void Initialization() => S.Service.Start();
+
+    private static void Begin()
     {
         var state = S;
         state.ResourceTypes.Clear();
@@ -288,6 +290,8 @@ public static partial class Analytics
     /// <summary>A run's analytics facade: the resource types announced in this launch.</summary>
     internal sealed class State
     {
+        public readonly RunService Service = new(nameof(Analytics), Begin);
+
         public readonly HashSet<ResourceType> ResourceTypes = new();
         public int Failures;
     }

@@ -41,7 +41,7 @@ public sealed class FbAnalytics : Component
     {
         try
         {
-            SocialService.Init(GameRun.Current.Platform.AnalyticsSettings.SocialAppId, OnInitialized);
+            SocialService.Init(World.Run().Platform.AnalyticsSettings.SocialAppId, OnInitialized);
         }
         catch (Exception e)
         {
@@ -61,7 +61,7 @@ public sealed class GameAnalyticsInit : Component
 {
     protected override void Awake()
     {
-        var settings = GameRun.Current.Platform.AnalyticsSettings;
+        var settings = World.Run().Platform.AnalyticsSettings;
         try
         {
             EventAnalyticsService.ConfigureBuild(settings.AppVersion);

@@ -27,7 +27,7 @@ public sealed class AppState
     /// <summary>The interface pictures by name, taken from the "Sprites" assets when the run starts.</summary>
     internal sealed class SpriteTable
     {
+        public readonly RunService Service = new(nameof(SpriteManager), SpriteManager.Begin);
         public readonly Dictionary<string, Sprite> ByName = new(StringComparer.Ordinal);
-        public bool IsLoaded;
     }
 }

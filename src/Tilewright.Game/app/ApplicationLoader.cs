@@ -34,19 +34,6 @@ public sealed class ApplicationLoader : Component
     }
 
     /// <summary>
-    /// The managers brought up at start, in this order; each registers its own save handler where it persists state.
-    /// </summary>
-    internal static IReadOnlyList<(string Name, Action Initialize)> StartupManagers { get; } = new (string, Action)[]
-    {
-        (nameof(SoundManager), SoundManager.Initialization),
-        (nameof(SpriteManager), SpriteManager.Initialization),
-        (nameof(Stock), Stock.Initialization),
-        (nameof(WindowManager), WindowManager.Initialization),
-        (nameof(Analytics), Analytics.Initialization),
-        (nameof(TravelManager), TravelManager.Initialization),
-    };
-
-    /// <summary>
     /// Runs every save handler once, in subscription order; a failing handler is logged and the rest still run.
     /// The store is then flushed to disk, so a crash after a save loses nothing.
     /// </summary>
@@ -59,11 +46,14 @@ public sealed class ApplicationLoader : Component
         }
         catch (Exception e)
         {
-            Log.Error("SaveError" + e);
+            var where = Preferences.Store is FilePreferenceStore file ? $" in {file.DataFolder}" : "";
+            Log.Error($"The save event ran, but writing the save to disk{where} failed; the game keeps it in memory and writes it again at the next save: {e}");
         }
     }
 
     internal static int SaveHandlerCount => GameRun.Current.App.SaveEvent.Count;
+
+    private static GameRun RunOf(Component component) => (GameRun)component.GameObject.World.Context;
 
     protected override void Awake()
     {
@@ -73,17 +63,7 @@ public sealed class ApplicationLoader : Component
         Time.TargetFrameRate = 60;
         GameObject.DontDestroyOnLoad(GameObject);
 
-        foreach (var (name, initialize) in StartupManagers)
-        {
-            try
-            {
-                initialize();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{name} failed to start: {e}");
-            }
-        }
+        RunOf(this).StartServices();
 
         if (FixGameRun.IsFIxGameRun)
         {

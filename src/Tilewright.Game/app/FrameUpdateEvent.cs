@@ -31,7 +31,7 @@ public sealed class FrameUpdateEvent : Component
     protected override void Update()
     {
         // Only one host raises, so a second one (placed by content, say) cannot double the frame.
-        var run = GameRun.Current;
+        var run = World.Run();
         if (run.App.FrameUpdateHost != this)
         {
             if (IsUsable(run.App.FrameUpdateHost))

@@ -5,18 +5,14 @@ using Tilewright.Engine;
 /// <summary>Every interface picture of the "Sprites" folder, loaded once and handed out by name.</summary>
 public static class SpriteManager
 {
-    /// <summary>Loads the pictures; later calls return at once. Of several pictures with one name the first wins.</summary>
-    public static void Initialization() => Load(GameRun.Current.App.Sprites);
+    /// <summary>Takes the pictures of the "Sprites" assets (again). Of several pictures with one name the first wins.</summary>
+    public static void Initialization() => GameRun.Current.App.Sprites.Service.Start();
 
-    private static Dictionary<string, Sprite> Load(AppState.SpriteTable table)
+    internal static void Begin()
     {
+        var table = GameRun.Current.App.Sprites;
         var sprites = table.ByName;
-        if (table.IsLoaded)
-        {
-            return sprites;
-        }
-
-        table.IsLoaded = true;
+        sprites.Clear();
         foreach (var (name, asset) in Assets.LoadAll("Sprites"))
         {
             if (asset is Sprite sprite)
@@ -24,14 +20,14 @@ public static class SpriteManager
                 sprites.TryAdd(name, sprite);
             }
         }
-
-        return sprites;
     }
 
     /// <summary>The picture named <paramref name="spriteName"/>, or null (and an error line) when there is none.</summary>
     public static Sprite? GetSprite(string? spriteName)
     {
-        var sprites = Load(GameRun.Current.App.Sprites);
+        var table = GameRun.Current.App.Sprites;
+        table.Service.Require();
+        var sprites = table.ByName;
         if (!string.IsNullOrEmpty(spriteName) && sprites.TryGetValue(spriteName, out var sprite))
         {
             return sprite;

@@ -40,7 +40,7 @@ public static class EasyVibration
     /// <summary>Buzzes for <paramref name="milliseconds"/> when vibration is on; a failing buzzer is ignored.</summary>
     public static void Vibrate(long milliseconds)
     {
-        if (!SoundManager.VibrationEnabled)
+        if (!SoundManager.Settings.VibrationEnabled)
         {
             return;
         }

@@ -55,37 +55,8 @@ public static class SoundManager
     // A one-shot source outlives its clip by this much, so the mixer can finish the tail.
     private const float DestroyMargin = 0.1f;
 
-    public static bool SoundEnabled
-    {
-        get => S.SoundEnabled;
-        set => S.SoundEnabled = value;
-    }
-
-    public static bool MusicEnabled
-    {
-        get => S.MusicEnabled;
-        set => S.MusicEnabled = value;
-    }
-
-    public static bool VibrationEnabled
-    {
-        get => S.VibrationEnabled;
-        set => S.VibrationEnabled = value;
-    }
-
-    /// <summary>Loudness of the sound effects, 0…1; other values are clamped.</summary>
-    public static float SoundVolume
-    {
-        get => S.SoundVolume;
-        set => S.SoundVolume = value;
-    }
-
-    /// <summary>Loudness of the music channel, 0…1; other values are clamped.</summary>
-    public static float MusicVolume
-    {
-        get => S.MusicVolume;
-        set => S.MusicVolume = value;
-    }
+    /// <summary>The sound settings (sound, music, vibration, loudness), saved with the game.</summary>
+    public static ISoundSettings Settings => S;
 
     /// <summary>The music channel on the persistent object; the game plays nothing on it yet.</summary>
     internal static AudioSource? MusicAudioSource => S.MusicAudioSource;
@@ -93,10 +64,18 @@ public static class SoundManager
     /// <summary>The disabled, silent source handed out for suppressed sounds, so callers can still adjust it.</summary>
     internal static AudioSource? EmptyAudioSource => S.EmptyAudioSource;
 
-    private static State S => GameRun.Current.Audio.Sounds;
+    private static State S
+    {
+        get
+        {
+            var s = GameRun.Current.Audio.Sounds;
+            s.Service.Require();
+            return s;
+        }
+    }
 
     /// <summary>Brings the manager up once: the persistent object, every clip of "Sounds", the settings record.</summary>
-    public static void Initialization() => S.Initialization();
+    public static void Initialization() => GameRun.Current.Audio.Sounds.Service.Start();
 
     /// <summary>Writes the settings record.</summary>
     public static void Save() => S.Save();
@@ -125,8 +104,12 @@ public static class SoundManager
     public static void StopSound(string soundName, bool smooth = false) => S.StopSound(soundName, smooth);
 
     /// <summary>A run's sounds: the clips, the sources playing and waiting, the cooldowns and the settings.</summary>
-    internal sealed class State
+    internal sealed class State : ISoundSettings
     {
+        public State() => Service = new RunService(nameof(SoundManager), Initialization);
+
+        public RunService Service { get; }
+
         private readonly Dictionary<string, AudioClip> sounds = new(StringComparer.Ordinal);
         private readonly Dictionary<string, AudioSource> lastPlayed = new(StringComparer.Ordinal);
 
@@ -153,13 +136,13 @@ public static class SoundManager
         {
             get
             {
-                Initialization();
+                Service.Require();
                 return soundSettings.soundEnabled;
             }
 
             set
             {
-                Initialization();
+                Service.Require();
                 soundSettings.soundEnabled = value;
             }
         }
@@ -168,13 +151,13 @@ public static class SoundManager
         {
             get
             {
-                Initialization();
+                Service.Require();
                 return soundSettings.musicEnabled;
             }
 
             set
             {
-                Initialization();
+                Service.Require();
                 soundSettings.musicEnabled = value;
                 ApplyMusic();
             }
@@ -184,13 +167,13 @@ public static class SoundManager
         {
             get
             {
-                Initialization();
+                Service.Require();
                 return soundSettings.vibrationEnabled;
             }
 
             set
             {
-                Initialization();
+                Service.Require();
                 soundSettings.vibrationEnabled = value;
             }
         }
@@ -200,13 +183,13 @@ public static class SoundManager
         {
             get
             {
-                Initialization();
+                Service.Require();
                 return soundSettings.soundVolume;
             }
 
             set
             {
-                Initialization();
+                Service.Require();
                 soundSettings.soundVolume = Clamp01(value);
             }
         }
@@ -216,13 +199,13 @@ public static class SoundManager
         {
             get
             {
-                Initialization();
+                Service.Require();
                 return soundSettings.musicVolume;
             }
 
             set
             {
-                Initialization();
+                Service.Require();
                 soundSettings.musicVolume = Clamp01(value);
                 ApplyMusic();
             }
@@ -234,18 +217,21 @@ public static class SoundManager
         /// <summary>The disabled, silent source handed out for suppressed sounds, so callers can still adjust it.</summary>
         internal AudioSource? EmptyAudioSource => emptyAudioSource;
 
-        /// <summary>Brings the manager up once: the persistent object, every clip of "Sounds", the settings record.</summary>
-        public void Initialization()
+        /// <summary>
+        /// Brings the manager up: the persistent object once per run; the clips of "Sounds" not yet known and the
+        /// settings record at every start.
+        /// </summary>
+        private void Initialization()
         {
-            if (isInitialized)
+            if (!isInitialized)
             {
-                return;
+                isInitialized = true;
+                audioListener = FindListener();
+                EnsureHost();
+                ApplicationLoader.SaveEvent += Save;
+                FrameUpdateEvent.OnUpdate += Step;
             }
 
-            // Set first: the property setters below call back in here.
-            isInitialized = true;
-            audioListener = FindListener();
-            EnsureHost();
             foreach (var (name, asset) in Assets.LoadAll("Sounds"))
             {
                 if (asset is AudioClip clip)
@@ -268,10 +254,6 @@ public static class SoundManager
                 Save();
             }
 
-            ApplicationLoader.SaveEvent -= Save;
-            ApplicationLoader.SaveEvent += Save;
-            FrameUpdateEvent.OnUpdate -= Step;
-            FrameUpdateEvent.OnUpdate += Step;
         }
 
         /// <summary>Writes the settings record.</summary>
@@ -280,7 +262,7 @@ public static class SoundManager
         /// <summary>The loaded clip named <paramref name="clipName"/>, or null.</summary>
         public AudioClip? GetAudioClip(string? clipName)
         {
-            Initialization();
+            Service.Require();
             return clipName != null && sounds.TryGetValue(clipName, out var clip) ? clip : null;
         }
 
@@ -300,7 +282,7 @@ public static class SoundManager
             float cooldawn = 0f,
             Vector3 position = default)
         {
-            Initialization();
+            Service.Require();
             if (sounds.Count == 0 || string.IsNullOrEmpty(soundName))
             {
                 return null;

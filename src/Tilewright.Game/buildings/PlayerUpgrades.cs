@@ -39,20 +39,11 @@ public sealed class PlayerUpgrades : Component
         remove => S.Upgrade.Unsubscribe(value);
     }
 
-    /// <summary>The component, stored or found in the scene; null when there is none.</summary>
-    public static PlayerUpgrades? Instance
-    {
-        get
-        {
-            var s = S;
-            if (s.Instance == null || s.Instance.IsDestroyed || s.Instance.GameObject.World != World.Current)
-            {
-                s.Instance = World.Current.FindObjectOfType<PlayerUpgrades>(includeInactive: true);
-            }
+    /// <summary>The loaded world's component; null when it has none.</summary>
+    public static PlayerUpgrades? Instance => WorldScope.Current.Find<PlayerUpgrades>(includeInactive: true);
 
-            return s.Instance;
-        }
-    }
+    /// <summary>Starts the levels (again): the run loads them before any world asks, and each world's component reloads them when it wakes.</summary>
+    public static void Initialization() => S.Service.Start();
 
     /// <summary>The saved level of <paramref name="type"/>; 0 for a piece the hero does not own.</summary>
     public static int GetSave(PlayerUpgradeType type) => Levels.GetValueOrDefault(type);
@@ -158,7 +149,7 @@ public sealed class PlayerUpgrades : Component
 
     protected override void Awake()
     {
-        S.Instance = this;
+        WorldScope.Of(this).Announce(this);
         LoadSave();
     }
 
@@ -182,19 +173,16 @@ public sealed class PlayerUpgrades : Component
     protected override void OnDestroy()
     {
         ApplicationLoader.SaveEvent -= Save;
-        var s = S;
-        if (s.Instance == this)
-        {
-            s.Instance = null;
-        }
     }
 
-    // Read before the component has loaded (a reader in a small world, or one that wakes first): load on first use.
     private static PlayerUpgradeSave Record
     {
         get
         {
             var s = S;
+            s.Service.Require();
+
+            // Null only after a start that failed (logged): the levels then start from what the store holds.
             if (s.Save?.PlayerUpgrades == null)
             {
                 LoadSave();
@@ -209,8 +197,8 @@ public sealed class PlayerUpgrades : Component
     /// <summary>A run's equipment levels and who hears of them.</summary>
     internal sealed class State
     {
+        public readonly RunService Service = new(nameof(PlayerUpgrades), LoadSave);
         public PlayerUpgradeSave? Save;
-        public PlayerUpgrades? Instance;
         public bool Initialized;
         public readonly Notification Initialize = new("PlayerUpgrades.OnInitialize");
         public readonly Notification<PlayerUpgradeType, int> Upgrade = new("PlayerUpgrades.OnPlayerUpgrade");

@@ -139,7 +139,7 @@ public sealed class DropResourcesAnimation : Component
             return;
         }
 
-        var index = GameRun.Current.GameRandom.Next(costs.Count);
+        var index = World.Run().GameRandom.Next(costs.Count);
         var entry = costs[index];
         if (entry.Count <= 0)
         {
@@ -165,7 +165,7 @@ public sealed class DropResourcesAnimation : Component
         }
 
         // A zero wait means the next piece comes next frame.
-        waitLeft = withDelay ? 0.001f + (GameRun.Current.GameRandom.NextFloat() * 0.149f) : 0f;
+        waitLeft = withDelay ? 0.001f + (World.Run().GameRandom.NextFloat() * 0.149f) : 0f;
     }
 
     protected override void OnDisable() => throwing = false;

@@ -8,8 +8,8 @@ using Tilewright.Game.App.Save;
 /// <summary>
 /// Every amount the player owns, one global store with no scene presence. There is no limit and no clamp: callers
 /// check <see cref="IsEnough(ResourceType, int)"/> or bound amounts by <see cref="GetCount"/> before they take.
-/// Adds and takes that ask for it raise <see cref="OnAddResource"/> / <see cref="OnTakeResource"/>, whose first
-/// listener raises <see cref="OnUpdateStock"/>.
+/// Adds and takes that ask for it raise <see cref="OnUpdateStock"/> and then <see cref="OnAddResource"/> /
+/// <see cref="OnTakeResource"/>. The record is loaded by the run's start (<see cref="Initialization"/>).
 /// </summary>
 public static class Stock
 {
@@ -43,13 +43,25 @@ public static class Stock
         remove => S.UpdateStock.Unsubscribe(value);
     }
 
-    /// <summary>The loaded record; loaded on first use if start-up has not done it.</summary>
-    internal static StockSave Record => S.Save ?? LoadSaveAndReturn();
+    /// <summary>The record the run's start loaded.</summary>
+    internal static StockSave Record
+    {
+        get
+        {
+            var s = S;
+            s.Service.Require();
+
+            // Null only after a start that failed (logged): the game then goes on with what the store holds.
+            return s.Save ?? LoadSaveAndReturn();
+        }
+    }
 
     private static State S => GameRun.Current.Economy.Stock;
 
-    /// <summary>Loads the record and saves it with every save event.</summary>
-    public static void Initialization()
+    /// <summary>Starts the stock (again): loads the record and saves it with every save event.</summary>
+    public static void Initialization() => GameRun.Current.Economy.Stock.Service.Start();
+
+    private static void Begin()
     {
         LoadSave();
         ApplicationLoader.SaveEvent -= Save;
@@ -209,7 +221,7 @@ public static class Stock
     /// <summary>The amount held; 0 for a type without an entry.</summary>
     public static int GetCount(ResourceType resourceType) => Resources.TryGetValue(resourceType, out var held) ? held : 0;
 
-    private static Dictionary<ResourceType, int> Resources => (S.Save ?? LoadSaveAndReturn()).Resources ??= new Dictionary<ResourceType, int>();
+    private static Dictionary<ResourceType, int> Resources => Record.Resources ??= new Dictionary<ResourceType, int>();
 
     private static StockSave LoadSaveAndReturn()
     {
@@ -234,6 +246,7 @@ public static class Stock
     /// <summary>A run's stock: the record and who hears of its changes.</summary>
     internal sealed class State
     {
+        public readonly RunService Service = new(nameof(Stock), Begin);
         public StockSave? Save;
         public readonly Notification<ResourceType, int> AddResource = new("Stock.OnAddResource");
         public readonly Notification<ResourceType, int> TakeResource = new("Stock.OnTakeResource");

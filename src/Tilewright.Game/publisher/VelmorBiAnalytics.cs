@@ -61,7 +61,7 @@ public sealed class VelmorBiAnalytics : Component
 
     protected override void Start()
     {
-        var state = GameRun.Current.Publisher;
+        var state = World.Run().Publisher;
         if (state.Session != null)
         {
             Log.Warning($"[VelmorBiAnalytics] a second host on {GameObject.Name} was ignored; the run has its client already.");

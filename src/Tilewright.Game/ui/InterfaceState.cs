@@ -1,7 +1,10 @@
 namespace Tilewright.Game.UI;
 
+using Tilewright.Game.App;
+
 /// <summary>The interface's share of a run: the windows by type.</summary>
 public sealed class InterfaceState
 {
+    internal readonly RunService Service = new(nameof(WindowManager), WindowManager.Begin);
     internal readonly Dictionary<WindowType, WindowBase> Windows = new();
 }

@@ -12,7 +12,10 @@ public static class WindowManager
     private static Dictionary<WindowType, WindowBase> windows => GameRun.Current.Interface.Windows;
 
     /// <summary>Registers the windows found in the loaded scenes, sets each up, then opens the loading window.</summary>
-    public static void Initialization()
+    /// <summary>Registers the windows of the loaded scenes (again), sets each up and opens the loading window.</summary>
+    public static void Initialization() => GameRun.Current.Interface.Service.Start();
+
+    internal static void Begin()
     {
         windows.Clear();
         foreach (var window in World.Current.FindObjectsOfType<WindowBase>(includeInactive: true))

@@ -94,7 +94,7 @@ public sealed class Arrow : Component
         var source = SoundManager.PlaySound(SoundNames.BowFire, volume: 0.6f, position: position);
         if (source != null)
         {
-            source.pitch = GameRun.Current.LooksRandom.Range(0.9f, 1.1f);
+            source.pitch = World.Run().LooksRandom.Range(0.9f, 1.1f);
         }
 
         target = toTarget;
@@ -177,7 +177,7 @@ public sealed class Arrow : Component
         var sound = SoundManager.PlaySound(SoundNames.SwordHit, volume: 0.6f, position: Transform.Position);
         if (sound != null)
         {
-            sound.pitch = GameRun.Current.LooksRandom.Range(0.9f, 1.1f);
+            sound.pitch = World.Run().LooksRandom.Range(0.9f, 1.1f);
         }
     }
 

@@ -233,7 +233,7 @@ public abstract class FighterUnit : BattleUnitBase
         var source = SoundManager.PlaySound(sound, volume: volume, delay: delay, position: Transform.Position);
         if (varied && source != null)
         {
-            source.pitch = GameRun.Current.LooksRandom.Range(0.9f, 1.1f);
+            source.pitch = World.Run().LooksRandom.Range(0.9f, 1.1f);
         }
     }
 }

@@ -188,7 +188,7 @@ public sealed class ScaredUnit : BattleUnitBase
                 currentIdleTime -= dt;
                 if (currentIdleTime <= 0f)
                 {
-                    currentIdleTime = GameRun.Current.GameRandom.Range(minIdleTime, maxIdleTIme);
+                    currentIdleTime = World.Run().GameRandom.Range(minIdleTime, maxIdleTIme);
                     SetPatrollingState(AnimalPatrollingState.SearchNewPoint);
                 }
 
@@ -208,7 +208,7 @@ public sealed class ScaredUnit : BattleUnitBase
     // frame when there is none there.
     private void SearchPoint()
     {
-        var random = GameRun.Current.GameRandom;
+        var random = World.Run().GameRandom;
         Vector3 inside;
         do
         {

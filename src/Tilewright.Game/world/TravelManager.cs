@@ -39,7 +39,20 @@ public static class TravelManager
 
     private static State S => GameRun.Current.Worlds.Travel;
 
-    public static void Initialization()
+    private static State Loaded
+    {
+        get
+        {
+            var s = S;
+            s.Service.Require();
+            return s;
+        }
+    }
+
+    /// <summary>Starts the record of where the player is (again): loads it and saves it with every save event.</summary>
+    public static void Initialization() => GameRun.Current.Worlds.Travel.Service.Start();
+
+    private static void Begin()
     {
         ApplicationLoader.SaveEvent -= Save;
         ApplicationLoader.SaveEvent += Save;
@@ -64,11 +77,11 @@ public static class TravelManager
         s.CurrentWorldName = loaded.worldName;
     }
 
-    public static void Save() => SaveLoadDataManager.Save(TravelSave.SaveKey, S.Save);
+    public static void Save() => SaveLoadDataManager.Save(TravelSave.SaveKey, Loaded.Save);
 
-    public static int GetCurrentSceneId() => GetSceneId(S.CurrentWorldName);
+    public static int GetCurrentSceneId() => GetSceneId(Loaded.CurrentWorldName);
 
-    public static WorldName GetCurrentWorld() => S.Save.worldName;
+    public static WorldName GetCurrentWorld() => Loaded.Save.worldName;
 
     public static int GetSceneId(WorldName world)
     {
@@ -93,6 +106,7 @@ public static class TravelManager
     /// <summary>A run's journey: the world it is in and the record behind it.</summary>
     internal sealed class State
     {
+        public readonly RunService Service = new(nameof(TravelManager), Begin);
         public WorldName CurrentWorldName;
         public TravelSave Save = new();
         public readonly Notification TravelEnd = new("TravelManager.OnTravelEnd");
