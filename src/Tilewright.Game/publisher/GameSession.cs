@@ -119,39 +119,8 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
 
     public GameSessionDispatcher Dispatcher => _dispatcher;
 
-    public string? Idfa { get => _payloadBuilder.Idfa; set => _payloadBuilder.Idfa = value; }
-
-    public string? Gaid { get => _payloadBuilder.Gaid; set => _payloadBuilder.Gaid = value; }
-
-    public string? AppsflyerId { get => _payloadBuilder.AppsflyerId; set => _payloadBuilder.AppsflyerId = value; }
-
-    public string? AdjustId { get => _payloadBuilder.AdjustId; set => _payloadBuilder.AdjustId = value; }
-
-    public string? AdjustNetwork { get => _payloadBuilder.AdjustNetwork; set => _payloadBuilder.AdjustNetwork = value; }
-
-    public string? AdjustAdGroup { get => _payloadBuilder.AdjustAdGroup; set => _payloadBuilder.AdjustAdGroup = value; }
-
-    public string? AdjustCampaign { get => _payloadBuilder.AdjustCampaign; set => _payloadBuilder.AdjustCampaign = value; }
-
-    public string? AdjustCreative { get => _payloadBuilder.AdjustCreative; set => _payloadBuilder.AdjustCreative = value; }
-
-    public string? AdjustClickLabel { get => _payloadBuilder.AdjustClickLabel; set => _payloadBuilder.AdjustClickLabel = value; }
-
-    public string? AdjustTrackerName { get => _payloadBuilder.AdjustTrackerName; set => _payloadBuilder.AdjustTrackerName = value; }
-
-    public string? AdjustTrackerToken { get => _payloadBuilder.AdjustTrackerToken; set => _payloadBuilder.AdjustTrackerToken = value; }
-
-    public string? AdjustCostType { get => _payloadBuilder.AdjustCostType; set => _payloadBuilder.AdjustCostType = value; }
-
-    public double? AdjustCostAmount { get => _payloadBuilder.AdjustCostAmount; set => _payloadBuilder.AdjustCostAmount = value; }
-
-    public string? AdjustCostCurrency { get => _payloadBuilder.AdjustCostCurrency; set => _payloadBuilder.AdjustCostCurrency = value; }
-
-    public string? FacebookId { get => _payloadBuilder.FacebookId; set => _payloadBuilder.FacebookId = value; }
-
-    public string? OneSignalId { get => _payloadBuilder.OneSignalId; set => _payloadBuilder.OneSignalId = value; }
-
-    public string? OneSignalPushToken { get => _payloadBuilder.OneSignalPushToken; set => _payloadBuilder.OneSignalPushToken = value; }
+    /// <summary>The ids the events carry from now on; events already sent keep theirs, held ones take these at <see cref="Run"/>.</summary>
+    public AttributionIds Attribution { get => _payloadBuilder.Attribution; set => _payloadBuilder.Attribution = value; }
 
     /// <summary>Starts sending: "install" on the first launch, "start_session", "start_activity", then the held events in order.</summary>
     public void Run()
