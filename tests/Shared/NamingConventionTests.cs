@@ -12,6 +12,8 @@ using System.Text.RegularExpressions;
 /// <item>private fields of an instance, and private static fields that change, are camelCase without an underscore
 /// (<c>store</c>, <c>realTime</c>);</item>
 /// <item>private constants and private static read-only fields are PascalCase (<c>LogTag</c>, <c>Empty</c>);</item>
+/// <item>test methods are sentences with underscores (<c>A_restart_resends_what_the_last_launch_left_stored</c>); a
+/// name of the code inside one keeps its own casing (<c>StopAll</c>, <c>F2</c>).</item>
 /// </list>
 /// Fields the compiler makes (backing fields, closures, state machines, generated code) are not ours and are skipped.
 /// Fields that are not private are left to the design: content, saves and callers name them (<c>isPause</c>).
@@ -39,12 +41,22 @@ public sealed partial class NamingConventionTests
     }
 
     [Fact]
-    public void The_check_catches_a_field_named_the_other_way()
+    public void Test_methods_are_named_as_sentences_with_underscores()
+    {
+        var outOfLine = TestNamesOutOfLine(typeof(NamingConventionTests).Assembly).Where(t => !InFixture(t)).ToList();
+        Assert.True(outOfLine.Count == 0, "Tests not named as sentences with underscores:\n" + string.Join("\n", outOfLine));
+    }
+
+    [Fact]
+    public void The_checks_catch_a_field_or_a_test_named_the_other_way()
     {
         var prefix = typeof(Misnamed).FullName + ".";
         Assert.Equal(
             new[] { "camelConstant", "camelStatic", "MutableStatic", "_underscored", "Pascal" },
             FieldsOutOfLine(typeof(Misnamed).Assembly).Where(f => InFixture(f.Name)).Select(f => f.Name[prefix.Length..]));
+        Assert.Equal(
+            new[] { nameof(Misnamed.PascalCaseTest), nameof(Misnamed.Trailing_underscore_), nameof(Misnamed.Two__underscores), nameof(Misnamed.lower_case_start) },
+            TestNamesOutOfLine(typeof(Misnamed).Assembly).Where(InFixture).Select(t => t[prefix.Length..]));
     }
 
     private static IEnumerable<Assembly> Checked()
@@ -88,6 +100,21 @@ public sealed partial class NamingConventionTests
         }
     }
 
+    private static IEnumerable<string> TestNamesOutOfLine(Assembly assembly)
+    {
+        foreach (var type in assembly.GetTypes().Where(t => !IsGenerated(t)))
+        {
+            const BindingFlags declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (var method in type.GetMethods(declared).OrderBy(m => m.MetadataToken))
+            {
+                if (method.IsDefined(typeof(FactAttribute), true) && !SentenceName().IsMatch(method.Name))
+                {
+                    yield return $"{type.FullName}.{method.Name}";
+                }
+            }
+        }
+    }
+
     private static bool InFixture(string member) => member.StartsWith(typeof(Misnamed).FullName + ".", StringComparison.Ordinal);
 
     private static bool IsGenerated(Type type)
@@ -109,8 +136,12 @@ public sealed partial class NamingConventionTests
     [GeneratedRegex("^[A-Z][A-Za-z0-9]*$")]
     private static partial Regex PascalName();
 
-    /// <summary>Names of every kind the checks must catch; never made.</summary>
-#pragma warning disable CS0169, CS0414, IDE0044, IDE0051
+    // Words of letters and digits, the first starting with a capital or a digit, joined by single underscores.
+    [GeneratedRegex("^[A-Z0-9][A-Za-z0-9]*(_[A-Za-z0-9]+)+$")]
+    private static partial Regex SentenceName();
+
+    /// <summary>Names of every kind the checks must catch; its tests are never run (the class is abstract).</summary>
+#pragma warning disable CS0169, CS0414, IDE0044, IDE0051, xUnit1000
     private abstract class Misnamed
     {
         private const int camelConstant = 1;
@@ -122,6 +153,31 @@ public sealed partial class NamingConventionTests
         private readonly int _underscored;
         private int Pascal;
         private int camel;
+
+        [Fact]
+        public void PascalCaseTest()
+        {
+        }
+
+        [Fact]
+        public void Trailing_underscore_()
+        {
+        }
+
+        [Fact]
+        public void Two__underscores()
+        {
+        }
+
+        [Fact]
+        public void lower_case_start()
+        {
+        }
+
+        [Fact]
+        public void A_sentence_with_F2_and_StopAll_in_it()
+        {
+        }
     }
-#pragma warning restore CS0169, CS0414, IDE0044, IDE0051
+#pragma warning restore CS0169, CS0414, IDE0044, IDE0051, xUnit1000
 }
