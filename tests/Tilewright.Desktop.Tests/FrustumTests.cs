@@ -13,7 +13,7 @@ public sealed class FrustumTests
     [InlineData(0f, 0f, 0.1f, 1f, true)]
     [InlineData(0f, 0f, 300f, 1f, false)]
     [InlineData(30f, 0f, 10f, 60f, true)]
-    public void ShapesOutsideTheViewAreSkippedAndThoseTouchingItAreKept(float x, float y, float z, float size, bool expected)
+    public void Shapes_outside_the_view_are_skipped_and_those_touching_it_are_kept(float x, float y, float z, float size, bool expected)
     {
         // A camera at the origin looking along +z, 60° high, a 16:9 picture, seeing 0.3 to 100 units away.
         var view = ViewMath.View(Vector3.Zero, Quaternion.Identity);

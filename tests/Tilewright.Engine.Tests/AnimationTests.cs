@@ -51,7 +51,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void TheAuthoredControllerWalksOnMoveStepsOnItsEventAndEachCopyKeepsItsOwnParameters()
+    public void The_authored_controller_walks_on_move_steps_on_its_event_and_each_copy_keeps_its_own_parameters()
     {
         var root = Path.Combine(Path.GetTempPath(), "tw-anim-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "templates"));
@@ -97,7 +97,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void ACrossFadeIsHalfWayAtHalfItsDuration()
+    public void A_cross_fade_is_half_way_at_half_its_duration()
     {
         var rig = new Rig();
         rig.Animator.controller = IdleWalk(duration: 0.2f,
@@ -120,7 +120,7 @@ public sealed class AnimationTests : IDisposable
     [InlineData(false, 3, 67.5f)]
     [InlineData(true, 1, 14.0625f)]
     [InlineData(false, 6, 90f)]
-    public void ATrackTurnsItsChildByItsKeys(bool smooth, int frames, float expectedYaw)
+    public void A_track_turns_its_child_by_its_keys(bool smooth, int frames, float expectedYaw)
     {
         var rig = new Rig();
         var turn = Track("Body/ArmL", AnimatedProperty.Rotation, Key(0f, 0f, 0f, 0f), Key(1f, 0f, 90f, 0f));
@@ -138,7 +138,7 @@ public sealed class AnimationTests : IDisposable
     [InlineData(0.7f, 4, true, 3)]
     [InlineData(2.5f, 1, true, 3)]
     [InlineData(0.3f, 10, false, 1)]
-    public void AnEventFiresOncePerPassAcrossLoopWraps(float dt, int frames, bool loop, int expected)
+    public void An_event_fires_once_per_pass_across_loop_wraps(float dt, int frames, bool loop, int expected)
     {
         var rig = new Rig();
         var clip = Clip("Walk", 1f, loop);
@@ -162,7 +162,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void ADisabledAnimatorFiresNoEventsAndStartsOverWhenEnabledAgain()
+    public void A_disabled_animator_fires_no_events_and_starts_over_when_enabled_again()
     {
         var rig = new Rig();
         var clip = Clip("Walk", 1f, true);
@@ -194,7 +194,7 @@ public sealed class AnimationTests : IDisposable
     [InlineData(2f, 1f, 0.5f)]
     [InlineData(2f, 0.5f, 0.25f)]
     [InlineData(0f, 1f, 0f)]
-    public void ASpeedParameterScalesPlayback(float moveSpeed, float animatorSpeed, float expectedTime)
+    public void A_speed_parameter_scales_playback(float moveSpeed, float animatorSpeed, float expectedTime)
     {
         var rig = new Rig();
         var controller = Single(Clip("Walk", 1f, true, Track("Body", AnimatedProperty.Position, Key(0f, 0f, 0f, 0f), Key(1f, 4f, 0f, 0f))));
@@ -213,7 +213,7 @@ public sealed class AnimationTests : IDisposable
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 1f)]
     [InlineData(1f, 2f)]
-    public void AHigherLayerOverridesItsTracksByItsWeight(float weight, float expectedX)
+    public void A_higher_layer_overrides_its_tracks_by_its_weight(float weight, float expectedX)
     {
         var rig = new Rig();
         var controller = Single(Clip("Base", 1f, true,
@@ -232,7 +232,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void SwappingTheControllerRebindsWithFreshParametersAndPutsTheOldPoseBack()
+    public void Swapping_the_controller_rebinds_with_fresh_parameters_and_puts_the_old_pose_back()
     {
         var rig = new Rig();
         var walking = IdleWalk(duration: 0f,
@@ -266,7 +266,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void ATriggerPlaysAnAttackOnceAndItsExitTimeLeadsBackToIdle()
+    public void A_trigger_plays_an_attack_once_and_its_exit_time_leads_back_to_idle()
     {
         var rig = new Rig();
         var controller = Single(Clip("Idle", 1f, true));
@@ -289,7 +289,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void UnknownNamesAndMissingChildrenAreSkippedAndReportedOnce()
+    public void Unknown_names_and_missing_children_are_skipped_and_reported_once()
     {
         var controller = Single(Clip("Wave", 1f, true,
             Track("Body/Tail", AnimatedProperty.Rotation, Key(0f, 0f, 10f, 0f)),
@@ -313,7 +313,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void AWarmWorldOfAnimatorsAllocatesNothingPerFrame()
+    public void A_warm_world_of_animators_allocates_nothing_per_frame()
     {
         var rigs = new List<Rig>();
         for (var i = 0; i < 8; i++)

@@ -10,7 +10,7 @@ public sealed class AudioModelTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)]
-    public void ASourceStopsPlayingWhenItsClipRunsOutWhateverTheTimeScale(float timeScale)
+    public void A_source_stops_playing_when_its_clip_runs_out_whatever_the_time_scale(float timeScale)
     {
         world.Clock.TimeScale = timeScale;
         var source = MakeSource(new AudioClip("Poof", 0.5f));
@@ -27,7 +27,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void ALoopingSourcePlaysUntilStopped()
+    public void A_looping_source_plays_until_stopped()
     {
         var source = MakeSource(new AudioClip("Rain", 0.1f));
         source.loop = true;
@@ -42,7 +42,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void OneShotsSoundOverTheMainClipAndEndOnTheirOwn()
+    public void One_shots_sound_over_the_main_clip_and_end_on_their_own()
     {
         var source = MakeSource(new AudioClip("Music", 10f));
         source.Play();
@@ -57,7 +57,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void ADisabledSourcePlaysNothingAndDisablingStopsIt()
+    public void A_disabled_source_plays_nothing_and_disabling_stops_it()
     {
         var source = MakeSource(new AudioClip("Hit", 1f));
         source.Enabled = false;
@@ -78,7 +78,7 @@ public sealed class AudioModelTests
     [InlineData(AudioRolloff.Linear, 0f, 20f, 1f)]
     [InlineData(AudioRolloff.Linear, 0.5f, 6.5f, 0.5f)]
     [InlineData(AudioRolloff.Logarithmic, 1f, 2f, 0.5f)]
-    public void PositionalSoundsFadeWithDistanceToTheListener(AudioRolloff rolloff, float spatialBlend, float distance, float expected)
+    public void Positional_sounds_fade_with_distance_to_the_listener(AudioRolloff rolloff, float spatialBlend, float distance, float expected)
     {
         new GameObject("Ear").AddComponent<AudioListener>();
         var source = MakeSource(new AudioClip("Hit", 5f));
@@ -97,7 +97,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void APositionalSoundToTheListenersRightPansRight()
+    public void A_positional_sound_to_the_listeners_right_pans_right()
     {
         new GameObject("Ear").AddComponent<AudioListener>();
         var source = MakeSource(new AudioClip("Hit", 5f));

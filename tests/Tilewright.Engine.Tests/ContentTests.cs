@@ -18,7 +18,7 @@ public sealed class ContentTests : IDisposable
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     [Fact]
-    public void ASceneLoadsOverSeveralFramesReplacesTheOldOneAndKeepsPersistentObjects()
+    public void A_scene_loads_over_several_frames_replaces_the_old_one_and_keeps_persistent_objects()
     {
         Write("scenes/First.json", """{ "objects": [ { "name": "Old" } ] }""");
         Write("scenes/Second.json", """{ "objects": [ { "name": "New", "components": [ { "type": "Counter" } ] } ] }""");
@@ -48,7 +48,7 @@ public sealed class ContentTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesAreCopiedAndInstancesStateOnlyWhatDiffers()
+    public void Templates_are_copied_and_instances_state_only_what_differs()
     {
         Write("templates/units/Unit.json", """
             {
@@ -99,7 +99,7 @@ public sealed class ContentTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Tuned", "kind": "Slowest" } ] } ] }""", 1, "A", "Tuned.kind", "one of Slow, Fast")]
     [InlineData("{ \"objects\": [\n { \"name\": \"A\" \n \"x\": 1 } ] }", 3, "", "", "expected ',' or '}'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Tuned", "count": 1e12 } ] } ] }""", 1, "A", "Tuned.count", "a whole number from")]
-    public void FaultsNameTheFileLineObjectAndField(string text, int line, string path, string field, string message)
+    public void Faults_name_the_file_line_object_and_field(string text, int line, string path, string field, string message)
     {
         Write("scenes/Bad.json", text);
         var library = new ContentLibrary(root);
@@ -121,7 +121,7 @@ public sealed class ContentTests : IDisposable
     }
 
     [Fact]
-    public void AMissingSceneFailsWithItsName()
+    public void A_missing_scene_fails_with_its_name()
     {
         world.Scenes.Source = new ContentLibrary(root);
         var operation = world.Scenes.LoadScene("Level9");
@@ -130,7 +130,7 @@ public sealed class ContentTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateThatContainsItselfIsReported()
+    public void A_template_that_contains_itself_is_reported()
     {
         Write("templates/Loop.json", """{ "name": "Loop", "children": [ { "template": "Loop" } ] }""");
         var errors = new ContentLibrary(root).CheckAll();
@@ -138,7 +138,7 @@ public sealed class ContentTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateMayReferToItselfAndNamesMustBeUnique()
+    public void A_template_may_refer_to_itself_and_names_must_be_unique()
     {
         Write("templates/Slime.json", """{ "name": "Slime", "components": [ { "type": "Tuned", "unit": "template:Slime" } ] }""");
         Directory.CreateDirectory(Path.Combine(root, "templates", "more"));

@@ -11,7 +11,7 @@ public sealed class EdgeLifecycleTests
     public EdgeLifecycleTests() => Log.RemoveConsole();
 
     [Fact]
-    public void AnOnDestroyThatDestroysAnotherObjectRunsOncePerObject()
+    public void An_OnDestroy_that_destroys_another_object_runs_once_per_object()
     {
         var other = new GameObject("Other").AddComponent<CountsDestroy>();
         var first = new GameObject("First").AddComponent<CountsDestroy>();
@@ -25,7 +25,7 @@ public sealed class EdgeLifecycleTests
     }
 
     [Fact]
-    public void AComponentDestroyingItselfInAwakeDoesNotCostItsNeighbourItsAwake()
+    public void A_component_destroying_itself_in_Awake_does_not_cost_its_neighbour_its_Awake()
     {
         var obj = new GameObject("Obj");
         obj.SetActive(false);
@@ -40,7 +40,7 @@ public sealed class EdgeLifecycleTests
     }
 
     [Fact]
-    public void StoppedRoutinesRunTheirFinallyBlocksAndNeverOutliveTheirOwner()
+    public void Stopped_routines_run_their_finally_blocks_and_never_outlive_their_owner()
     {
         var owner = new GameObject("Owner").AddComponent<CountsDestroy>();
         var log = new List<string>();
@@ -84,7 +84,7 @@ public sealed class EdgeLifecycleTests
     }
 
     [Fact]
-    public void InstantiateUnderAParentKeepsTheLocalPoseOrTakesTheGivenOneBeforeAwake()
+    public void Instantiate_under_a_parent_keeps_the_local_pose_or_takes_the_given_one_before_Awake()
     {
         var parent = new GameObject("Parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
@@ -101,7 +101,7 @@ public sealed class EdgeLifecycleTests
     }
 
     [Fact]
-    public void ASceneSourceThatThrowsFailsThatLoadOnly()
+    public void A_scene_source_that_throws_fails_that_load_only()
     {
         world.Scenes.Source = new ThrowingSource();
         var operation = world.Scenes.LoadSceneAsync("Broken");
@@ -117,7 +117,7 @@ public sealed class EdgeLifecycleTests
     }
 
     [Fact]
-    public void ObjectsSpawnedWhileASceneUnloadsGoWithIt()
+    public void Objects_spawned_while_a_scene_unloads_go_with_it()
     {
         var source = new ListSource();
         world.Scenes.Source = source;

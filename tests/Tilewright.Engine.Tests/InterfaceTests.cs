@@ -13,7 +13,7 @@ public sealed class InterfaceTests
     [InlineData(1920, 1080, 1700f, 960f, 200f, 100f)]
     [InlineData(1280, 720, 1133.333f, 640f, 133.333f, 66.667f)]
     [InlineData(2560, 1080, 2340f, 960f, 200f, 100f)]
-    public void ACornerPanelKeepsItsPlaceAndScalesWithTheScreenHeight(int width, int height, float x, float y, float w, float h)
+    public void A_corner_panel_keeps_its_place_and_scales_with_the_screen_height(int width, int height, float x, float y, float w, float h)
     {
         Screen.SetSize(width, height);
         var canvas = MakeCanvas();
@@ -31,7 +31,7 @@ public sealed class InterfaceTests
     }
 
     [Fact]
-    public void ScalingAnElementScalesItAndItsChildrenAboutItsPivot()
+    public void Scaling_an_element_scales_it_and_its_children_about_its_pivot()
     {
         var canvas = MakeCanvas();
         var box = AddRect(canvas.Transform, "Box", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 200));
@@ -57,7 +57,7 @@ public sealed class InterfaceTests
 
     [Theory]
     [MemberData(nameof(BlockerCases))]
-    public void AFullScreenBlockerOverAButtonStopsItsClick(string setup, bool clicked)
+    public void A_full_screen_blocker_over_a_button_stops_its_click(string setup, bool clicked)
     {
         var canvas = MakeCanvas();
         var button = AddButton(canvas.Transform, "Button", new Vector2(960, 540));
@@ -92,7 +92,7 @@ public sealed class InterfaceTests
     }
 
     [Fact]
-    public void ANonInteractableGroupStopsItsButtonsButStillCatchesTaps()
+    public void A_non_interactable_group_stops_its_buttons_but_still_catches_taps()
     {
         var canvas = MakeCanvas();
         var under = AddButton(canvas.Transform, "Under", new Vector2(960, 540));
@@ -115,7 +115,7 @@ public sealed class InterfaceTests
     }
 
     [Fact]
-    public void GroupAlphaMultipliesDownTheTree()
+    public void Group_alpha_multiplies_down_the_tree()
     {
         var canvas = MakeCanvas();
         var outer = AddRect(canvas.Transform, "Outer", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero);
@@ -132,7 +132,7 @@ public sealed class InterfaceTests
     }
 
     [Fact]
-    public void AClickNeedsPressAndReleaseOnTheSameButton()
+    public void A_click_needs_press_and_release_on_the_same_button()
     {
         var canvas = MakeCanvas();
         var left = AddButton(canvas.Transform, "Left", new Vector2(400, 540));
@@ -155,7 +155,7 @@ public sealed class InterfaceTests
     }
 
     [Fact]
-    public void AButtonOnAWorldPanelIsClickedThroughTheCamera()
+    public void A_button_on_a_world_panel_is_clicked_through_the_camera()
     {
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -10);
@@ -185,7 +185,7 @@ public sealed class InterfaceTests
     }
 
     [Fact]
-    public void TheSafeAreaFitterKeepsItsRectangleOutOfTheNotch()
+    public void The_safe_area_fitter_keeps_its_rectangle_out_of_the_notch()
     {
         Screen.SetSize(1000, 500);
         Screen.SetSafeArea(new Rect(0, 0, 1000, 450));
@@ -208,7 +208,7 @@ public sealed class InterfaceTests
     [InlineData(50f, 0f, 0.5f, 0f)]
     [InlineData(0f, -50f, 0f, 0.5f)]
     [InlineData(300f, -400f, 0.6f, 0.8f)]
-    public void JoystickAxesFollowTheDragFromThePress(float dx, float dy, float x, float y)
+    public void Joystick_axes_follow_the_drag_from_the_press(float dx, float dy, float x, float y)
     {
         var joystick = new VirtualJoystick { Radius = 100f, DeadZone = 0.1f };
         joystick.Begin(new Vector2(500, 500));
@@ -222,7 +222,7 @@ public sealed class InterfaceTests
     }
 
     [Fact]
-    public void KeysDragAndStickAddUpToAtMostFullDeflection()
+    public void Keys_drag_and_stick_add_up_to_at_most_full_deflection()
     {
         var input = world.Input;
         var joystick = new VirtualJoystick();
@@ -237,7 +237,7 @@ public sealed class InterfaceTests
     }
 
     [Fact]
-    public void APressOnTheInterfaceDoesNotStartTheJoystick()
+    public void A_press_on_the_interface_does_not_start_the_joystick()
     {
         var canvas = MakeCanvas();
         AddButton(canvas.Transform, "Button", new Vector2(960, 540));
@@ -259,7 +259,7 @@ public sealed class InterfaceTests
     }
 
     [Fact]
-    public void AClickShorterThanAFrameClicksTheButtonOnceAndStartsNoJoystick()
+    public void A_click_shorter_than_a_frame_clicks_the_button_once_and_starts_no_joystick()
     {
         var canvas = MakeCanvas();
         var button = AddButton(canvas.Transform, "Button", new Vector2(960, 540));
@@ -287,7 +287,7 @@ public sealed class InterfaceTests
     // While something outside the game holds the devices (a full-screen video), nothing of the game hears them: no
     // key through Input, no joystick, and a button already held down is let go without a click.
     [Fact]
-    public void BlockedInputReachesNoKeyNoJoystickAndNoButton()
+    public void Blocked_input_reaches_no_key_no_joystick_and_no_button()
     {
         var canvas = MakeCanvas();
         var button = AddButton(canvas.Transform, "Button", new Vector2(960, 540));

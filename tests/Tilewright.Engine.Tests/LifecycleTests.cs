@@ -8,7 +8,7 @@ public sealed class LifecycleTests
     private readonly World world = World.Current = new World();
 
     [Fact]
-    public void CallbacksRunInTheirFixedOrder()
+    public void Callbacks_run_in_their_fixed_order()
     {
         var obj = new GameObject("A");
         var probe = obj.AddComponent<Probe>();
@@ -32,7 +32,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObjectsWaitForActivationBeforeAwake()
+    public void Inactive_objects_wait_for_activation_before_Awake()
     {
         var parent = new GameObject("Parent");
         parent.SetActive(false);
@@ -54,7 +54,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void LookUpsHonourInactiveObjectsOnlyWhenAsked()
+    public void Look_ups_honour_inactive_objects_only_when_asked()
     {
         var root = new GameObject("Root");
         var middle = new GameObject("Middle");
@@ -76,7 +76,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void InstantiateCopiesDeeplyAndRemapsInnerReferences()
+    public void Instantiate_copies_deeply_and_remaps_inner_references()
     {
         var outside = new GameObject("Outside");
         var original = new GameObject("Original");
@@ -107,7 +107,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DestroyTakesEffectAtTheEndOfTheFrameOrAfterItsDelay()
+    public void Destroy_takes_effect_at_the_end_of_the_frame_or_after_its_delay()
     {
         var now = new GameObject("Now");
         var later = new GameObject("Later");
@@ -131,7 +131,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void RoutinesWaitGameTimeRealTimeAndFramesAndStopByNameOrWithTheirObject()
+    public void Routines_wait_game_time_real_time_and_frames_and_stop_by_name_or_with_their_object()
     {
         var obj = new GameObject("Runner");
         var runner = obj.AddComponent<Marker>();
@@ -171,7 +171,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void ARoutineThatStopsItselfFromItsOwnCodeEndsQuietly()
+    public void A_routine_that_stops_itself_from_its_own_code_ends_quietly()
     {
         var runner = new GameObject("Runner").AddComponent<Marker>();
         var errors = new List<string>();
@@ -192,7 +192,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void AFailingComponentDoesNotStopTheOthers()
+    public void A_failing_component_does_not_stop_the_others()
     {
         Log.RemoveConsole();
         new GameObject("Bad").AddComponent<Throws>();
@@ -203,7 +203,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void WorldPositionFollowsParentRotationAndScale()
+    public void World_position_follows_parent_rotation_and_scale()
     {
         var parent = new GameObject("P");
         parent.Transform.Position = new Vector3(10, 0, 0);

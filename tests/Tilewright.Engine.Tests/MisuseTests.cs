@@ -43,7 +43,7 @@ public sealed class MisuseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Misuses))]
-    public void ACallIntoSomethingDestroyedThrowsInDebugBuildsAndChangesNothing(string misuse)
+    public void A_call_into_something_destroyed_throws_in_debug_builds_and_changes_nothing(string misuse)
     {
         DestroyHero();
         var objects = world.CountObjects();
@@ -56,7 +56,7 @@ public sealed class MisuseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Misuses))]
-    public void InReleaseBuildsItIsLoggedOncePerObjectAndKindAndIgnored(string misuse)
+    public void In_release_builds_it_is_logged_once_per_object_and_kind_and_ignored(string misuse)
     {
         world.MisuseThrows = false;
         DestroyHero();
@@ -72,7 +72,7 @@ public sealed class MisuseTests : IDisposable
     }
 
     [Fact]
-    public void AnotherKindOrAnotherObjectIsLoggedAgain()
+    public void Another_kind_or_another_object_is_logged_again()
     {
         world.MisuseThrows = false;
         var other = new GameObject("Other");
@@ -94,7 +94,7 @@ public sealed class MisuseTests : IDisposable
     }
 
     [Fact]
-    public void WhatIsRefusedInReleaseBuildsHandsBackSomethingHarmless()
+    public void What_is_refused_in_release_builds_hands_back_something_harmless()
     {
         world.MisuseThrows = false;
         DestroyHero();
@@ -119,7 +119,7 @@ public sealed class MisuseTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingWhatIsOnlyQueuedIsFine()
+    public void Destroying_what_is_only_queued_is_fine()
     {
         var target = new GameObject("Target").AddComponent<Recorder>();
         target.Calls = calls;
@@ -134,7 +134,7 @@ public sealed class MisuseTests : IDisposable
     }
 
     [Fact]
-    public void ATeardownMayTouchWhatItDestroyedEarlierInTheSameFrame()
+    public void A_teardown_may_touch_what_it_destroyed_earlier_in_the_same_frame()
     {
         // Children go before their parent, and queued objects one after another: the parent's OnDestroy meets its
         // destroyed children, the second queued object meets the first.
@@ -156,7 +156,7 @@ public sealed class MisuseTests : IDisposable
     }
 
     [Fact]
-    public void ATeardownTouchingWhatWasDestroyedInAnEarlierFrameIsStillAMisuse()
+    public void A_teardown_touching_what_was_destroyed_in_an_earlier_frame_is_still_a_misuse()
     {
         var stale = new GameObject("Stale");
         GameObject.Destroy(stale);

@@ -28,7 +28,7 @@ public sealed class NavigationTests
     [InlineData(Push.AgentMove, 1f, 0.6f, 0.4f)] // at an angle it slides along the edge
     [InlineData(Push.AgentMove, -1f, 0.3f, 0.4f)] // towards the water on the other side
     [InlineData(Push.TransformMove, 1f, 0.6f, 0.4f)] // moved from outside, the agent pulls it back the same way
-    public void AWalkerNeverEntersAClosedTileOrTheWater(Push push, float dirX, float dirZ, float stepLength)
+    public void A_walker_never_enters_a_closed_tile_or_the_water(Push push, float dirX, float dirZ, float stepLength)
     {
         // Three open tiles in a column at x = 0 and a closed tile east of the middle one.
         for (var z = -1; z <= 1; z++)
@@ -70,7 +70,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void APathGoesAroundAnObstacleAndTheAgentWalksIt()
+    public void A_path_goes_around_an_obstacle_and_the_agent_walks_it()
     {
         surface.AddWalkableArea("field", new Vector3(0f, 0f, 0f), 30f, 30f);
         var wall = new GameObject("Wall");
@@ -118,7 +118,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void AnIslandWithoutABridgeHasNoPathUntilOneIsBuilt()
+    public void An_island_without_a_bridge_has_no_path_until_one_is_built()
     {
         surface.AddWalkableArea("home", new Vector3(0f, 0f, 0f), 10f, 10f);
         surface.AddWalkableArea("island", new Vector3(20f, 0f, 0f), 10f, 10f);
@@ -145,7 +145,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void OpeningATileLetsWalkersThroughAndAMovedObstacleReCarves()
+    public void Opening_a_tile_lets_walkers_through_and_a_moved_obstacle_recarves()
     {
         surface.AddWalkableArea("a", new Vector3(0f, 0f, 0f), 5f, 5f);
         surface.AddWalkableArea("b", new Vector3(5f, 0f, 0f), 5f, 5f);
@@ -171,7 +171,7 @@ public sealed class NavigationTests
     [InlineData(5f, 3f, true, 2.5f)] // 2.5 beyond the east edge
     [InlineData(5f, 2f, false, 0f)]
     [InlineData(1f, 0.1f, true, 0f)] // already on the ground
-    public void SamplePositionFindsTheNearestWalkablePointWithinTheRadius(float x, float radius, bool found, float distance)
+    public void SamplePosition_finds_the_nearest_walkable_point_within_the_radius(float x, float radius, bool found, float distance)
     {
         surface.AgentRadius = 0f;
         surface.AddWalkableArea("tile", new Vector3(0f, 1f, 0f), 5f, 5f);
@@ -187,7 +187,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void WarpPlacesExactlyOrOnTheNearestGround()
+    public void Warp_places_exactly_or_on_the_nearest_ground()
     {
         surface.AddWalkableArea("tile", new Vector3(0f, 0f, 0f), 5f, 5f);
         var walker = new GameObject("Walker");
@@ -206,7 +206,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void StoppedAgentsHoldTheirPathAndWalkOnWhenReleased()
+    public void Stopped_agents_hold_their_path_and_walk_on_when_released()
     {
         surface.AddWalkableArea("field", Vector3.Zero, 20f, 20f);
         var walker = new GameObject("Walker");
@@ -233,7 +233,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void SteeringAllocatesNothingOnceWarm()
+    public void Steering_allocates_nothing_once_warm()
     {
         surface.AddWalkableArea("field", Vector3.Zero, 40f, 40f);
         var agents = new List<NavMeshAgent>();

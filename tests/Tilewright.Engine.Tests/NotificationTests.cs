@@ -33,7 +33,7 @@ public sealed class NotificationTests : IDisposable
     [InlineData("+a +b +c -ab")]
     [InlineData("+a +c +b -ab")]
     [InlineData("+ab -a")]
-    public void SubscriptionsBehaveAsACSharpEvent(string steps)
+    public void Subscriptions_behave_as_a_CSharp_event(string steps)
     {
         var heard = new List<string>();
         var handlers = new Dictionary<string, Action>
@@ -79,7 +79,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingListenerIsLoggedOnceTheOthersRunAndItStaysSubscribed()
+    public void A_throwing_listener_is_logged_once_the_others_run_and_it_stays_subscribed()
     {
         var canvas = new GameObject("Canvas");
         var hud = new GameObject("Hud");
@@ -114,7 +114,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void ALambdaWithAnOwnerIsLoggedUnderTheOwnersPath()
+    public void A_lambda_with_an_owner_is_logged_under_the_owners_path()
     {
         var owner = new GameObject("Shop").AddComponent<Listener>();
         var notification = new Notification("Shop.Opened");
@@ -128,7 +128,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void ChangesDuringACallApplyFromTheNextCall()
+    public void Changes_during_a_call_apply_from_the_next_call()
     {
         var heard = new List<string>();
         var notification = new Notification<int>("Test.Step");
@@ -166,7 +166,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void ClearingDuringACallLetsTheCallFinish()
+    public void Clearing_during_a_call_lets_the_call_finish()
     {
         var heard = new List<string>();
         var notification = new Notification("Test.Reset");
@@ -185,7 +185,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void ANestedCallSeesTheListenersOfItsOwnStart()
+    public void A_nested_call_sees_the_listeners_of_its_own_start()
     {
         var heard = new List<int>();
         var notification = new Notification<int>("Test.Nested");
@@ -209,7 +209,7 @@ public sealed class NotificationTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ADestroyedOwnersListenersAreDropped(bool destroyWholeObject)
+    public void A_destroyed_owners_listeners_are_dropped(bool destroyWholeObject)
     {
         var living = new GameObject("Living").AddComponent<Listener>();
         var doomed = new GameObject("Doomed").AddComponent<Listener>();
@@ -244,7 +244,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void AListenerDestroyedByAnEarlierOneInTheSameCallIsNotCalled()
+    public void A_listener_destroyed_by_an_earlier_one_in_the_same_call_is_not_called()
     {
         var victim = new GameObject("Victim").AddComponent<Listener>();
         var notification = new Notification("Test.Explode");
@@ -258,7 +258,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void SubscribingDropsListenersOfOwnersDestroyedMeanwhile()
+    public void Subscribing_drops_listeners_of_owners_destroyed_meanwhile()
     {
         var notification = new Notification("Test.Rarely");
         for (var i = 0; i < 5; i++)
@@ -273,7 +273,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void InvokeAllocatesNothingOnceWarm()
+    public void Invoke_allocates_nothing_once_warm()
     {
         var component = new GameObject("Counter").AddComponent<Listener>();
         var plain = new Notification("Test.Plain");

@@ -13,7 +13,7 @@ public sealed class PhysicsTests
     [Theory]
     [InlineData(0f, 1.5f)]
     [InlineData(45f, 1.914f)] // the turned box reaches √2 along x
-    public void SphereThroughBoxEntersOnceAndExitsOnce(float boxYaw, float reachX)
+    public void Sphere_through_box_enters_once_and_exits_once(float boxYaw, float reachX)
     {
         var box = new GameObject("Gate");
         box.Transform.Rotation = MathUtil.Euler(0f, boxYaw, 0f);
@@ -54,7 +54,7 @@ public sealed class PhysicsTests
     [InlineData(CapsuleDirection.Y, 0.75f, 2.25f, false)] // past the rounded top's shoulder
     [InlineData(CapsuleDirection.X, 2.4f, 0f, true)] // lying along x it reaches as far as standing did along y
     [InlineData(CapsuleDirection.X, 0f, 1.1f, false)]
-    public void CapsuleMeetsSphereWhereItsShapeReaches(CapsuleDirection direction, float x, float y, bool touches)
+    public void Capsule_meets_sphere_where_its_shape_reaches(CapsuleDirection direction, float x, float y, bool touches)
     {
         var pill = new GameObject("Pill");
         var capsule = pill.AddComponent<CapsuleCollider>();
@@ -73,7 +73,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void ScaleGrowsTheShapes()
+    public void Scale_grows_the_shapes()
     {
         var pill = new GameObject("Pill");
         pill.Transform.LocalScale = new Vector3(2f, 1f, 1f);
@@ -90,7 +90,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void DisablingAColliderRaisesExitAtOnceAndEnablingEntersAgain()
+    public void Disabling_a_collider_raises_exit_at_once_and_enabling_enters_again()
     {
         var zone = new GameObject("Zone");
         zone.AddComponent<BoxCollider>().size = new Vector3(4f);
@@ -118,7 +118,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void EachCharacterInATriggerGetsItsOwnEnter()
+    public void Each_character_in_a_trigger_gets_its_own_enter()
     {
         var teleport = new GameObject("Teleport");
         teleport.AddComponent<BoxCollider>().size = new Vector3(6f, 2f, 6f);
@@ -140,7 +140,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void ChildVolumesReportToTheBodyAndIgnoreTheirOwnBody()
+    public void Child_volumes_report_to_the_body_and_ignore_their_own_body()
     {
         var hero = Body("Hero", Vector3.Zero);
         hero.AddComponent<CapsuleCollider>();
@@ -164,7 +164,7 @@ public sealed class PhysicsTests
     [Theory]
     [InlineData(0f)]
     [InlineData(2f)]
-    public void AFallingBodyLandsAndSettlesOnTheGround(float ground)
+    public void A_falling_body_lands_and_settles_on_the_ground(float ground)
     {
         world.GetOrAddSystem<PhysicsWorld>().GroundHeight = ground;
         var piece = Body("Piece", new Vector3(0f, ground + 5f, 0f), gravity: true);
@@ -196,7 +196,7 @@ public sealed class PhysicsTests
     [InlineData(ForceMode.VelocityChange, 4f)]
     [InlineData(ForceMode.Force, 0.04f)] // 4 / 2 over one 0.02 s step
     [InlineData(ForceMode.Acceleration, 0.08f)]
-    public void ForcesChangeVelocityByTheirMode(ForceMode mode, float expected)
+    public void Forces_change_velocity_by_their_mode(ForceMode mode, float expected)
     {
         var piece = Body("Piece", new Vector3(0f, 10f, 0f));
         var body = piece.GetComponent<Rigidbody>()!;
@@ -212,7 +212,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void SpinIsCappedAtTheMaximumAngularVelocity()
+    public void Spin_is_capped_at_the_maximum_angular_velocity()
     {
         var piece = Body("Piece", new Vector3(0f, 10f, 0f));
         piece.AddComponent<BoxCollider>().isTrigger = false;
@@ -231,7 +231,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void KinematicBodiesStayPutUntilMadeDynamic()
+    public void Kinematic_bodies_stay_put_until_made_dynamic()
     {
         var piece = Body("Piece", new Vector3(0f, 3f, 0f), gravity: true);
         piece.AddComponent<SphereCollider>().isTrigger = false;
@@ -254,7 +254,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void OverlapSphereAndRaycastFindColliders()
+    public void OverlapSphere_and_Raycast_find_colliders()
     {
         var physics = world.GetOrAddSystem<PhysicsWorld>();
         var near = new GameObject("Near");
@@ -284,7 +284,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void IgnoredLayersNeverMeet()
+    public void Ignored_layers_never_meet()
     {
         world.GetOrAddSystem<PhysicsWorld>().IgnoreLayerCollision(3, 4);
         var a = new GameObject("A");
@@ -301,7 +301,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void SteppingAllocatesNothingOnceWarm()
+    public void Stepping_allocates_nothing_once_warm()
     {
         var physics = world.GetOrAddSystem<PhysicsWorld>();
         var movers = new List<GameObject>();

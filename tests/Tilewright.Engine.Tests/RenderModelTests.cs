@@ -26,7 +26,7 @@ public sealed class RenderModelTests
 
     [Theory]
     [MemberData(nameof(ViewportCases))]
-    public void WorldToViewportFollowsTheCamerasView(Vector3 cameraPosition, float yaw, Vector3 point, Vector3 expected)
+    public void WorldToViewport_follows_the_cameras_view(Vector3 cameraPosition, float yaw, Vector3 point, Vector3 expected)
     {
         var camera = MakeCamera(cameraPosition, yaw);
 
@@ -36,7 +36,7 @@ public sealed class RenderModelTests
     }
 
     [Fact]
-    public void PointsBehindTheCameraHaveNegativeDepth()
+    public void Points_behind_the_camera_have_negative_depth()
     {
         var camera = MakeCamera(new Vector3(0, 0, 5), 0f);
 
@@ -45,7 +45,7 @@ public sealed class RenderModelTests
     }
 
     [Fact]
-    public void AScreenRayPassesThroughThePointThatProjectsThere()
+    public void A_screen_ray_passes_through_the_point_that_projects_there()
     {
         var camera = MakeCamera(new Vector3(3, 8, -6), 30f);
         camera.Transform.LocalEulerAngles = new Vector3(40f, 30f, 0f);
@@ -59,7 +59,7 @@ public sealed class RenderModelTests
     }
 
     [Fact]
-    public void MainCameraPrefersTheTaggedEnabledCamera()
+    public void MainCamera_prefers_the_tagged_enabled_camera()
     {
         var first = MakeCamera(Vector3.Zero, 0f);
         var tagged = MakeCamera(Vector3.Zero, 0f);
@@ -74,7 +74,7 @@ public sealed class RenderModelTests
     }
 
     [Fact]
-    public void BatchesGroupVisibleRenderersByShapeAndCurrentColour()
+    public void Batches_group_visible_renderers_by_shape_and_current_colour()
     {
         var a = AddMesh(Primitive.Cube, Color.Red);
         var b = AddMesh(Primitive.Cube, Color.Red);
@@ -120,7 +120,7 @@ public sealed class RenderModelTests
     }
 
     [Fact]
-    public void ParticleEmitterNeverExceedsItsMaximumAndEmptiesAfterStopping()
+    public void Particle_emitter_never_exceeds_its_maximum_and_empties_after_stopping()
     {
         var emitter = new GameObject("Sparks").AddComponent<ParticleEmitter>();
         emitter.maxParticles = 5;
@@ -150,7 +150,7 @@ public sealed class RenderModelTests
     }
 
     [Fact]
-    public void ParticlesFallUnderGravityAndFollowTheirColourOverLife()
+    public void Particles_fall_under_gravity_and_follow_their_colour_over_life()
     {
         var emitter = new GameObject("Drop").AddComponent<ParticleEmitter>();
         emitter.playOnAwake = false;
@@ -172,7 +172,7 @@ public sealed class RenderModelTests
     }
 
     [Fact]
-    public void TrailKeepsOnlyTheLastSecondsOfMovement()
+    public void Trail_keeps_only_the_last_seconds_of_movement()
     {
         var trail = new GameObject("Sword").AddComponent<TrailRenderer>();
         trail.time = 0.25f;

@@ -23,7 +23,7 @@ public sealed class SystemOrderTests
     private static readonly string[] Loaders = { "Pad", "Crate", "Walker", "Speaker" };
 
     [Fact]
-    public void AFrameRunsTheSameWhicheverOrderTheObjectsLoadIn()
+    public void A_frame_runs_the_same_whichever_order_the_objects_load_in()
     {
         var forward = RunOneFrame(Loaders);
         var backward = RunOneFrame(Loaders.Reverse().ToArray());
@@ -44,7 +44,7 @@ public sealed class SystemOrderTests
     }
 
     [Fact]
-    public void TwoSystemsWithOneDeclaredOrderFailWhenTheSecondIsAdded()
+    public void Two_systems_with_one_declared_order_fail_when_the_second_is_added()
     {
         var world = new World();
         var first = world.GetOrAddSystem<InputProbe>();
@@ -61,7 +61,7 @@ public sealed class SystemOrderTests
     }
 
     [Fact]
-    public void ASystemAddedDuringAMomentRunsThenOnlyIfItsPlaceIsStillAhead()
+    public void A_system_added_during_a_moment_runs_then_only_if_its_place_is_still_ahead()
     {
         var world = new World();
         var calls = new List<string>();

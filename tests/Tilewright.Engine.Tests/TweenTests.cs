@@ -40,7 +40,7 @@ public sealed class TweenTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void EveryEaseStartsAtZeroAndEndsAtOne(Ease ease)
+    public void Every_ease_starts_at_zero_and_ends_at_one(Ease ease)
     {
         Assert.Equal(0f, Eases.Evaluate(ease, 0f));
         Assert.Equal(1f, Eases.Evaluate(ease, 1f));
@@ -60,7 +60,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.InBack, 0.5f, -0.0876975f)]
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
-    public void EaseMidpoints(Ease ease, float t, float expected) =>
+    public void Ease_midpoints(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Eases.Evaluate(ease, t), 4);
 
     [Theory]
@@ -68,7 +68,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.OutQuad)]
     [InlineData(Ease.InOutElastic)]
     [InlineData(Ease.OutBounce)]
-    public void OneSecondMoveEndsOnTheSixtiethFrame(Ease ease)
+    public void One_second_move_ends_on_the_sixtieth_frame(Ease ease)
     {
         var t = new GameObject("mover").Transform;
         var end = new Vector3(3f, -2f, 7f);
@@ -87,7 +87,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void DelayWaitsAndReadsTheStartWhenItEnds()
+    public void Delay_waits_and_reads_the_start_when_it_ends()
     {
         var t = new GameObject("mover").Transform;
         t.DoMoveX(10f, 0.5f).SetDelay(0.5f).SetEase(Ease.Linear);
@@ -110,7 +110,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(LoopType.Yoyo, 2, 0.75f, 0f)]
     [InlineData(LoopType.Yoyo, 3, 0.75f, 1f)]
     [InlineData(LoopType.Incremental, 2, 1.25f, 2f)]
-    public void LoopsOfEachKind(LoopType type, int loops, float at1_25, float final)
+    public void Loops_of_each_kind(LoopType type, int loops, float at1_25, float final)
     {
         var value = 0f;
         var tween = Tweens.To(() => value, v => value = v, 1f, 1f).SetEase(Ease.Linear).SetLoops(loops, type);
@@ -124,7 +124,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void EndlessYoyoKeepsGoingUntilCompleted()
+    public void Endless_yoyo_keeps_going_until_completed()
     {
         var t = new GameObject("pulse").Transform;
         var tween = t.DoScale(2f, 0.5f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
@@ -156,7 +156,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Wobble.ShakePosition)]
     [InlineData(Wobble.ShakeScale)]
     [InlineData(Wobble.ShakeRotation)]
-    public void PunchesAndShakesEndWhereTheyStarted(Wobble kind)
+    public void Punches_and_shakes_end_where_they_started(Wobble kind)
     {
         var t = new GameObject("wobbler").Transform;
         t.LocalPosition = new Vector3(1f, 2f, 3f);
@@ -188,7 +188,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void OneVibrationPunchPeaksAtThePunchHalfway()
+    public void One_vibration_punch_peaks_at_the_punch_halfway()
     {
         var t = new GameObject("button").Transform;
         t.DoPunchScale(new Vector3(0.25f), 0.1f, vibrato: 1, elasticity: 1f).SetEase(Ease.Linear);
@@ -198,7 +198,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ShakesRepeatWithTheSameSeed()
+    public void Shakes_repeat_with_the_same_seed()
     {
         var first = Trace(new Random(5));
         Assert.Equal(first, Trace(new Random(5)));
@@ -220,7 +220,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void RealTimeTweensRunWhileGameTimeIsFrozen()
+    public void Real_time_tweens_run_while_game_time_is_frozen()
     {
         var ui = new GameObject("ui").Transform;
         var unit = new GameObject("unit").Transform;
@@ -252,7 +252,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(true, true)]
-    public void KillByTargetStopsOnlyThatTarget(bool complete, bool byGameObject)
+    public void Kill_by_target_stops_only_that_target(bool complete, bool byGameObject)
     {
         var a = new GameObject("a").Transform;
         var b = new GameObject("b").Transform;
@@ -284,7 +284,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void SequencePlaysPartsInOrderAndCompletes()
+    public void Sequence_plays_parts_in_order_and_completes()
     {
         var t = new GameObject("piece").Transform;
         var order = new List<string>();
@@ -317,7 +317,7 @@ public sealed class TweenTests : IDisposable
     [Theory]
     [InlineData(LoopType.Restart, 0.2f, 3f)]
     [InlineData(LoopType.Yoyo, 2.6f, 0f)]
-    public void LoopingSequenceRewindsItsParts(LoopType type, float at1_1, float final)
+    public void Looping_sequence_rewinds_its_parts(LoopType type, float at1_1, float final)
     {
         var t = new GameObject("piece").Transform;
         Tweens.Sequence()
@@ -333,7 +333,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void PathPassesThroughItsPointsAtAnEvenSpeed()
+    public void Path_passes_through_its_points_at_an_even_speed()
     {
         var t = new GameObject("flyer").Transform;
         Vector3[] points = [new(5f, 0f, 0f), new(5f, 3f, 5f), new(0f, 0f, 5f)];
@@ -363,7 +363,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void RelativeTurnsGoThePromisedWay()
+    public void Relative_turns_go_the_promised_way()
     {
         var t = new GameObject("node").Transform;
         t.LocalEulerAngles = new Vector3(0f, 30f, 0f);
@@ -377,7 +377,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void DestroyedTargetsAreDroppedQuietly()
+    public void Destroyed_targets_are_dropped_quietly()
     {
         var doomed = new GameObject("doomed");
         var survivor = new GameObject("survivor").Transform;
@@ -400,7 +400,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void FailingCallbackIsLoggedAndOthersCarryOn()
+    public void Failing_callback_is_logged_and_others_carry_on()
     {
         var a = 0f;
         var b = 0f;
@@ -416,7 +416,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void RunningTweensAllocateNothingPerFrame()
+    public void Running_tweens_allocate_nothing_per_frame()
     {
         var t = new GameObject("busy").Transform;
         var other = new GameObject("other").Transform;
@@ -462,7 +462,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(KickKind.Punch, Ease.OutQuad, 0.5f, 6)]
     [InlineData(KickKind.Shake, Ease.OutQuad, 0.3f, 10)]
     [InlineData(KickKind.Shake, Ease.InOutSine, 0.7f, 14)]
-    public void ScaleKickFollowsTheTweenFrameByFrame(KickKind kind, Ease ease, float duration, int vibrato)
+    public void ScaleKick_follows_the_tween_frame_by_frame(KickKind kind, Ease ease, float duration, int vibrato)
     {
         var rest = new Vector3(2f, 1f, 3f);
         var gameEase = Tweens.DefaultEase;
@@ -512,7 +512,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ScaleKickRestartsWithoutAllocatingAndStopPutsTheScaleBack()
+    public void ScaleKick_restarts_without_allocating_and_stop_puts_the_scale_back()
     {
         var t = new GameObject("Model").Transform;
         var kick = new ScaleKick();

@@ -130,7 +130,7 @@ public sealed class EventStoreTests
     /// <summary>Refuses any batch holding one request id, as a database refuses a row it cannot take.</summary>
     private sealed class PickyStore(string refused) : IEventStore
     {
-        private readonly HashSet<string> _stored = [];
+        private readonly HashSet<string> stored = [];
 
         public string Refused { get; } = refused;
 
@@ -138,8 +138,8 @@ public sealed class EventStoreTests
         {
             get
             {
-                lock (_stored)
-                    return _stored.ToArray();
+                lock (stored)
+                    return stored.ToArray();
             }
         }
 
@@ -150,8 +150,8 @@ public sealed class EventStoreTests
         {
             if (events.Any(e => e.RequestId == Refused))
                 throw new InvalidOperationException("refused");
-            lock (_stored)
-                return Task.FromResult(events.Select(e => _stored.Add(e.RequestId)).ToArray());
+            lock (stored)
+                return Task.FromResult(events.Select(e => stored.Add(e.RequestId)).ToArray());
         }
 
         public Task<IReadOnlyList<StoredEvent>> ListAsync(EventQuery query, CancellationToken cancellationToken) =>

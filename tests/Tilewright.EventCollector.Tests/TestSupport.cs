@@ -72,12 +72,12 @@ public sealed class OnPostgresAttribute : DataAttribute
 /// <summary>A store of the given kind in a folder or schema of its own, removed afterwards.</summary>
 internal sealed class TestStore : IAsyncDisposable
 {
-    private readonly Func<Task> _cleanup;
+    private readonly Func<Task> cleanup;
 
     private TestStore(CollectorOptions options, Func<Task> cleanup)
     {
         Options = options;
-        _cleanup = cleanup;
+        this.cleanup = cleanup;
     }
 
     /// <summary>Options that point a collector at this store.</summary>
@@ -110,17 +110,17 @@ internal sealed class TestStore : IAsyncDisposable
         return store;
     }
 
-    public ValueTask DisposeAsync() => new(_cleanup());
+    public ValueTask DisposeAsync() => new(cleanup());
 }
 
 /// <summary>A collector on a free loopback port with a client for it and its log captured.</summary>
 internal sealed class TestCollector : IAsyncDisposable
 {
-    private readonly TestStore _store;
+    private readonly TestStore store;
 
     private TestCollector(TestStore store, CollectorHost host, CapturedLog log)
     {
-        _store = store;
+        this.store = store;
         Host = host;
         Log = log;
         Http = new HttpClient { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
@@ -162,15 +162,15 @@ internal sealed class TestCollector : IAsyncDisposable
     {
         Http.Dispose();
         await Host.DisposeAsync();
-        await _store.DisposeAsync();
+        await store.DisposeAsync();
     }
 }
 
 internal sealed class CapturedLog : ILoggerProvider
 {
-    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly ConcurrentQueue<string> lines = new();
 
-    public IReadOnlyCollection<string> Lines => _lines;
+    public IReadOnlyCollection<string> Lines => lines;
 
     public ILogger CreateLogger(string categoryName) => new Logger(this);
 
@@ -186,7 +186,7 @@ internal sealed class CapturedLog : ILoggerProvider
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
             Func<TState, Exception?, string> formatter) =>
-            owner._lines.Enqueue($"{logLevel}: {formatter(state, exception)} {exception?.Message}");
+            owner.lines.Enqueue($"{logLevel}: {formatter(state, exception)} {exception?.Message}");
     }
 }
 

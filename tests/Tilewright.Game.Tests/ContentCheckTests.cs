@@ -6,7 +6,7 @@ using Tilewright.Game.App;
 public sealed class ContentCheckTests
 {
     [Fact]
-    public void TheGamesContentHasNoFaults()
+    public void The_games_content_has_no_faults()
     {
         var game = new TestGame();
         ContentRules.AddTo(game.Content);
@@ -20,7 +20,7 @@ public sealed class ContentCheckTests
     }
 
     [Fact]
-    public void AWorldSceneWithoutItsManagersIsReported()
+    public void A_world_scene_without_its_managers_is_reported()
     {
         var root = Path.Combine(Path.GetTempPath(), "tw-rules-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "scenes"));

@@ -34,7 +34,7 @@ public sealed class GeneratedSpritesTests
     }
 
     [Fact]
-    public void EveryPictureTheGameLooksUpByNameIsThereOnceTheGameStarts()
+    public void Every_picture_the_game_looks_up_by_name_is_there_once_the_game_starts()
     {
         var game = new TestGame();
         var errors = new List<string>();
@@ -60,7 +60,7 @@ public sealed class GeneratedSpritesTests
     }
 
     [Fact]
-    public void IconsDifferInShapeNotOnlyInColour()
+    public void Icons_differ_in_shape_not_only_in_colour()
     {
         var names = Enum.GetValues<ResourceType>().Where(t => t != ResourceType.None).Select(t => t.ToString())
             .Concat(GeneratedSprites.ToolNames.Select(t => t + "0"))
@@ -79,7 +79,7 @@ public sealed class GeneratedSpritesTests
     }
 
     [Fact]
-    public void ToolLevelsKeepTheirShapeAndChangeTheirLook()
+    public void Tool_levels_keep_their_shape_and_change_their_look()
     {
         foreach (var tool in GeneratedSprites.ToolNames)
         {
@@ -93,7 +93,7 @@ public sealed class GeneratedSpritesTests
     }
 
     [Fact]
-    public void LockedWorldsAreGreyedAndCarryAPadlock()
+    public void Locked_worlds_are_greyed_and_carry_a_padlock()
     {
         foreach (var world in Enum.GetValues<WorldName>())
         {
@@ -114,7 +114,7 @@ public sealed class GeneratedSpritesTests
     }
 
     [Fact]
-    public void PaintingIsDeterministicAndAddingAgainAddsNothing()
+    public void Painting_is_deterministic_and_adding_again_adds_nothing()
     {
         _ = new TestGame();
         var before = Assets.LoadAll(GeneratedSprites.Folder).Count;

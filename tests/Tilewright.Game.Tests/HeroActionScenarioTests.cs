@@ -21,7 +21,7 @@ public sealed class HeroActionScenarioTests
     private PlayerController Hero => PlayerController.Instance!;
 
     [Fact]
-    public void ANewGameChopsTheTreeAheadAndTheWoodFliesInWhileTheCounterRises()
+    public void A_new_game_chops_the_tree_ahead_and_the_wood_flies_in_while_the_counter_rises()
     {
         BootIntoLevel0(game);
         var tree = Node(0, "Tree0");
@@ -62,7 +62,7 @@ public sealed class HeroActionScenarioTests
     }
 
     [Fact]
-    public void ABoulderTooHardForThePickShowsNeedTwoLevelsAndGivesNothing()
+    public void A_boulder_too_hard_for_the_pick_shows_need_two_levels_and_gives_nothing()
     {
         var store = new MemoryPreferenceStore();
         store.SetString("SaveVersionSave", "2");
@@ -93,7 +93,7 @@ public sealed class HeroActionScenarioTests
     }
 
     [Fact]
-    public void KilledTheHeroFallsAndTwoSecondsLaterStandsAtTheCheckpointAtFullHealth()
+    public void Killed_the_hero_falls_and_two_seconds_later_stands_at_the_checkpoint_at_full_health()
     {
         BootIntoLevel0(game);
         Steer(new Vector2(1, 0), 0.6f);
@@ -130,7 +130,7 @@ public sealed class HeroActionScenarioTests
     }
 
     [Fact]
-    public void AfterAnArmourUpgradeTheHerosMaximumIsTheNewValueAndHeIsAtFullHealthAlsoAfterARestart()
+    public void After_an_armour_upgrade_the_heros_maximum_is_the_new_value_and_he_is_at_full_health_also_after_a_restart()
     {
         var store = new MemoryPreferenceStore();
         var first = new TestGame(store);

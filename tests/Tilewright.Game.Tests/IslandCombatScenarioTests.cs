@@ -27,7 +27,7 @@ public sealed class IslandCombatScenarioTests
     private static PlayerController Hero => PlayerController.Instance!;
 
     [Fact]
-    public void FacingAGolemTheHeroDrawsTheSwordBothBleedAndTheGolemStaysDeadAfterARestart()
+    public void Facing_a_golem_the_hero_draws_the_sword_both_bleed_and_the_golem_stays_dead_after_a_restart()
     {
         var store = Paid(GolemWestTiles);
         var first = new TestGame(store);
@@ -69,7 +69,7 @@ public sealed class IslandCombatScenarioTests
     }
 
     [Fact]
-    public void KilledByAGolemTheHeroFallsAndTwoSecondsLaterStandsAtTheCheckpointWhileTheGolemWalksBack()
+    public void Killed_by_a_golem_the_hero_falls_and_two_seconds_later_stands_at_the_checkpoint_while_the_golem_walks_back()
     {
         var game = new TestGame(Paid(GolemWestTiles));
         BootIntoLevel0(game);
@@ -104,7 +104,7 @@ public sealed class IslandCombatScenarioTests
     }
 
     [Fact]
-    public void AGolemWithARespawnTimeIsBackAtItsPlaceThatLongAfterItsDeathAndAliveAtOnceAfterARestart()
+    public void A_golem_with_a_respawn_time_is_back_at_its_place_that_long_after_its_death_and_alive_at_once_after_a_restart()
     {
         var store = Paid(GolemEastTiles);
         var first = new TestGame(store);
@@ -141,7 +141,7 @@ public sealed class IslandCombatScenarioTests
     }
 
     [Fact]
-    public void AFrightenedDeerRunsAtFiveTimesItsSpeedTheBowSlowsItAndItsCarcassIsChoppedForMeat()
+    public void A_frightened_deer_runs_at_five_times_its_speed_the_bow_slows_it_and_its_carcass_is_chopped_for_meat()
     {
         var game = new TestGame(Paid(DeerTiles));
         BootIntoLevel0(game);

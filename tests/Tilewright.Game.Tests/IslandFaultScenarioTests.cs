@@ -25,7 +25,7 @@ public sealed class IslandFaultScenarioTests
     [Theory]
     [InlineData(1, 0f, 10f, 3.01f)]
     [InlineData(2, 0f, 20f, 8.55f)]
-    public void AHeroRestoredAtACheckpointOnAClosedTileStartsOnTheNearestOpenGroundAndStaysThere(int checkpoint, float x, float z, float nearest)
+    public void A_hero_restored_at_a_checkpoint_on_a_closed_tile_starts_on_the_nearest_open_ground_and_stays_there(int checkpoint, float x, float z, float nearest)
     {
         var store = Store(openTiles: new[] { 4, 5, 8 });
         store.SetString("PlayerCheckPointSaveSave", $$"""{"WorldCheckPoints":[{"Key":0,"Value":{{checkpoint}}}]}""");
@@ -57,7 +57,7 @@ public sealed class IslandFaultScenarioTests
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
-    public void ACheckpointIsRecordedOnlyOnOpenGround(bool tile7Open, int recorded)
+    public void A_checkpoint_is_recorded_only_on_open_ground(bool tile7Open, int recorded)
     {
         var store = Store(tile7Open ? new[] { 5, 7, 8 } : new[] { 5, 8 });
         var first = new TestGame(store);
@@ -79,7 +79,7 @@ public sealed class IslandFaultScenarioTests
     }
 
     [Fact]
-    public void ASaveTakenBeforeTheHeroIsPlacedKeepsTheStoredCheckpoint()
+    public void A_save_taken_before_the_hero_is_placed_keeps_the_stored_checkpoint()
     {
         var store = Store(openTiles: new[] { 5, 8, 11 });
         store.SetString("PlayerCheckPointSaveSave", """{"WorldCheckPoints":[{"Key":0,"Value":3}]}""");
@@ -104,7 +104,7 @@ public sealed class IslandFaultScenarioTests
     [InlineData(0.3f, 1f, 12f)] // pressing against the edge while walking past
     [InlineData(0f, -1f, 16.8f)]
     [InlineData(0.3f, -1f, 16.8f)]
-    public void WalkingPastTheGateSidewaysNeverTeleportsWalkingIntoItDoes(float stickX, float stickY, float startZ)
+    public void Walking_past_the_gate_sideways_never_teleports_walking_into_it_does(float stickX, float stickY, float startZ)
     {
         var game = new TestGame(Store(openTiles: new[] { 5, 8, 11 }));
         Boot(game);
@@ -140,7 +140,7 @@ public sealed class IslandFaultScenarioTests
     }
 
     [Fact]
-    public void OpeningATileWhoseNeighbourIsAlreadyPaidOpensBoth()
+    public void Opening_a_tile_whose_neighbour_is_already_paid_opens_both()
     {
         // Tile 7's price was paid in full in an earlier session, but the tile never became purchasable: it waits for
         // the first paid tile of the island.
@@ -171,7 +171,7 @@ public sealed class IslandFaultScenarioTests
     }
 
     [Fact]
-    public void ARestoredCheckpointPutsTheCameraAtTheHeroAtOnce()
+    public void A_restored_checkpoint_puts_the_camera_at_the_hero_at_once()
     {
         var store = Store(openTiles: new[] { 5, 8, 11 });
         store.SetString("PlayerCheckPointSaveSave", """{"WorldCheckPoints":[{"Key":0,"Value":3}]}""");
@@ -189,7 +189,7 @@ public sealed class IslandFaultScenarioTests
     [InlineData(3f, true)]
     [InlineData(6.4f, true)]
     [InlineData(7f, false)]
-    public void SoundsNearTheHeroAreHeardAndFarOnesAreDropped(float distance, bool heard)
+    public void Sounds_near_the_hero_are_heard_and_far_ones_are_dropped(float distance, bool heard)
     {
         var game = new TestGame(Store(openTiles: Array.Empty<int>()));
         Boot(game);

@@ -16,7 +16,7 @@ public sealed class IslandScenarioTests
     private Transform Hero => PlayerController.Instance!.Transform;
 
     [Fact]
-    public void WalkToASignPayItAndFindEverythingAgainAfterReloading()
+    public void Walk_to_a_sign_pay_it_and_find_everything_again_after_reloading()
     {
         BootIntoLevel0();
         PressKey(Key.F2);
@@ -60,7 +60,7 @@ public sealed class IslandScenarioTests
     }
 
     [Fact]
-    public void TheHeroNeverWalksOntoAClosedTileNorIntoTheWater()
+    public void The_hero_never_walks_onto_a_closed_tile_nor_into_the_water()
     {
         BootIntoLevel0();
         var directions = new[] { new Vector2(0, 1), new Vector2(1, 0), new Vector2(0, -1), new Vector2(-1, 0), new Vector2(0.7f, 0.7f) };
@@ -79,7 +79,7 @@ public sealed class IslandScenarioTests
     }
 
     [Fact]
-    public void TheHeroCrossesIntoTheCaveAndStartsThereAfterARestart()
+    public void The_hero_crosses_into_the_cave_and_starts_there_after_a_restart()
     {
         var store = new MemoryPreferenceStore();
         store.SetString("SaveVersionSave", "2");
@@ -111,7 +111,7 @@ public sealed class IslandScenarioTests
     }
 
     [Fact]
-    public void AListenerThatThrowsWhenTheWorldComesAliveStopsNothingElseOnTheWay()
+    public void A_listener_that_throws_when_the_world_comes_alive_stops_nothing_else_on_the_way()
     {
         var store = new MemoryPreferenceStore();
         store.SetString("SaveVersionSave", "2");
@@ -144,7 +144,7 @@ public sealed class IslandScenarioTests
     [InlineData(Key.F1, ResourceType.Coin)]
     [InlineData(Key.F2, ResourceType.Tree1)]
     [InlineData(Key.F3, ResourceType.Rock1)]
-    public void ADeveloperKeyPressedWhileTheLoadingWindowIsUpFillsTheStock(Key key, ResourceType resource)
+    public void A_developer_key_pressed_while_the_loading_window_is_up_fills_the_stock(Key key, ResourceType resource)
     {
         game.Boot();
         game.RunSeconds(1f);
@@ -173,7 +173,7 @@ public sealed class IslandScenarioTests
     }
 
     [Fact]
-    public void WoodAddedBeforeTheIslandComesAliveShowsOnOneCounterThatFollowsThePayments()
+    public void Wood_added_before_the_island_comes_alive_shows_on_one_counter_that_follows_the_payments()
     {
         game.Boot();
         game.RunUntil(() => ResourcesPanel.Instance != null, "the resources panel");

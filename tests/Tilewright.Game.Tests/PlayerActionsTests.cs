@@ -123,7 +123,7 @@ public sealed class PlayerActionsTests : IDisposable
     [InlineData(0.9f, 70f, false, true)]
     [InlineData(0.9f, 80f, false, false)]
     [InlineData(1.4f, 180f, true, false)]
-    public void ATargetCountsAsInFrontByTheConeOfTheMoment(float distance, float degrees, bool working, bool inFront)
+    public void A_target_counts_as_in_front_by_the_cone_of_the_moment(float distance, float degrees, bool working, bool inFront)
     {
         var hero = Hero();
         if (working)
@@ -143,7 +143,7 @@ public sealed class PlayerActionsTests : IDisposable
     }
 
     [Fact]
-    public void ATreeBehindTheHeroIsChoppedOnlyOnceHeTurnsToIt()
+    public void A_tree_behind_the_hero_is_chopped_only_once_he_turns_to_it()
     {
         var hero = Hero();
         var tree = Tree(new Vector3(0, 0, -1.3f));
@@ -169,7 +169,7 @@ public sealed class PlayerActionsTests : IDisposable
     [InlineData(2, 1, new[] { 0.1f / 3, 0.2f / 3 })]
     [InlineData(1, 1, new[] { 0.05f })]
     [InlineData(1, 0, new[] { 0f })]
-    public void OneSwingHitsEveryValidTargetAtDoublingDelays(int inFront, int behind, float[] expected)
+    public void One_swing_hits_every_valid_target_at_doubling_delays(int inFront, int behind, float[] expected)
     {
         var hero = Hero(sword: 1);
         var hitAt = new Dictionary<Health, double>();
@@ -217,7 +217,7 @@ public sealed class PlayerActionsTests : IDisposable
     }
 
     [Fact]
-    public void TheKillingBlowShowsNoNumberAndTheDeadEnemyLeavesTheList()
+    public void The_killing_blow_shows_no_number_and_the_dead_enemy_leaves_the_list()
     {
         var hero = Hero(sword: 5);
         var enemy = Enemy(At(1.2f, 0f), health: 8f);
@@ -235,7 +235,7 @@ public sealed class PlayerActionsTests : IDisposable
     // ---- the tool in hand ----
 
     [Fact]
-    public void TheToolChosenAtTheStartStaysInHandWhileWorkGoesOn()
+    public void The_tool_chosen_at_the_start_stays_in_hand_while_work_goes_on()
     {
         var hero = Hero(sword: 7, axe: 3);
         var weapon = hero.GetComponent<PlayerWeapon>()!;
@@ -271,7 +271,7 @@ public sealed class PlayerActionsTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyTreeStaysListedAsInactiveAndCountsAgainWhenItRegrows()
+    public void An_empty_tree_stays_listed_as_inactive_and_counts_again_when_it_regrows()
     {
         var hero = Hero(axe: 5);
         var tree = Tree(At(1.2f, 0f), capacity: 5, regrow: 3f);
@@ -291,7 +291,7 @@ public sealed class PlayerActionsTests : IDisposable
     [Theory]
     [InlineData(false, 0.1f)]
     [InlineData(true, 0f)]
-    public void WorkStartsAtOnceStandingStillAndAfterATenthWalking(bool standing, float delay)
+    public void Work_starts_at_once_standing_still_and_after_a_tenth_walking(bool standing, float delay)
     {
         var hero = Hero();
         game.World.Input.Joystick = standing ? Vector2.Zero : new Vector2(0, 0.001f);
@@ -308,7 +308,7 @@ public sealed class PlayerActionsTests : IDisposable
     // ---- death ----
 
     [Fact]
-    public void KilledTheHeroForgetsHisTargetsAndStandsAgainTwoSecondsLater()
+    public void Killed_the_hero_forgets_his_targets_and_stands_again_two_seconds_later()
     {
         var hero = Hero();
         var health = hero.GetComponent<Health>()!;

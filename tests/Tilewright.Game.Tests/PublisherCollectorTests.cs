@@ -65,15 +65,14 @@ public sealed class PublisherCollectorTests : IAsyncLifetime
         run.Enter();
         run.Publisher.Settings.TimeZone = TimeZoneInfo.CreateCustomTimeZone("Kathmandu-like", new TimeSpan(5, 45, 0), "UTC+05:45", "UTC+05:45");
         var session = new GameSession();
-        session.AdjustId = "adj-4f2a9c";
-        session.Gaid = "1e2d3c4b-5a69-4788-9a0b-c1d2e3f4a5b6";
+        session.Attribution = new AttributionIds { AdjustId = "adj-4f2a9c", Gaid = "1e2d3c4b-5a69-4788-9a0b-c1d2e3f4a5b6" };
 
         // Held before Run and refilled then; the rest go out at once.
         session.SendCustomEvent("quest_complete", new[] { KeyValuePair.Create("worldId", "2"), KeyValuePair.Create("questId", "2003") });
         session.Run();
         session.SendLevelStartEvent(3, null);
         session.SendLevelWinEvent(3, 0);
-        session.AdjustCostAmount = 0.35;
+        session.Attribution = session.Attribution with { AdjustCostAmount = 0.35 };
         session.SendLevelFailEvent(4, 2);
         session.SendCustomEvent("open_tile", null);
         session.SendCustomEvent("sign_named", new[] { KeyValuePair.Create("text", "Zoë's \"tile\" ✓ <b>"), KeyValuePair.Create("empty", "") });

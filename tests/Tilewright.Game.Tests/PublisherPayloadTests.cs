@@ -1,5 +1,7 @@
 namespace Tilewright.Game.Tests;
 
+using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 using Velmor.Analytics;
 
@@ -41,14 +43,65 @@ public sealed class PublisherPayloadTests
     public void A_lifecycle_event_is_the_common_members_in_order_with_nulls_for_what_is_not_set()
     {
         var builder = Builder();
-        builder.Gaid = "aaaaaaaa-bbbb-cccc-dddd-eeeeeeeeeeee";
-        builder.AdjustId = "adj-1";
+        builder.Attribution = new AttributionIds { Gaid = "aaaaaaaa-bbbb-cccc-dddd-eeeeeeeeeeee", AdjustId = "adj-1" };
 
         var text = builder.BuildDefaultPayload("start_session").ToString();
 
         Assert.Equal(
             Common("start_session", "00000001-0000-0000-0000-000000000000", "2025-03-01T12:30:15.042+03:00", "aaaaaaaa-bbbb-cccc-dddd-eeeeeeeeeeee", "adj-1") + "}",
             text);
+    }
+
+    // Each attribution id and the member the service reads it from.
+    private static readonly (string Wire, string Property)[] AttributionWireNames =
+    [
+        ("appsflyer_id", nameof(AttributionIds.AppsflyerId)),
+        ("adjust_device_id", nameof(AttributionIds.AdjustId)),
+        ("adjust_network", nameof(AttributionIds.AdjustNetwork)),
+        ("adjust_ad_group", nameof(AttributionIds.AdjustAdGroup)),
+        ("adjust_campaign", nameof(AttributionIds.AdjustCampaign)),
+        ("adjust_creative", nameof(AttributionIds.AdjustCreative)),
+        ("adjust_click_label", nameof(AttributionIds.AdjustClickLabel)),
+        ("adjust_tracker_name", nameof(AttributionIds.AdjustTrackerName)),
+        ("adjust_tracker_token", nameof(AttributionIds.AdjustTrackerToken)),
+        ("adjust_cost_type", nameof(AttributionIds.AdjustCostType)),
+        ("adjust_cost_amount", nameof(AttributionIds.AdjustCostAmount)),
+        ("adjust_cost_currency", nameof(AttributionIds.AdjustCostCurrency)),
+        ("facebook_id", nameof(AttributionIds.FacebookId)),
+        ("onesignal_id", nameof(AttributionIds.OneSignalId)),
+        ("onesignal_push_token", nameof(AttributionIds.OneSignalPushToken)),
+        ("idfa", nameof(AttributionIds.Idfa)),
+        ("gaid", nameof(AttributionIds.Gaid)),
+    ];
+
+    [Fact]
+    public void Every_attribution_id_goes_out_under_its_wire_name_with_its_own_value()
+    {
+        // A value of its own in every id, so an id left out or two swapped show.
+        var ids = new AttributionIds
+        {
+            AppsflyerId = "af-1", AdjustId = "adj-2", AdjustNetwork = "net-3", AdjustAdGroup = "group-4", AdjustCampaign = "camp-5",
+            AdjustCreative = "creative-6", AdjustClickLabel = "label-7", AdjustTrackerName = "tracker-8", AdjustTrackerToken = "token-9",
+            AdjustCostType = "CPI", AdjustCostAmount = 0.35, AdjustCostCurrency = "EUR", FacebookId = "fb-13", OneSignalId = "os-14",
+            OneSignalPushToken = "push-15", Idfa = "idfa-16", Gaid = "gaid-17",
+        };
+        var builder = Builder();
+        builder.Attribution = ids;
+
+        var payload = JsonDocument.Parse(builder.BuildDefaultPayload("install").ToString()).RootElement;
+
+        // Every id of the record has a wire name: one added to it cannot be left off the wire unnoticed.
+        Assert.Equal(
+            typeof(AttributionIds).GetProperties(BindingFlags.Public | BindingFlags.Instance).Select(p => p.Name).Order(),
+            AttributionWireNames.Select(w => w.Property).Order());
+        foreach (var (wire, property) in AttributionWireNames)
+        {
+            var value = typeof(AttributionIds).GetProperty(property)!.GetValue(ids);
+            Assert.NotNull(value);
+            var sent = payload.GetProperty(wire);
+            var text = sent.ValueKind == JsonValueKind.Number ? sent.GetDouble().ToString(CultureInfo.InvariantCulture) : sent.GetString();
+            Assert.True(Convert.ToString(value, CultureInfo.InvariantCulture) == text, $"{wire} is '{text}', not {property}'s '{value}'");
+        }
     }
 
     [Fact]

@@ -20,16 +20,16 @@ public sealed class RunStateTests
     // which are the same for every run, like files on disk.
     private static readonly HashSet<string> AllowedCaches = new(StringComparer.Ordinal)
     {
-        "Tilewright.Engine.ComponentInfo.cache",
-        "Tilewright.Engine.SerializedFields.cache",
-        "Tilewright.Engine.SerializedFields.byName",
-        "Tilewright.Engine.ComponentTypes.gate",
-        "Tilewright.Engine.ComponentTypes.scanned",
-        "Tilewright.Engine.ComponentTypes.byName",
-        "Tilewright.Engine.ComponentTypes.ambiguous",
+        "Tilewright.Engine.ComponentInfo.Cache",
+        "Tilewright.Engine.SerializedFields.Cache",
+        "Tilewright.Engine.SerializedFields.ByName",
+        "Tilewright.Engine.ComponentTypes.Gate",
+        "Tilewright.Engine.ComponentTypes.Scanned",
+        "Tilewright.Engine.ComponentTypes.ByName",
+        "Tilewright.Engine.ComponentTypes.Ambiguous",
         "Tilewright.Game.App.Save.SaveTypeShape.Cache",
-        "Tilewright.Game.Art.GeneratedSprites.painted",
-        "Tilewright.Game.Art.GeneratedSounds.made",
+        "Tilewright.Game.Art.GeneratedSprites.Painted",
+        "Tilewright.Game.Art.GeneratedSounds.Made",
 
         // The ambient run's fast path on the thread a world is stepping on, set and put back by each frame.
         "Tilewright.Engine.SteppingSlot.Value",

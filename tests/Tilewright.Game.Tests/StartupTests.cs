@@ -12,7 +12,7 @@ public sealed class StartupTests
     [InlineData("1", true)]
     [InlineData("{", true)]
     [InlineData("2", false)]
-    public void TheStoreIsErasedUnlessItHoldsSaveVersionTwo(string? storedVersion, bool erased)
+    public void The_store_is_erased_unless_it_holds_save_version_two(string? storedVersion, bool erased)
     {
         var store = new MemoryPreferenceStore();
         if (storedVersion != null)
@@ -35,7 +35,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void BootProbesForFourSecondsThenSavesAndLoadsTheCurrentWorld()
+    public void Boot_probes_for_four_seconds_then_saves_and_loads_the_current_world()
     {
         var game = new TestGame();
         var saves = 0;
@@ -65,7 +65,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void AWorldSceneOpenedOnItsOwnBringsUpTheManagersAndKeepsRunning()
+    public void A_world_scene_opened_on_its_own_brings_up_the_managers_and_keeps_running()
     {
         var game = new TestGame();
         game.World.Scenes.LoadScene("Level1");
@@ -79,7 +79,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void AWorldThatCannotLoadLeavesTheGameRunning()
+    public void A_world_that_cannot_load_leaves_the_game_running()
     {
         var game = new TestGame();
         game.Boot();
@@ -101,7 +101,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void TheSaveEventRunsEachHandlerOnceInOrderAndSurvivesAFailingOneThatIsLoggedOnce()
+    public void The_save_event_runs_each_handler_once_in_order_and_survives_a_failing_one_that_is_logged_once()
     {
         var game = new TestGame();
         var calls = new List<string>();
@@ -124,7 +124,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void GoingToTheBackgroundSavesOnceAndComingBackSavesNothing()
+    public void Going_to_the_background_saves_once_and_coming_back_saves_nothing()
     {
         var flushes = new CountingStore();
         var game = new TestGame(flushes);
@@ -145,7 +145,7 @@ public sealed class StartupTests
 
     /// <summary>The program registers its extra pass under the engine's name; the low-quality switch finds it by that name.</summary>
     [Fact]
-    public void TheLowQualitySwitchTurnsOffTheProgramsExtraPass()
+    public void The_low_quality_switch_turns_off_the_programs_extra_pass()
     {
         TestRun.EnterWorld();
         var pass = new RendererFeature(RendererFeature.NewRenderObjects);

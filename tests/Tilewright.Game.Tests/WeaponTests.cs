@@ -25,7 +25,7 @@ public sealed class WeaponTests : IDisposable
     [InlineData(15f, 1f)]
     [InlineData(8f, 0.5f)]
     [InlineData(8f, 2f)]
-    public void ALevelShotRisesAt25DegreesAndLandsOnTheTarget(float distance, float gravityScale)
+    public void A_level_shot_rises_at_25_degrees_and_lands_on_the_target(float distance, float gravityScale)
     {
         var source = new Vector3(1, 1.2f, -2);
         var heading = Vector3.Normalize(new Vector3(3, 0, 4));
@@ -42,7 +42,7 @@ public sealed class WeaponTests : IDisposable
     }
 
     [Fact]
-    public void AShotWhoseSpeedHasNoSquareRootLeavesAtSpeedOne()
+    public void A_shot_whose_speed_has_no_square_root_leaves_at_speed_one()
     {
         // Far above a target close by: the square of the speed comes out negative.
         var v = Arrow.CalcBallisticVelocityVector(new Vector3(0, 10, 0), new Vector3(1, 0, 0), 25f, 1f);
@@ -53,7 +53,7 @@ public sealed class WeaponTests : IDisposable
     // ---- the arrow ----
 
     [Fact]
-    public void AnArrowThatNeverComesCloseVanishesAfterAQuarterSecondPerUnitAndHurtsNothing()
+    public void An_arrow_that_never_comes_close_vanishes_after_a_quarter_second_per_unit_and_hurts_nothing()
     {
         var target = Target(new Vector3(0, 1.2f, 8));
         var arrow = NewArrow(Vector3.Zero);
@@ -73,7 +73,7 @@ public sealed class WeaponTests : IDisposable
     }
 
     [Fact]
-    public void AnArrowHitsItsTargetAndSlowsItOnceAndASecondHitRestartsTheSlow()
+    public void An_arrow_hits_its_target_and_slows_it_once_and_a_second_hit_restarts_the_slow()
     {
         var target = Target(new Vector3(0, 0, 8));
         var first = NewArrow(Vector3.Zero);
@@ -95,7 +95,7 @@ public sealed class WeaponTests : IDisposable
     }
 
     [Fact]
-    public void AnArrowWhoseTargetDiedInFlightDealsNothing()
+    public void An_arrow_whose_target_died_in_flight_deals_nothing()
     {
         var target = Target(new Vector3(0, 0, 8));
         var arrow = NewArrow(Vector3.Zero);
@@ -117,7 +117,7 @@ public sealed class WeaponTests : IDisposable
     [InlineData(false, true, 5f, false)]
     [InlineData(false, false, 1.4f, false)]
     [InlineData(false, false, 1.5f, true)]
-    public void TheBowShootsOnlyStandingStillOnFootAtATargetNotTooClose(bool moving, bool mounted, float distance, bool shoots)
+    public void The_bow_shoots_only_standing_still_on_foot_at_a_target_not_too_close(bool moving, bool mounted, float distance, bool shoots)
     {
         var (shooting, relay) = Archer();
         var controller = shooting.GetComponent<PlayerController>()!;
@@ -143,7 +143,7 @@ public sealed class WeaponTests : IDisposable
     }
 
     [Fact]
-    public void AnEnemyOutOfTheCameraViewIsNotChosenAndTheNearestInViewIs()
+    public void An_enemy_out_of_the_camera_view_is_not_chosen_and_the_nearest_in_view_is()
     {
         var (shooting, _) = Archer();
         // Under the camera, nearer than the far one but out of the picture.
@@ -160,7 +160,7 @@ public sealed class WeaponTests : IDisposable
     }
 
     [Fact]
-    public void TheBowIsPutAwayWhileTheHeroIsBusyAndComesBackAfter()
+    public void The_bow_is_put_away_while_the_hero_is_busy_and_comes_back_after()
     {
         var (shooting, _) = Archer(withActions: true);
         var enemy = Target(new Vector3(0, 0, 5));

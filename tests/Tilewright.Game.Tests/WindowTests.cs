@@ -13,7 +13,7 @@ public sealed class WindowTests
     // ---- The loading window at start ----
 
     [Fact]
-    public void TheLoadingWindowOpensAtStartAndItsBarFillsInFiveSecondsOfRealTime()
+    public void The_loading_window_opens_at_start_and_its_bar_fills_in_five_seconds_of_real_time()
     {
         var game = new TestGame();
         var ends = 0;
@@ -49,7 +49,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void TheStartScreenDrawsTheTitleAndTheGreenBarOnAFullHdCanvas()
+    public void The_start_screen_draws_the_title_and_the_green_bar_on_a_full_HD_canvas()
     {
         var game = new TestGame();
         game.Boot();
@@ -70,7 +70,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void ClosingTheLoadingWindowFadesItOutAtOnceWhileItsBarRunsOn()
+    public void Closing_the_loading_window_fades_it_out_at_once_while_its_bar_runs_on()
     {
         var game = new TestGame();
         var ends = 0;
@@ -98,7 +98,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void ReopeningTheLoadingWindowHalfWayRestartsTheBarFromZero()
+    public void Reopening_the_loading_window_half_way_restarts_the_bar_from_zero()
     {
         var game = new TestGame();
         var ends = 0;
@@ -123,12 +123,12 @@ public sealed class WindowTests
     [InlineData(0.999f, "99%")]
     [InlineData(1f, "100%")]
     [InlineData(1.5f, "100%")]
-    public void ThePercentIsTheWholePartOfTheFill(float fill, string text) => Assert.Equal(text, LoadingWindow.PercentText(fill));
+    public void The_percent_is_the_whole_part_of_the_fill(float fill, string text) => Assert.Equal(text, LoadingWindow.PercentText(fill));
 
     // ---- Windows in general ----
 
     [Fact]
-    public void TheManagerRegistersWindowsByTypeAndSetsThemUpOnce()
+    public void The_manager_registers_windows_by_type_and_sets_them_up_once()
     {
         var world = NewWorld();
         var map = Window(WindowType.TravelMapWindow);
@@ -154,7 +154,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void AWindowStartsHiddenWhateverItsLayoutSays()
+    public void A_window_starts_hidden_whatever_its_layout_says()
     {
         var world = NewWorld();
         var window = Window(WindowType.RateUsWindow);
@@ -169,7 +169,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void ShowingTwiceDoesNotRestartTheFadeAndHideReversesFromTheCurrentOpacity()
+    public void Showing_twice_does_not_restart_the_fade_and_hide_reverses_from_the_current_opacity()
     {
         var world = NewWorld();
         world.Clock.TimeScale = 0f;
@@ -204,7 +204,7 @@ public sealed class WindowTests
     // ---- Button behaviours ----
 
     [Fact]
-    public void ButtonShowPopsInAndOutInRealTime()
+    public void ButtonShow_pops_in_and_out_in_real_time()
     {
         var world = NewWorld();
         world.Clock.TimeScale = 0f;
@@ -244,7 +244,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void ButtonShowBroughtBackMidHideGrowsFromWhereItIs()
+    public void ButtonShow_brought_back_mid_hide_grows_from_where_it_is()
     {
         var world = NewWorld();
         world.Clock.TimeScale = 0f;
@@ -266,7 +266,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void ButtonShowBlocksBehindAPictureAndRestoresItsOwn()
+    public void ButtonShow_blocks_behind_a_picture_and_restores_its_own()
     {
         NewWorld();
         var (button, show) = Button<ButtonShow>("GreenBttn1");
@@ -281,7 +281,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void ButtonActiveSwitchesOnlyThePicture()
+    public void ButtonActive_switches_only_the_picture()
     {
         NewWorld();
         var (button, active) = Button<ButtonActive>("x");
@@ -300,7 +300,7 @@ public sealed class WindowTests
     [Theory]
     [InlineData(PunchType.Size)]
     [InlineData(PunchType.Position)]
-    public void QuickPressesRestartThePunchFromTheRememberedPlaceSoTheButtonNeverDrifts(PunchType type)
+    public void Quick_presses_restart_the_punch_from_the_remembered_place_so_the_button_never_drifts(PunchType type)
     {
         var world = NewWorld();
         world.Clock.TimeScale = 0f;
@@ -332,7 +332,7 @@ public sealed class WindowTests
     [Theory]
     [InlineData(0.3f)]
     [InlineData(2f)]
-    public void APositionPunchMovesTheButtonByThePowerItAsksForAndNoFarther(float power)
+    public void A_position_punch_moves_the_button_by_the_power_it_asks_for_and_no_farther(float power)
     {
         var world = NewWorld();
         world.Clock.TimeScale = 0f;
@@ -360,7 +360,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void AToggleOnlyPunchesWhenSwitchedOn()
+    public void A_toggle_only_punches_when_switched_on()
     {
         var world = NewWorld();
         var obj = new GameObject("Toggle");
@@ -377,7 +377,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void DelayShowFadesInAfterItsDelayAndTakesTapsAfterSevenTenths()
+    public void DelayShow_fades_in_after_its_delay_and_takes_taps_after_seven_tenths()
     {
         var world = NewWorld();
         world.Clock.TimeScale = 0f;
@@ -406,7 +406,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void DelayShowHiddenBeforeTheInputDelayStaysUntappable()
+    public void DelayShow_hidden_before_the_input_delay_stays_untappable()
     {
         var world = NewWorld();
         var obj = new GameObject("Late");
@@ -422,7 +422,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void TheIdlePulseSwellsInGameTimeAndWaitsWhileItIsFrozen()
+    public void The_idle_pulse_swells_in_game_time_and_waits_while_it_is_frozen()
     {
         var world = NewWorld();
         var obj = new GameObject("Pulse");
@@ -451,7 +451,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void TapToContinueBreathesInRealTimeAndRestsWhileDisabled()
+    public void Tap_to_continue_breathes_in_real_time_and_rests_while_disabled()
     {
         var world = NewWorld();
         world.Clock.TimeScale = 0f;
@@ -476,7 +476,7 @@ public sealed class WindowTests
     // ---- World-space interface ----
 
     [Fact]
-    public void WorldElementsBounceInAndOutInRealTime()
+    public void World_elements_bounce_in_and_out_in_real_time()
     {
         var world = NewWorld();
         world.Clock.TimeScale = 0f;
@@ -500,7 +500,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void WorldElementsShownMidHideGrowFromTheirCurrentScaleAndStayActive()
+    public void World_elements_shown_mid_hide_grow_from_their_current_scale_and_stay_active()
     {
         var world = NewWorld();
         world.Clock.TimeScale = 0f;
@@ -520,7 +520,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void TheSafeAreaAnchorsLeaveTheNotchStripEmpty()
+    public void The_safe_area_anchors_leave_the_notch_strip_empty()
     {
         NewWorld();
         Screen.SetSize(1080, 2340);
@@ -536,7 +536,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void APortraitSafeAreaScalesByItsShape()
+    public void A_portrait_safe_area_scales_by_its_shape()
     {
         var world = NewWorld();
         Screen.SetSize(1080, 1920);
@@ -549,7 +549,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void LabelsTurnTheirFaceToTheCamera()
+    public void Labels_turn_their_face_to_the_camera()
     {
         var world = NewWorld();
         var camera = MainCamera(new Vector3(0f, 10f, -10f));
@@ -567,7 +567,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void CanvasesFindTheirCamerasAgainAfterTheCameraIsReplaced()
+    public void Canvases_find_their_cameras_again_after_the_camera_is_replaced()
     {
         var world = NewWorld();
         var first = MainCamera(Vector3.Zero);
@@ -585,7 +585,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void TheInterfaceCameraTakesTheCanvasAndStacksOverTheMainCamera()
+    public void The_interface_camera_takes_the_canvas_and_stacks_over_the_main_camera()
     {
         var world = NewWorld();
         var main = MainCamera(Vector3.Zero);

@@ -13,7 +13,7 @@ public sealed class WorldTests
     private World World => game.World;
 
     [Fact]
-    public void ANewWorldMakesTilesPurchasableByTheirDungeonsCount()
+    public void A_new_world_makes_tiles_purchasable_by_their_dungeons_count()
     {
         var manager = AddManager(worldId: 1);
         var start = AddTile(0, new Vector3(0, 0, 0), condition: 0, open: true);
@@ -61,7 +61,7 @@ public sealed class WorldTests
     }
 
     [Fact]
-    public void PaidTilesAreOpenAgainAfterARestartAndTheirUnitsStartInKindOrder()
+    public void Paid_tiles_are_open_again_after_a_restart_and_their_units_start_in_kind_order()
     {
         game.Store.SetString("TilesSave0Save", """{"Tiles":[{"Key":3,"Value":{"IsOpen":true}},{"Key":5,"Value":{"IsOpen":true}}]}""");
         AddManager(worldId: 0);
@@ -82,7 +82,7 @@ public sealed class WorldTests
     }
 
     [Fact]
-    public void TheHeroWalkingIntoAGateFacingItCrossesAndBackingInDoesNot()
+    public void The_hero_walking_into_a_gate_facing_it_crosses_and_backing_in_does_not()
     {
         var (dungeon, enter, exit) = AddDungeon();
         var hero = AddCharacter("Hero", new Vector3(0, 0, -3), auto: true);
@@ -106,7 +106,7 @@ public sealed class WorldTests
     }
 
     [Fact]
-    public void CharactersInAGateCrossOnlyWhenTheyMayAndBothGoAtOneCheck()
+    public void Characters_in_a_gate_cross_only_when_they_may_and_both_go_at_one_check()
     {
         var (dungeon, enter, _) = AddDungeon();
         var first = AddCharacter("First", enter.Transform.Position, auto: false);
@@ -125,7 +125,7 @@ public sealed class WorldTests
     }
 
     [Fact]
-    public void TheWayToAnotherAreaIsTheRightGate()
+    public void The_way_to_another_area_is_the_right_gate()
     {
         var (d, dEnter, dExit) = AddDungeon();
         var (e, eEnter, _) = AddDungeon("E", new Vector3(60, 0, 0));
@@ -139,7 +139,7 @@ public sealed class WorldTests
     }
 
     [Fact]
-    public void TheHeroStartsAtItsCheckpointAndRemembersTheNearestOneNotAhead()
+    public void The_hero_starts_at_its_checkpoint_and_remembers_the_nearest_one_not_ahead()
     {
         AddManager(worldId: 0);
         for (var i = 0; i < 4; i++)

@@ -5,17 +5,17 @@ namespace Tilewright.Engine;
 /// <summary>Component types by the short names content files use.</summary>
 public static class ComponentTypes
 {
-    private static readonly object gate = new();
-    private static readonly HashSet<Assembly> scanned = new();
-    private static readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> ambiguous = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+    private static readonly HashSet<Assembly> Scanned = new();
+    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Ambiguous = new(StringComparer.Ordinal);
 
     /// <summary>Makes the component types of an assembly known (the loaded assemblies are scanned on demand too).</summary>
     public static void Register(Assembly assembly)
     {
-        lock (gate)
+        lock (Gate)
         {
-            if (!scanned.Add(assembly))
+            if (!Scanned.Add(assembly))
             {
                 return;
             }
@@ -37,13 +37,13 @@ public static class ComponentTypes
                     continue;
                 }
 
-                if (byName.TryGetValue(type.Name, out var existing) && existing != type)
+                if (ByName.TryGetValue(type.Name, out var existing) && existing != type)
                 {
-                    ambiguous.Add(type.Name);
+                    Ambiguous.Add(type.Name);
                     continue;
                 }
 
-                byName[type.Name] = type;
+                ByName[type.Name] = type;
             }
         }
     }
@@ -51,9 +51,9 @@ public static class ComponentTypes
     /// <summary>The component type with this name, or null with the reason in <paramref name="error"/>.</summary>
     public static Type? Find(string name, out string? error)
     {
-        lock (gate)
+        lock (Gate)
         {
-            if (!byName.ContainsKey(name))
+            if (!ByName.ContainsKey(name))
             {
                 foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
                 {
@@ -64,13 +64,13 @@ public static class ComponentTypes
                 }
             }
 
-            if (ambiguous.Contains(name))
+            if (Ambiguous.Contains(name))
             {
                 error = $"component name '{name}' is used by more than one type";
                 return null;
             }
 
-            error = byName.TryGetValue(name, out var type) ? null : $"unknown component '{name}'";
+            error = ByName.TryGetValue(name, out var type) ? null : $"unknown component '{name}'";
             return type;
         }
     }

@@ -16,7 +16,7 @@ internal sealed class ContentBuild
 {
     private const string TemplatePrefix = "template:";
 
-    private static readonly FrozenSet<string> objectKeys = new[]
+    private static readonly FrozenSet<string> ObjectKeys = new[]
     {
         "name", "template", "tag", "active", "position", "rotation", "scale", "components", "children",
     }.ToFrozenSet(StringComparer.Ordinal);
@@ -235,7 +235,7 @@ internal sealed class ContentBuild
                     ApplyChildren(obj, value, path);
                     break;
                 default:
-                    Fail(value.Line, path, key, $"unknown member \"{key}\" (an object has {string.Join(", ", objectKeys)})");
+                    Fail(value.Line, path, key, $"unknown member \"{key}\" (an object has {string.Join(", ", ObjectKeys)})");
                     break;
             }
         }

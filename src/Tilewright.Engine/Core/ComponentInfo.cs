@@ -6,7 +6,7 @@ namespace Tilewright.Engine;
 /// <summary>What the engine knows of a component type: how to make one, which callbacks it overrides, its tunable fields.</summary>
 internal sealed class ComponentInfo
 {
-    private static readonly ConcurrentDictionary<Type, ComponentInfo> cache = new();
+    private static readonly ConcurrentDictionary<Type, ComponentInfo> Cache = new();
     private readonly Func<Component> factory;
 
     private ComponentInfo(Type type)
@@ -30,7 +30,7 @@ internal sealed class ComponentInfo
 
     public bool HasLateUpdate { get; }
 
-    public static ComponentInfo Get(Type type) => cache.GetOrAdd(type, t => new ComponentInfo(t));
+    public static ComponentInfo Get(Type type) => Cache.GetOrAdd(type, t => new ComponentInfo(t));
 
     public Component Create() => factory();
 

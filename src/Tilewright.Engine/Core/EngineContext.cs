@@ -12,7 +12,7 @@ namespace Tilewright.Engine;
 public class EngineContext
 {
     // The one ambient slot of the engine: which run this flow belongs to. It holds no game state itself.
-    private static readonly AsyncLocal<EngineContext?> ambient = new();
+    private static readonly AsyncLocal<EngineContext?> Ambient = new();
 
     private World? world;
 
@@ -20,7 +20,7 @@ public class EngineContext
     public static EngineContext Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => SteppingSlot.Value ?? ambient.Value ?? EnterFresh();
+        get => SteppingSlot.Value ?? Ambient.Value ?? EnterFresh();
     }
 
     /// <summary>The world that new objects and the static facades belong to; one is made on first use.</summary>
@@ -48,15 +48,15 @@ public class EngineContext
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Whether this context is the current one of the calling flow.</summary>
-    public bool IsCurrent => ReferenceEquals(SteppingSlot.Value ?? ambient.Value, this);
+    public bool IsCurrent => ReferenceEquals(SteppingSlot.Value ?? Ambient.Value, this);
 
     /// <summary>Makes this context the current one of the calling flow (and of the flows it starts).</summary>
     public void Enter()
     {
         // Setting an ambient value allocates; a frame that is already in its context must not pay for it.
-        if (!ReferenceEquals(ambient.Value, this))
+        if (!ReferenceEquals(Ambient.Value, this))
         {
-            ambient.Value = this;
+            Ambient.Value = this;
         }
 
         if (SteppingSlot.Value != null)
@@ -68,7 +68,7 @@ public class EngineContext
     private static EngineContext EnterFresh()
     {
         var fresh = new EngineContext();
-        ambient.Value = fresh;
+        Ambient.Value = fresh;
         return fresh;
     }
 

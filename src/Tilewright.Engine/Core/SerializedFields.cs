@@ -9,13 +9,13 @@ namespace Tilewright.Engine;
 /// </summary>
 public static class SerializedFields
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> cache = new();
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> byName = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> ByName = new();
 
-    public static FieldInfo[] Of(Type type) => cache.GetOrAdd(type, Collect);
+    public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
 
     public static FieldInfo? Find(Type type, string name) =>
-        byName.GetOrAdd(type, t => Of(t).GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.Last())).GetValueOrDefault(name);
+        ByName.GetOrAdd(type, t => Of(t).GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.Last())).GetValueOrDefault(name);
 
     /// <summary>Whether values of this type are copied member by member (plain data) rather than shared.</summary>
     public static bool IsPlainData(Type type) =>

@@ -19,7 +19,7 @@ public static class AdjustEvents
     /// <summary>A rewarded ad earned its reward.</summary>
     public const string AdRewardWatch = "ad_reward_watch";
 
-    private static readonly FrozenDictionary<string, int[]> needEvents = new Dictionary<string, int[]>
+    private static readonly FrozenDictionary<string, int[]> NeedEvents = new Dictionary<string, int[]>
     {
         [AdRewardWatch] = [5, 10, 15, 20, 25],
     }.ToFrozenDictionary(StringComparer.Ordinal);
@@ -35,7 +35,7 @@ public static class AdjustEvents
             return;
         }
 
-        if (!needEvents.TryGetValue(eventKey, out var milestones))
+        if (!NeedEvents.TryGetValue(eventKey, out var milestones))
         {
             SendEvent(eventKey);
             return;

@@ -47,7 +47,7 @@ public sealed class ResourceEventData
 /// </summary>
 public static class ResourceAnalytic
 {
-    private static readonly FrozenDictionary<string, GameAnalCurrencyType> itemIdToCurrencyType =
+    private static readonly FrozenDictionary<string, GameAnalCurrencyType> ItemIdToCurrencyType =
         new Dictionary<string, GameAnalCurrencyType>
         {
             [nameof(ResourceType.Coin)] = GameAnalCurrencyType.coin,
@@ -142,7 +142,7 @@ public static class ResourceAnalytic
 
     private static GameAnalCurrencyType CurrencyOf(string itemId)
     {
-        return itemIdToCurrencyType.TryGetValue(itemId, out var currency) ? currency : GameAnalCurrencyType.resource;
+        return ItemIdToCurrencyType.TryGetValue(itemId, out var currency) ? currency : GameAnalCurrencyType.resource;
     }
 
     /// <summary>A run's collected resource movements.</summary>

@@ -15,7 +15,7 @@ public static class GeneratedSounds
     private const string Folder = "Sounds";
 
 
-    private static readonly (string Name, float Seconds, float Peak, Action<float[], Noise> Make)[] recipes =
+    private static readonly (string Name, float Seconds, float Peak, Action<float[], Noise> Make)[] Recipes =
     {
         (SoundNames.PressButton, 0.07f, 0.8f, PressButton),
         (SoundNames.PickUpRes4, 0.13f, 0.75f, PickUp),
@@ -36,29 +36,29 @@ public static class GeneratedSounds
     };
 
     /// <summary>Names of every clip made here.</summary>
-    public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(recipes, r => r.Name);
+    public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Recipes, r => r.Name);
 
     // Made once per process and never changed after: the same samples for every run, like a file on disk.
-    private static readonly Lazy<FrozenDictionary<string, AudioClip>> made = new(MakeAll);
+    private static readonly Lazy<FrozenDictionary<string, AudioClip>> Made = new(MakeAll);
 
     /// <summary>Adds every clip the "Sounds" assets do not hold yet; calling it again adds nothing.</summary>
     public static void AddAll()
     {
-        foreach (var (name, _, _, _) in recipes)
+        foreach (var (name, _, _, _) in Recipes)
         {
             if (Assets.Load<AudioClip>(Folder, name) != null)
             {
                 continue;
             }
 
-            Assets.Add(Folder, name, made.Value[name]);
+            Assets.Add(Folder, name, Made.Value[name]);
         }
     }
 
     private static FrozenDictionary<string, AudioClip> MakeAll()
     {
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var (name, seconds, peak, make) in recipes)
+        foreach (var (name, seconds, peak, make) in Recipes)
         {
             var samples = new float[(int)(seconds * SampleRate)];
             make(samples, new Noise(Seed(name)));

@@ -54,10 +54,10 @@ public static class GeneratedSprites
     public static readonly IReadOnlyList<string> MountAndBoostNames = new[] { "Cat", "Sheep", "MiningWorkers", "DamageArmy", "PlayerMount" };
 
     // Painted once per process and never changed after: the same pixels for every run, like a file on disk.
-    private static readonly Lazy<(IReadOnlyList<Sprite> Sprites, TimeSpan Took)> painted = new(PaintAll);
+    private static readonly Lazy<(IReadOnlyList<Sprite> Sprites, TimeSpan Took)> Painted = new(PaintAll);
 
     /// <summary>How long painting every picture took, the first time.</summary>
-    public static TimeSpan PaintTime => painted.Value.Took;
+    public static TimeSpan PaintTime => Painted.Value.Took;
 
     /// <summary>Every picture name, in the order painted.</summary>
     public static IReadOnlyList<string> Names => Recipes.Select(r => r.Name).ToArray();
@@ -74,7 +74,7 @@ public static class GeneratedSprites
     /// </summary>
     public static int AddAll()
     {
-        var sprites = painted.Value.Sprites;
+        var sprites = Painted.Value.Sprites;
         var added = 0;
         foreach (var sprite in sprites)
         {

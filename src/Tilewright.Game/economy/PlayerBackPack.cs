@@ -42,7 +42,7 @@ public sealed class PlayerBackPack : Component
     /// <summary>Most pieces thrown for one visit.</summary>
     public const int MaxDropPieces = 100;
 
-    private static readonly WaitForSeconds instalmentWait = new(InstalmentInterval);
+    private static readonly WaitForSeconds InstalmentWait = new(InstalmentInterval);
 
     private readonly List<NeedResources> reachedNeedResources = new();
     private readonly List<IWarehouse> reachedWarehouses = new();
@@ -260,7 +260,7 @@ public sealed class PlayerBackPack : Component
                 yield break;
             }
 
-            yield return instalmentWait;
+            yield return InstalmentWait;
         }
     }
 

@@ -5,13 +5,13 @@ using Tilewright.Engine;
 /// <summary>Per-type facts the views need often: the name (icon key and analytics id) without a new string each time, and a tint.</summary>
 public static class ResourceTypes
 {
-    private static readonly string[] names = BuildNames();
+    private static readonly string[] Names = BuildNames();
 
     /// <summary>The enumeration name of <paramref name="type"/>; numbers outside the enumeration as digits.</summary>
     public static string NameOf(ResourceType type)
     {
         var index = (int)type;
-        return index >= 0 && index < names.Length ? names[index] : type.ToString();
+        return index >= 0 && index < Names.Length ? Names[index] : type.ToString();
     }
 
     /// <summary>The colour a piece of this resource is drawn in when its model is a plain shape.</summary>

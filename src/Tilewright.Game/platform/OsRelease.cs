@@ -4,11 +4,9 @@ namespace Tilewright.Game.Platform;
 /// <summary>The operating system's release text, short, as a phone reports its release number.</summary>
 public static class OsRelease
 {
-    // The release does not change while the process lives.
-    private static readonly string text = Read();
-
     /// <summary>The kernel's release on Linux (e.g. 6.8.0), the system's version number elsewhere.</summary>
-    public static string Text => text;
+    /// <remarks>Read once: the release does not change while the process lives.</remarks>
+    public static string Text { get; } = Read();
 
     private static string Read()
     {

@@ -94,7 +94,7 @@ public sealed class PlayerShooting : Component
 
     public const string ShootingParameter = "Shooting";
 
-    private static readonly WaitForSeconds selectWait = new(SelectTargetDelay);
+    private static readonly WaitForSeconds SelectWait = new(SelectTargetDelay);
 
     [Tunable("the bow's sensor; its radius is the bow's range")]
     public TriggerHolder? trigger;
@@ -328,7 +328,7 @@ public sealed class PlayerShooting : Component
 
             if (isShootingAnimationNow)
             {
-                yield return selectWait;
+                yield return SelectWait;
             }
             else
             {

@@ -32,15 +32,15 @@ public sealed class CachedRequest : IRequest, IDisposable
 
     private const string LogTag = "CachedRequest";
 
-    private readonly IRequest _request;
-    private readonly IMainThreadDispatcher _mainThreadDispatcher;
+    private readonly IRequest request;
+    private readonly IMainThreadDispatcher mainThreadDispatcher;
     private readonly IPreferenceStore store;
     private readonly Func<double> realTime;
     private readonly Func<DateTime> utcNow;
     private readonly LogSinks log;
-    private readonly List<RequestRuntimeInfo> _pendingRequests = new();
+    private readonly List<RequestRuntimeInfo> pendingRequests = new();
     private readonly Action onUpdate;
-    private double _lastPollTime;
+    private double lastPollTime;
     private int inFlight;
     private bool disposed;
 
@@ -53,8 +53,8 @@ public sealed class CachedRequest : IRequest, IDisposable
     /// <summary>A queue in <paramref name="store"/>, timed by <paramref name="realTime"/> (seconds since start) and <paramref name="utcNow"/>.</summary>
     public CachedRequest(IRequest request, IMainThreadDispatcher mainThreadDispatcher, IPreferenceStore store, Func<double> realTime, Func<DateTime> utcNow, LogSinks log)
     {
-        _request = request ?? throw new ArgumentNullException(nameof(request));
-        _mainThreadDispatcher = mainThreadDispatcher ?? throw new ArgumentNullException(nameof(mainThreadDispatcher));
+        this.request = request ?? throw new ArgumentNullException(nameof(request));
+        this.mainThreadDispatcher = mainThreadDispatcher ?? throw new ArgumentNullException(nameof(mainThreadDispatcher));
         this.store = store ?? throw new ArgumentNullException(nameof(store));
         this.realTime = realTime ?? throw new ArgumentNullException(nameof(realTime));
         this.utcNow = utcNow ?? throw new ArgumentNullException(nameof(utcNow));
@@ -66,13 +66,13 @@ public sealed class CachedRequest : IRequest, IDisposable
             var age = now - stored.QueuedAtUtc;
             if (age.TotalSeconds < CacheTimeoutSec)
             {
-                _pendingRequests.Add(new RequestRuntimeInfo(stored));
+                pendingRequests.Add(new RequestRuntimeInfo(stored));
             }
         }
 
-        log.Write(LogLevel.Info, $"[{LogTag}] {_pendingRequests.Count} pending requests loaded");
+        log.Write(LogLevel.Info, $"[{LogTag}] {pendingRequests.Count} pending requests loaded");
         onUpdate = DispatcherOnUpdate;
-        _mainThreadDispatcher.OnUpdate += onUpdate;
+        mainThreadDispatcher.OnUpdate += onUpdate;
         SendCachedRequestsRegardingTimeout();
     }
 
@@ -86,7 +86,7 @@ public sealed class CachedRequest : IRequest, IDisposable
     }
 
     /// <summary>The requests not yet confirmed, in the order they were queued.</summary>
-    public IReadOnlyList<RequestRuntimeInfo> PendingRequests => _pendingRequests;
+    public IReadOnlyList<RequestRuntimeInfo> PendingRequests => pendingRequests;
 
     /// <summary>Posts started and not yet handled.</summary>
     public int InFlight => inFlight;
@@ -120,7 +120,7 @@ public sealed class CachedRequest : IRequest, IDisposable
         }
 
         disposed = true;
-        _mainThreadDispatcher.OnUpdate -= onUpdate;
+        mainThreadDispatcher.OnUpdate -= onUpdate;
     }
 
     /// <summary>The stored form's timestamp of <paramref name="utc"/>: UTC ticks with the top bit set, the mark of a local time.</summary>
@@ -145,9 +145,9 @@ public sealed class CachedRequest : IRequest, IDisposable
     private void DispatcherOnUpdate()
     {
         var now = realTime();
-        if (now - _lastPollTime > RequestPollInterval)
+        if (now - lastPollTime > RequestPollInterval)
         {
-            _lastPollTime = now;
+            lastPollTime = now;
             SendCachedRequestsRegardingTimeout();
         }
     }
@@ -161,9 +161,9 @@ public sealed class CachedRequest : IRequest, IDisposable
         }
 
         var now = realTime();
-        for (var i = _pendingRequests.Count - 1; i >= 0; i--)
+        for (var i = pendingRequests.Count - 1; i >= 0; i--)
         {
-            var entry = _pendingRequests[i];
+            var entry = pendingRequests[i];
             if (entry.TriesRemaining == 0 || entry.InFlight || now - entry.LastTryTime <= RequestRepeatInterval)
             {
                 continue;
@@ -197,7 +197,7 @@ public sealed class CachedRequest : IRequest, IDisposable
             result = new PostResult(false, -1, null, e.Message);
         }
 
-        _mainThreadDispatcher.RunOnce(() =>
+        mainThreadDispatcher.RunOnce(() =>
         {
             inFlight--;
             entry.InFlight = false;
@@ -210,7 +210,7 @@ public sealed class CachedRequest : IRequest, IDisposable
     {
         try
         {
-            return _request.PostJson(url, json);
+            return request.PostJson(url, json);
         }
         catch (Exception e)
         {
@@ -234,13 +234,13 @@ public sealed class CachedRequest : IRequest, IDisposable
 
     private void AddRequest(RequestRuntimeInfo entry)
     {
-        _pendingRequests.Add(entry);
+        pendingRequests.Add(entry);
         Persist();
     }
 
     private void RemoveRequest(RequestRuntimeInfo entry)
     {
-        if (_pendingRequests.Remove(entry))
+        if (pendingRequests.Remove(entry))
         {
             Persist();
         }
@@ -255,7 +255,7 @@ public sealed class CachedRequest : IRequest, IDisposable
             using (var w = new Utf8JsonWriter(buffer))
             {
                 w.WriteStartArray();
-                foreach (var entry in _pendingRequests)
+                foreach (var entry in pendingRequests)
                 {
                     w.WriteStartObject();
                     w.WriteNumber("Timestamp", entry.Timestamp);

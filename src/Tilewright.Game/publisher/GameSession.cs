@@ -34,20 +34,20 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
     public const float ActivityResetInterval = 120f;
 
     private readonly GameRun run;
-    private readonly PayloadBuilder _payloadBuilder;
-    private readonly GameSessionDispatcher _dispatcher;
+    private readonly PayloadBuilder payloadBuilder;
+    private readonly GameSessionDispatcher dispatcher;
     private readonly IRequest transport;
-    private readonly CachedRequest _request;
-    private readonly Queue<NetworkPayloadBase> _cachedPayload = new();
-    private readonly bool _isFirstInstalled;
-    private readonly string _sessionId;
+    private readonly CachedRequest request;
+    private readonly Queue<NetworkPayloadBase> cachedPayload = new();
+    private readonly bool isFirstInstalled;
+    private readonly string sessionId;
     private readonly string eventsUrl;
     private readonly Func<double> realTime;
-    private bool _isRunning;
+    private bool isRunning;
     private bool disposed;
-    private double _lastPingTime;
-    private double _lastPausedTime;
-    private string _activityId;
+    private double lastPingTime;
+    private double lastPausedTime;
+    private string activityId;
 
     /// <summary>A session of the current run over the transport its settings ask for.</summary>
     public GameSession()
@@ -70,11 +70,11 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
         var settings = state.Settings;
         eventsUrl = settings.EventsUrl;
         var client = ClientInfo.FromRun(run);
-        _sessionId = client.NewId().ToString("D");
-        _activityId = client.NewId().ToString("D");
+        sessionId = client.NewId().ToString("D");
+        activityId = client.NewId().ToString("D");
 
-        _dispatcher = CreateDispatcher();
-        var clock = _dispatcher.GameObject.World.Clock;
+        dispatcher = CreateDispatcher();
+        var clock = dispatcher.GameObject.World.Clock;
         realTime = () => clock.RealTime;
 
         var store = run.Preferences;
@@ -83,102 +83,71 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
         {
             installationId = client.NewId().ToString("D");
             store.SetString(VelmorGamesIdKey, installationId);
-            _isFirstInstalled = true;
+            isFirstInstalled = true;
         }
 
-        _payloadBuilder = new PayloadBuilder(installationId, _sessionId, _activityId, client);
+        payloadBuilder = new PayloadBuilder(installationId, sessionId, activityId, client);
 
         this.transport = transport ?? (settings.UseNetwork
             ? new WebPostRequest(run.Log, settings.AttemptTimeout)
-            : new FakeRequest(run.Log, _dispatcher, realTime));
+            : new FakeRequest(run.Log, dispatcher, realTime));
         var wallClock = run.WallClock;
-        _request = new CachedRequest(this.transport, _dispatcher, store, realTime, () => wallClock.UtcNow, run.Log);
+        request = new CachedRequest(this.transport, dispatcher, store, realTime, () => wallClock.UtcNow, run.Log);
 
-        _dispatcher.OnUpdate += DispatcherOnUpdate;
-        _dispatcher.OnAppPause += DispatcherOnApplicationPause;
+        dispatcher.OnUpdate += DispatcherOnUpdate;
+        dispatcher.OnAppPause += DispatcherOnApplicationPause;
     }
 
-    public bool IsRunning => _isRunning;
+    public bool IsRunning => isRunning;
 
     /// <summary>Whether this launch created the installation id.</summary>
-    public bool IsFirstInstalled => _isFirstInstalled;
+    public bool IsFirstInstalled => isFirstInstalled;
 
-    public string SessionId => _sessionId;
+    public string SessionId => sessionId;
 
-    public string ActivityId => _activityId;
+    public string ActivityId => activityId;
 
-    public string VelmorgamesId => _payloadBuilder.VelmorgamesId;
+    public string VelmorgamesId => payloadBuilder.VelmorgamesId;
 
     /// <summary>Where events are posted.</summary>
     public string EventsUrl => eventsUrl;
 
     /// <summary>Events held until <see cref="Run"/>.</summary>
-    public int HeldEvents => _cachedPayload.Count;
+    public int HeldEvents => cachedPayload.Count;
 
     /// <summary>The persistent queue.</summary>
-    public CachedRequest Queue => _request;
+    public CachedRequest Queue => request;
 
-    public GameSessionDispatcher Dispatcher => _dispatcher;
+    public GameSessionDispatcher Dispatcher => dispatcher;
 
-    public string? Idfa { get => _payloadBuilder.Idfa; set => _payloadBuilder.Idfa = value; }
-
-    public string? Gaid { get => _payloadBuilder.Gaid; set => _payloadBuilder.Gaid = value; }
-
-    public string? AppsflyerId { get => _payloadBuilder.AppsflyerId; set => _payloadBuilder.AppsflyerId = value; }
-
-    public string? AdjustId { get => _payloadBuilder.AdjustId; set => _payloadBuilder.AdjustId = value; }
-
-    public string? AdjustNetwork { get => _payloadBuilder.AdjustNetwork; set => _payloadBuilder.AdjustNetwork = value; }
-
-    public string? AdjustAdGroup { get => _payloadBuilder.AdjustAdGroup; set => _payloadBuilder.AdjustAdGroup = value; }
-
-    public string? AdjustCampaign { get => _payloadBuilder.AdjustCampaign; set => _payloadBuilder.AdjustCampaign = value; }
-
-    public string? AdjustCreative { get => _payloadBuilder.AdjustCreative; set => _payloadBuilder.AdjustCreative = value; }
-
-    public string? AdjustClickLabel { get => _payloadBuilder.AdjustClickLabel; set => _payloadBuilder.AdjustClickLabel = value; }
-
-    public string? AdjustTrackerName { get => _payloadBuilder.AdjustTrackerName; set => _payloadBuilder.AdjustTrackerName = value; }
-
-    public string? AdjustTrackerToken { get => _payloadBuilder.AdjustTrackerToken; set => _payloadBuilder.AdjustTrackerToken = value; }
-
-    public string? AdjustCostType { get => _payloadBuilder.AdjustCostType; set => _payloadBuilder.AdjustCostType = value; }
-
-    public double? AdjustCostAmount { get => _payloadBuilder.AdjustCostAmount; set => _payloadBuilder.AdjustCostAmount = value; }
-
-    public string? AdjustCostCurrency { get => _payloadBuilder.AdjustCostCurrency; set => _payloadBuilder.AdjustCostCurrency = value; }
-
-    public string? FacebookId { get => _payloadBuilder.FacebookId; set => _payloadBuilder.FacebookId = value; }
-
-    public string? OneSignalId { get => _payloadBuilder.OneSignalId; set => _payloadBuilder.OneSignalId = value; }
-
-    public string? OneSignalPushToken { get => _payloadBuilder.OneSignalPushToken; set => _payloadBuilder.OneSignalPushToken = value; }
+    /// <summary>The ids the events carry from now on; events already sent keep theirs, held ones take these at <see cref="Run"/>.</summary>
+    public AttributionIds Attribution { get => payloadBuilder.Attribution; set => payloadBuilder.Attribution = value; }
 
     /// <summary>Starts sending: "install" on the first launch, "start_session", "start_activity", then the held events in order.</summary>
     public void Run()
     {
-        if (_isRunning || disposed)
+        if (isRunning || disposed)
         {
             return;
         }
 
-        _isRunning = true;
-        if (_isFirstInstalled)
+        isRunning = true;
+        if (isFirstInstalled)
         {
-            SendCachedEvent(_payloadBuilder.BuildDefaultPayload(Variables.InstallEventName));
+            SendCachedEvent(payloadBuilder.BuildDefaultPayload(Variables.InstallEventName));
         }
 
-        SendCachedEvent(_payloadBuilder.BuildDefaultPayload(Variables.StartSessionEventName));
-        SendCachedEvent(_payloadBuilder.BuildDefaultPayload(Variables.StartActivityEventName));
-        while (_cachedPayload.Count > 0)
+        SendCachedEvent(payloadBuilder.BuildDefaultPayload(Variables.StartSessionEventName));
+        SendCachedEvent(payloadBuilder.BuildDefaultPayload(Variables.StartActivityEventName));
+        while (cachedPayload.Count > 0)
         {
-            SendCachedEvent(_payloadBuilder.UpdateDefaultPayload(_cachedPayload.Dequeue()));
+            SendCachedEvent(payloadBuilder.UpdateDefaultPayload(cachedPayload.Dequeue()));
         }
     }
 
     public void SendCustomEvent(string eventName, IEnumerable<KeyValuePair<string, string>>? parameters)
     {
-        var payload = (CustomPayload)_payloadBuilder.BuildCustomPayload(eventName, parameters);
+        var payload = (CustomPayload)payloadBuilder.BuildCustomPayload(eventName, parameters);
         if (payload.DroppedParameters.Count > 0)
         {
             Log.WarningOnce($"publisher-dropped:{eventName}", $"[GameSession] \"{eventName}\" left out parameters named like a common member or given twice: {string.Join(", ", payload.DroppedParameters)}");
@@ -188,13 +157,13 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
     }
 
     public void SendLevelStartEvent(int levelNumber, int? difficulty) =>
-        SendCachedEvent(_payloadBuilder.BuildLevelPayload(Variables.LevelStartEventName, levelNumber, difficulty));
+        SendCachedEvent(payloadBuilder.BuildLevelPayload(Variables.LevelStartEventName, levelNumber, difficulty));
 
     public void SendLevelWinEvent(int levelNumber, int? difficulty) =>
-        SendCachedEvent(_payloadBuilder.BuildLevelPayload(Variables.LevelCompleteEventName, levelNumber, difficulty));
+        SendCachedEvent(payloadBuilder.BuildLevelPayload(Variables.LevelCompleteEventName, levelNumber, difficulty));
 
     public void SendLevelFailEvent(int levelNumber, int? difficulty) =>
-        SendCachedEvent(_payloadBuilder.BuildLevelPayload(Variables.LevelFailEventName, levelNumber, difficulty));
+        SendCachedEvent(payloadBuilder.BuildLevelPayload(Variables.LevelFailEventName, levelNumber, difficulty));
 
     /// <summary>
     /// Closing: posts under way get up to <paramref name="budget"/> to finish and be handled (a confirmed one leaves the
@@ -209,19 +178,19 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
 
         var clock = Stopwatch.StartNew();
         (transport as FakeRequest)?.Settle();
-        _dispatcher.RunQueued();
-        while (_request.InFlight > 0 && clock.Elapsed < budget)
+        dispatcher.RunQueued();
+        while (request.InFlight > 0 && clock.Elapsed < budget)
         {
-            _dispatcher.WaitForWork(budget - clock.Elapsed);
-            _dispatcher.RunQueued();
+            dispatcher.WaitForWork(budget - clock.Elapsed);
+            dispatcher.RunQueued();
         }
 
-        if (_request.InFlight > 0)
+        if (request.InFlight > 0)
         {
-            Log.Info($"[GameSession] {_request.InFlight} posts were still under way at close; they stay queued");
+            Log.Info($"[GameSession] {request.InFlight} posts were still under way at close; they stay queued");
         }
 
-        _request.Dispose();
+        request.Dispose();
         (transport as IDisposable)?.Dispose();
     }
 
@@ -233,14 +202,14 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
             return;
         }
 
-        _request.Dispose();
+        request.Dispose();
         (transport as IDisposable)?.Dispose();
         disposed = true;
-        _dispatcher.OnUpdate -= DispatcherOnUpdate;
-        _dispatcher.OnAppPause -= DispatcherOnApplicationPause;
-        if (!_dispatcher.IsDestroyed)
+        dispatcher.OnUpdate -= DispatcherOnUpdate;
+        dispatcher.OnAppPause -= DispatcherOnApplicationPause;
+        if (!dispatcher.IsDestroyed)
         {
-            GameObject.Destroy(_dispatcher.GameObject);
+            GameObject.Destroy(dispatcher.GameObject);
         }
 
         run.Publisher.SessionExists = false;
@@ -265,33 +234,33 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
             return;
         }
 
-        if (!_isRunning)
+        if (!isRunning)
         {
-            _cachedPayload.Enqueue(payload);
+            cachedPayload.Enqueue(payload);
             return;
         }
 
-        _request.PostJson(eventsUrl, payload.ToString());
+        request.PostJson(eventsUrl, payload.ToString());
     }
 
     private void DispatcherOnUpdate()
     {
-        if (!_isRunning)
+        if (!isRunning)
         {
             return;
         }
 
         var now = realTime();
-        if (now - _lastPingTime > PingInterval)
+        if (now - lastPingTime > PingInterval)
         {
-            _lastPingTime = now;
-            SendCachedEvent(_payloadBuilder.BuildDefaultPayload(Variables.PingEventName));
+            lastPingTime = now;
+            SendCachedEvent(payloadBuilder.BuildDefaultPayload(Variables.PingEventName));
         }
     }
 
     private void DispatcherOnApplicationPause(bool paused)
     {
-        if (!_isRunning)
+        if (!isRunning)
         {
             return;
         }
@@ -299,15 +268,15 @@ public sealed class GameSession : IGameSessionEvents, IDisposable
         var now = realTime();
         if (paused)
         {
-            _lastPausedTime = now;
+            lastPausedTime = now;
             return;
         }
 
-        if (now - _lastPausedTime > ActivityResetInterval)
+        if (now - lastPausedTime > ActivityResetInterval)
         {
-            _activityId = _payloadBuilder.NewId();
-            _payloadBuilder.ActivityId = _activityId;
-            SendCachedEvent(_payloadBuilder.BuildDefaultPayload(Variables.StartActivityEventName));
+            activityId = payloadBuilder.NewId();
+            payloadBuilder.ActivityId = activityId;
+            SendCachedEvent(payloadBuilder.BuildDefaultPayload(Variables.StartActivityEventName));
         }
     }
 }

@@ -10,7 +10,7 @@ public sealed class GameSessionDispatcher : Component, CachedRequest.IMainThread
 {
     private readonly Notification update = new("GameSessionDispatcher.OnUpdate");
     private readonly Notification<bool> appPause = new("GameSessionDispatcher.OnAppPause");
-    private readonly Queue<Action> _actionQueue = new();
+    private readonly Queue<Action> actionQueue = new();
     private readonly object gate = new();
     private readonly ManualResetEventSlim workArrived = new(false);
 
@@ -35,7 +35,7 @@ public sealed class GameSessionDispatcher : Component, CachedRequest.IMainThread
         {
             lock (gate)
             {
-                return _actionQueue.Count;
+                return actionQueue.Count;
             }
         }
     }
@@ -46,7 +46,7 @@ public sealed class GameSessionDispatcher : Component, CachedRequest.IMainThread
         ArgumentNullException.ThrowIfNull(action);
         lock (gate)
         {
-            _actionQueue.Enqueue(action);
+            actionQueue.Enqueue(action);
         }
 
         workArrived.Set();
@@ -64,13 +64,13 @@ public sealed class GameSessionDispatcher : Component, CachedRequest.IMainThread
             Action next;
             lock (gate)
             {
-                if (_actionQueue.Count == 0)
+                if (actionQueue.Count == 0)
                 {
                     workArrived.Reset();
                     return ran;
                 }
 
-                next = _actionQueue.Dequeue();
+                next = actionQueue.Dequeue();
             }
 
             ran++;

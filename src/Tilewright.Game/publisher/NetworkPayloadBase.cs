@@ -15,6 +15,8 @@ public class NetworkPayloadBase
     // escaped: "+03:00" stays readable instead of becoming "\u002B03:00".
     private static JsonWriterOptions WriterOptions => new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    private AttributionIds attribution = new();
+
     /// <summary>A payload of <paramref name="eventName"/>, which must not be empty.</summary>
     public NetworkPayloadBase(string eventName)
     {
@@ -46,39 +48,12 @@ public class NetworkPayloadBase
 
     public string? VelmorgamesId { get; set; }
 
-    public string? AppsflyerId { get; set; }
-
-    public string? AdjustId { get; set; }
-
-    public string? AdjustNetwork { get; set; }
-
-    public string? AdjustAdGroup { get; set; }
-
-    public string? AdjustCampaign { get; set; }
-
-    public string? AdjustCreative { get; set; }
-
-    public string? AdjustClickLabel { get; set; }
-
-    public string? AdjustTrackerName { get; set; }
-
-    public string? AdjustTrackerToken { get; set; }
-
-    public string? AdjustCostType { get; set; }
-
-    public double? AdjustCostAmount { get; set; }
-
-    public string? AdjustCostCurrency { get; set; }
-
-    public string? FacebookId { get; set; }
-
-    public string? OneSignalId { get; set; }
-
-    public string? OneSignalPushToken { get; set; }
-
-    public string? Idfa { get; set; }
-
-    public string? Gaid { get; set; }
+    /// <summary>The installation's ids with the outside services, written between "velmorgames_id" and "os_version".</summary>
+    public AttributionIds Attribution
+    {
+        get => attribution;
+        set => attribution = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public string? OSVersion { get; set; }
 
@@ -111,17 +86,18 @@ public class NetworkPayloadBase
             w.WriteString("app_name", AppName);
             w.WriteString("app_version", AppVersion);
             w.WriteString("velmorgames_id", VelmorgamesId);
-            w.WriteString("appsflyer_id", AppsflyerId);
-            w.WriteString("adjust_device_id", AdjustId);
-            w.WriteString("adjust_network", AdjustNetwork);
-            w.WriteString("adjust_ad_group", AdjustAdGroup);
-            w.WriteString("adjust_campaign", AdjustCampaign);
-            w.WriteString("adjust_creative", AdjustCreative);
-            w.WriteString("adjust_click_label", AdjustClickLabel);
-            w.WriteString("adjust_tracker_name", AdjustTrackerName);
-            w.WriteString("adjust_tracker_token", AdjustTrackerToken);
-            w.WriteString("adjust_cost_type", AdjustCostType);
-            if (AdjustCostAmount is { } amount && double.IsFinite(amount))
+            var ids = attribution;
+            w.WriteString("appsflyer_id", ids.AppsflyerId);
+            w.WriteString("adjust_device_id", ids.AdjustId);
+            w.WriteString("adjust_network", ids.AdjustNetwork);
+            w.WriteString("adjust_ad_group", ids.AdjustAdGroup);
+            w.WriteString("adjust_campaign", ids.AdjustCampaign);
+            w.WriteString("adjust_creative", ids.AdjustCreative);
+            w.WriteString("adjust_click_label", ids.AdjustClickLabel);
+            w.WriteString("adjust_tracker_name", ids.AdjustTrackerName);
+            w.WriteString("adjust_tracker_token", ids.AdjustTrackerToken);
+            w.WriteString("adjust_cost_type", ids.AdjustCostType);
+            if (ids.AdjustCostAmount is { } amount && double.IsFinite(amount))
             {
                 w.WriteNumber("adjust_cost_amount", amount);
             }
@@ -130,12 +106,12 @@ public class NetworkPayloadBase
                 w.WriteNull("adjust_cost_amount");
             }
 
-            w.WriteString("adjust_cost_currency", AdjustCostCurrency);
-            w.WriteString("facebook_id", FacebookId);
-            w.WriteString("onesignal_id", OneSignalId);
-            w.WriteString("onesignal_push_token", OneSignalPushToken);
-            w.WriteString("idfa", Idfa);
-            w.WriteString("gaid", Gaid);
+            w.WriteString("adjust_cost_currency", ids.AdjustCostCurrency);
+            w.WriteString("facebook_id", ids.FacebookId);
+            w.WriteString("onesignal_id", ids.OneSignalId);
+            w.WriteString("onesignal_push_token", ids.OneSignalPushToken);
+            w.WriteString("idfa", ids.Idfa);
+            w.WriteString("gaid", ids.Gaid);
             w.WriteString("os_version", OSVersion);
             w.WriteNumber("sdk_version", SdkVersion);
             WriteExtraMembers(w);

@@ -30,6 +30,7 @@ public sealed class PayloadBuilder
     public const string ClientTimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffzzz";
 
     private readonly ClientInfo client;
+    private AttributionIds attribution = new();
 
     /// <summary>A builder of one installation, session and activity; none of the three may be empty.</summary>
     public PayloadBuilder(string velmorgamesId, string sessionId, string activityId, ClientInfo client)
@@ -54,39 +55,12 @@ public sealed class PayloadBuilder
     /// <summary>The current activity; the session replaces it when a new activity starts.</summary>
     public string ActivityId { get; set; }
 
-    public string? AppsflyerId { get; set; }
-
-    public string? FacebookId { get; set; }
-
-    public string? OneSignalId { get; set; }
-
-    public string? OneSignalPushToken { get; set; }
-
-    public string? Idfa { get; set; }
-
-    public string? Gaid { get; set; }
-
-    public string? AdjustId { get; set; }
-
-    public string? AdjustNetwork { get; set; }
-
-    public string? AdjustAdGroup { get; set; }
-
-    public string? AdjustCampaign { get; set; }
-
-    public string? AdjustCreative { get; set; }
-
-    public string? AdjustClickLabel { get; set; }
-
-    public string? AdjustTrackerName { get; set; }
-
-    public string? AdjustTrackerToken { get; set; }
-
-    public string? AdjustCostType { get; set; }
-
-    public double? AdjustCostAmount { get; set; }
-
-    public string? AdjustCostCurrency { get; set; }
+    /// <summary>The ids every payload filled from now on carries; one value, handed on whole.</summary>
+    public AttributionIds Attribution
+    {
+        get => attribution;
+        set => attribution = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The client-time text of <paramref name="time"/>.</summary>
     public static string ToRfc3339String(DateTimeOffset time) => time.ToString(ClientTimeFormat, CultureInfo.InvariantCulture);
@@ -121,24 +95,8 @@ public sealed class PayloadBuilder
         payload.AppName = client.AppName;
         payload.AppVersion = client.AppVersion;
         payload.VelmorgamesId = VelmorgamesId;
-        payload.AppsflyerId = AppsflyerId;
-        payload.FacebookId = FacebookId;
-        payload.OneSignalId = OneSignalId;
-        payload.OneSignalPushToken = OneSignalPushToken;
-        payload.Idfa = Idfa;
-        payload.Gaid = Gaid;
+        payload.Attribution = attribution;
         payload.OSVersion = GetOSVersion();
-        payload.AdjustId = AdjustId;
-        payload.AdjustNetwork = AdjustNetwork;
-        payload.AdjustAdGroup = AdjustAdGroup;
-        payload.AdjustCampaign = AdjustCampaign;
-        payload.AdjustCreative = AdjustCreative;
-        payload.AdjustClickLabel = AdjustClickLabel;
-        payload.AdjustTrackerName = AdjustTrackerName;
-        payload.AdjustTrackerToken = AdjustTrackerToken;
-        payload.AdjustCostType = AdjustCostType;
-        payload.AdjustCostAmount = AdjustCostAmount;
-        payload.AdjustCostCurrency = AdjustCostCurrency;
         payload.SdkVersion = Variables.SdkVersion;
         return payload;
     }

@@ -80,7 +80,7 @@ public sealed class VelmorBiAnalytics : Component
         }
 
         state.Session = session;
-        session.AdjustId = AttributionService.HasAttribution ? AttributionService.DeviceId : null;
+        session.Attribution = session.Attribution with { AdjustId = AttributionService.HasAttribution ? AttributionService.DeviceId : null };
         foreach (var (name, parameters) in state.EarlyEvents)
         {
             session.SendCustomEvent(name, parameters);
@@ -92,7 +92,7 @@ public sealed class VelmorBiAnalytics : Component
 
     private static void InitializationSDK(GameSession session, string advertisingId)
     {
-        session.Gaid = advertisingId;
+        session.Attribution = session.Attribution with { Gaid = advertisingId };
         session.Run();
     }
 

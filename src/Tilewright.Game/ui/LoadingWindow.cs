@@ -16,7 +16,7 @@ public sealed class LoadingWindow : WindowBase
     public const string LoadFailedText = "The world could not be loaded. See tilewright.log.";
 
     // The bar redraws its percentage every frame; the 101 texts are made once.
-    private static readonly string[] percentTexts = Enumerable.Range(0, 101)
+    private static readonly string[] PercentTexts = Enumerable.Range(0, 101)
         .Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%").ToArray();
 
     [Tunable("text showing the percentage")]
@@ -63,7 +63,7 @@ public sealed class LoadingWindow : WindowBase
     public override void CloseWindow() => Hide();
 
     /// <summary>The whole percent shown for a bar filled by <paramref name="fill"/> (0…1).</summary>
-    public static string PercentText(float fill) => percentTexts[(int)MathF.Floor((MathUtil.Clamp01(fill) * 100f) + 1e-4f)];
+    public static string PercentText(float fill) => PercentTexts[(int)MathF.Floor((MathUtil.Clamp01(fill) * 100f) + 1e-4f)];
 
     protected override void OnDestroy() => GameManager.OnLoadFailed -= ShowLoadFailed;
 
