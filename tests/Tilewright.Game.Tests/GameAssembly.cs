@@ -12,10 +12,10 @@ internal static class GameAssembly
     public const string RunRoom = "run";
     public const string PublisherRoom = "publisher";
 
-    private static readonly Lazy<ModuleDefinition> module = new(() =>
+    private static readonly Lazy<ModuleDefinition> CompiledGame = new(() =>
         ModuleDefinition.ReadModule(typeof(GameRun).Assembly.Location, new ReaderParameters { ReadSymbols = false }));
 
-    public static ModuleDefinition Module => module.Value;
+    public static ModuleDefinition Module => CompiledGame.Value;
 
     /// <summary>The room of a game type: its outermost declaring type's namespace, as a folder name.</summary>
     public static string RoomOf(TypeReference type)
