@@ -36,39 +36,54 @@ internal sealed record WindowSettings
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
     };
 
-    /// <summary>The settings in <paramref name="folder"/>, or the defaults when the file is missing or damaged.</summary>
+    /// <summary>The largest window file read; one the program writes is under 100 bytes.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// The settings in <paramref name="folder"/>, or the defaults when the file is missing or cannot be read; one that
+    /// cannot be read (damaged, a folder, a pipe, too big) is kept aside as <c>window.json.broken-&lt;time&gt;</c>.
+    /// </summary>
     public static WindowSettings Load(string folder)
     {
         var path = Path.Combine(folder, FileName);
-        if (!File.Exists(path))
+        var contents = DataFile.Read(path, MaxFileBytes, "window file");
+        if (!contents.Exists)
         {
             return new WindowSettings();
         }
 
-        try
+        var problem = contents.Problem;
+        if (contents.Bytes is not null)
         {
-            var loaded = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path), JsonOptions) ?? new WindowSettings();
-            return loaded.Sanitised();
+            try
+            {
+                // A byte-order mark left by a hand edit is no damage.
+                var json = contents.Bytes.AsSpan();
+                json = json.StartsWith("\uFEFF"u8) ? json[3..] : json;
+                var loaded = JsonSerializer.Deserialize<WindowSettings>(json, JsonOptions) ?? new WindowSettings();
+                return loaded.Sanitised();
+            }
+            catch (JsonException e)
+            {
+                problem = e.Message;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{path} cannot be read ({e.Message}); the window starts at {DefaultWidth}x{DefaultHeight}.");
-            return new WindowSettings();
-        }
+
+        var aside = DataFile.MoveAside(path, out var moveProblem);
+        var kept = aside is null ? $"it could not be moved aside ({moveProblem})" : $"moved it aside to {Path.GetFileName(aside)}";
+        Log.Warning($"{path} cannot be read ({problem}); {kept}; the window starts at {DefaultWidth}x{DefaultHeight}.");
+        return new WindowSettings();
     }
 
-    /// <summary>Writes the settings whole: a temporary file first, then renamed over the old one.</summary>
+    /// <summary>Writes the settings whole: a synced temporary file first, then renamed over the old one.</summary>
     public void Save(string folder)
     {
         var path = Path.Combine(folder, FileName);
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, JsonOptions));
-            File.Move(temp, path, overwrite: true);
+            DataFile.Replace(path, stream => JsonSerializer.Serialize(stream, this, JsonOptions));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFile.IsFileFault(e))
         {
             Log.Warning($"Cannot write {path}: {e.Message}");
         }

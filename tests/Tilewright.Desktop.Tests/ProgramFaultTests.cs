@@ -73,6 +73,69 @@ public sealed class ProgramFaultTests : IDisposable
         Assert.DoesNotContain("   at ", errors);
     }
 
+    [Theory]
+    [InlineData("{ \"width\": 1600, \"hei", "cannot be read (")]
+    [InlineData("[1, 2, 3]", "cannot be read (")]
+    [InlineData("FOLDER", "it is a directory where the window file should be")]
+    [InlineData("PIPE", "it is not a regular file (a pipe or a device?)")]
+    [InlineData("OVER 64 KIB", "it is 65537 bytes, more than the 64 KiB a window file may have")]
+    public void A_window_file_that_cannot_be_read_is_kept_aside_once_and_a_new_one_written(string contents, string says)
+    {
+        var context = new Engine.EngineContext();
+        context.Enter();
+        context.Log.RemoveConsole();
+        var log = new List<string>();
+        context.Log.AddSink((_, message) => log.Add(message));
+        Directory.CreateDirectory(Data);
+        var path = Path.Combine(Data, WindowSettings.FileName);
+        switch (contents)
+        {
+            case "FOLDER":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "mine.txt"), "a player's file");
+                break;
+            case "PIPE":
+                // Opening a pipe to read it would wait for a writer for ever.
+                Assert.Equal(0, Run("mkfifo", path));
+                break;
+            case "OVER 64 KIB":
+                File.WriteAllText(path, "{ \"width\": 1600," + new string(' ', (int)WindowSettings.MaxFileBytes) + "}");
+                using (var file = new FileStream(path, FileMode.Open))
+                {
+                    file.SetLength(WindowSettings.MaxFileBytes + 1);
+                }
+
+                break;
+            default:
+                File.WriteAllText(path, contents);
+                break;
+        }
+
+        var before = contents is "FOLDER" or "PIPE" ? null : File.ReadAllBytes(path);
+
+        // This launch starts at the defaults and saves its window; the next launch finds that file whole.
+        var loaded = WindowSettings.Load(Data);
+        Assert.Equal(new WindowSettings(), loaded);
+        (loaded with { Width = 800, Height = 600 }).Save(Data);
+        Assert.Equal(new WindowSettings { Width = 800, Height = 600 }, WindowSettings.Load(Data));
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Data, WindowSettings.FileName + ".broken-*"));
+        var warning = Assert.Single(log);
+        Assert.Contains(path, warning);
+        Assert.Contains(says, warning);
+        Assert.Contains($"moved it aside to {Path.GetFileName(aside)}", warning);
+        if (before != null)
+        {
+            Assert.Equal(before, File.ReadAllBytes(aside));
+        }
+        else if (contents == "FOLDER")
+        {
+            Assert.Equal("a player's file", File.ReadAllText(Path.Combine(aside, "mine.txt")));
+        }
+
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
     [Fact]
     public void Options_a_headless_run_does_not_honour_are_named_and_the_run_goes_on()
     {

@@ -79,10 +79,47 @@ public sealed class ReplayTests : IDisposable
     [InlineData("{\"frame\":0}\n{\"frame\":10,\"keys\":[\"W\"]}\n{\"frame\":12,\"keys\":[\"Jump\"]}\n", "(3): \"Jump\" is not a key")]
     [InlineData("{\"frame\":0}\n{\"frame\":\"ten\"}\n", "(2): \"frame\" is a whole number")]
     [InlineData("{\"frame\":5}\n{\"frame\":5}\n", "(2): frame 5 does not come after frame 5")]
+    [InlineData("DEVICE", "(1): it is not a regular file (a pipe or a device?)")]
+    [InlineData("PIPE", "(1): it is not a regular file (a pipe or a device?)")]
+    [InlineData("FOLDER", "(1): it is a directory")]
+    [InlineData("OVER 64 MIB", "(1): it is 67108865 bytes, more than the 64 MiB a replay may have")]
+    [InlineData("LINE WITHOUT END", "(2): the line is longer than the 65536 characters a line may have")]
     public void A_bad_replay_file_stops_the_program_before_it_starts(string contents, string fault)
     {
         var replay = Path.Combine(folder, "bad.jsonl");
-        File.WriteAllText(replay, contents);
+        switch (contents)
+        {
+            case "DEVICE":
+                // Endless and without a line end: it once filled the memory until the program died.
+                replay = "/dev/zero";
+                break;
+            case "PIPE":
+                // Opening a pipe with no writer would wait for ever.
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", replay))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case "FOLDER":
+                Directory.CreateDirectory(replay);
+                break;
+            case "OVER 64 MIB":
+                using (var big = File.Create(replay))
+                {
+                    // Sparse: the length is what counts.
+                    big.SetLength(InputReplay.MaxFileBytes + 1);
+                }
+
+                break;
+            case "LINE WITHOUT END":
+                File.WriteAllText(replay, "{\"frame\":0}\n{\"frame\":1,\"keys\":[\"W\"" + new string(' ', InputReplay.MaxLineChars));
+                break;
+            default:
+                File.WriteAllText(replay, contents);
+                break;
+        }
+
         var data = Path.Combine(folder, "data");
 
         var (code, output, errors) = ProgramRun.Run(Timeout, "--headless", "--frames", "30", "--data", data, "--replay", replay);

@@ -332,6 +332,28 @@ public sealed class InputRecordingTests
         Assert.Contains(fault, e.Message);
     }
 
+    // Read with small limits: 40 characters in all, 20 a line, 2 lines of input.
+    [Theory]
+    [InlineData("{\"frame\":0}\n{\"frame\":1,\"keys\":[\"W\",\"A\"]}\n", 2, "the line is longer than the 20 characters a line may have")]
+    [InlineData("xxxxxxxxxxxxxxxxxxxxxxxxx", 1, "the line is longer than the 20 characters")]
+    [InlineData("{\"frame\":0}\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n\r\n{\"frame\":1}", 15, "the replay goes on past the 40 bytes a replay may have")]
+    [InlineData("{\"frame\":0}\n\n{\"frame\":1}\n{\"frame\":2}\n", 4, "more than the 2 lines of input a replay may have")]
+    public void A_replay_past_its_limits_is_refused_at_the_line_that_crosses_them(string text, int line, string fault)
+    {
+        var e = Assert.Throws<InputReplayException>(() => InputReplay.Read(new StringReader(text), "walk.jsonl", 40, 20, 2));
+
+        Assert.StartsWith($"walk.jsonl({line}): ", e.Message);
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void A_replay_just_within_its_limits_reads_whole_with_any_line_ends()
+    {
+        var replay = InputReplay.Read(new StringReader("{\"frame\":12345678}\r{\"frame\":99999999}\r\n"), "walk.jsonl", 40, 20, 2);
+
+        Assert.Equal(99999999, replay.LastFrame);
+    }
+
     [Fact]
     public void Loading_a_file_names_it_in_the_message()
     {

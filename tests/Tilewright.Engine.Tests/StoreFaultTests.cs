@@ -14,6 +14,9 @@ public sealed class StoreFaultTests : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tilewright-faults-" + Guid.NewGuid().ToString("N"));
     private readonly List<(LogLevel Level, string Message)> log = new();
     private readonly FailingDisk disk = new();
+
+    // Files a fault left that the store must not load; each must turn up, byte for byte, among the copies kept aside.
+    private readonly List<(string Name, byte[] Bytes)> notLoaded = new();
     private bool mounted;
     private FilePreferenceStore? store;
 
@@ -45,6 +48,9 @@ public sealed class StoreFaultTests : IDisposable
         Oversized,
         FlippedBit,
         Truncated,
+        FlippedBitInBoth,
+        UnnumberedStoreBesideNumberedBackup,
+        FolderAtStore,
     }
 
     public void Dispose()
@@ -89,6 +95,9 @@ public sealed class StoreFaultTests : IDisposable
     [InlineData(Fault.Oversized, "3", "more than the 64 MiB")]
     [InlineData(Fault.FlippedBit, "3", "checksum does not match")]
     [InlineData(Fault.Truncated, "3", "could not be read")]
+    [InlineData(Fault.FlippedBitInBoth, "", "start empty")]
+    [InlineData(Fault.UnnumberedStoreBesideNumberedBackup, "3", "older than prefs.json.bak")]
+    [InlineData(Fault.FolderAtStore, "3", "a directory where the save should be")]
     public void The_last_good_state_stays_on_disk_and_the_log_says_what_happened(Fault fault, string loadsAtStart, string? logSays)
     {
         if (fault == Fault.FullDisk)
@@ -150,10 +159,25 @@ public sealed class StoreFaultTests : IDisposable
         using var reopened = FilePreferenceStore.Open(DataFolder);
         Assert.Equal("5", reopened.GetString("Level"));
         Assert.Equal("x", reopened.GetString("Other"));
-        if (fault is Fault.Pipe or Fault.Device or Fault.Oversized or Fault.FlippedBit or Fault.Truncated)
+        if (fault is Fault.Pipe or Fault.Device or Fault.Oversized or Fault.FlippedBit or Fault.Truncated or Fault.FlippedBitInBoth
+            or Fault.UnnumberedStoreBesideNumberedBackup or Fault.FolderAtStore)
         {
             // The refused file was moved aside, never read into the store nor deleted.
             Assert.Single(Directory.GetFileSystemEntries(DataFolder, "prefs.json.broken-*"));
+        }
+
+        // Each file that was not loaded was kept aside once, as it was, although two saves and a start came after.
+        foreach (var (name, bytes) in notLoaded)
+        {
+            var aside = Assert.Single(Directory.GetFileSystemEntries(DataFolder, name + ".broken-*"));
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+        }
+
+        if (fault == Fault.FolderAtStore)
+        {
+            var aside = Assert.Single(Directory.GetDirectories(DataFolder, "prefs.json.broken-*"));
+            Assert.Equal("a player's file", File.ReadAllText(Path.Combine(aside, "mine.txt")));
+            Assert.Contains("prefs.json could not be read (it is a directory where the save should be); moved it aside", LogText);
         }
     }
 
@@ -319,16 +343,37 @@ public sealed class StoreFaultTests : IDisposable
 
                 break;
             case Fault.FlippedBit:
-                var bytes = File.ReadAllBytes(StorePath);
-                var at = Encoding.UTF8.GetString(bytes).IndexOf("\"4\"", StringComparison.Ordinal) + 1;
-                bytes[at] ^= 0x01;
-                File.WriteAllBytes(StorePath, bytes);
+                FlipBitOfLevel(StorePath, "4");
+                break;
+            case Fault.FlippedBitInBoth:
+                notLoaded.Add((FilePreferenceStore.FileName, FlipBitOfLevel(StorePath, "4")));
+                notLoaded.Add((FilePreferenceStore.BackupFileName, FlipBitOfLevel(BackupPath, "3")));
+                break;
+            case Fault.UnnumberedStoreBesideNumberedBackup:
+                // As an earlier version, or a hand edit that dropped the file's own members, leaves it.
+                File.WriteAllText(StorePath, "{\n  \"Level\": \"4\",\n  \"Mine\": \"only here\"\n}");
+                notLoaded.Add((FilePreferenceStore.FileName, File.ReadAllBytes(StorePath)));
+                break;
+            case Fault.FolderAtStore:
+                File.Delete(StorePath);
+                Directory.CreateDirectory(StorePath);
+                File.WriteAllText(Path.Combine(StorePath, "mine.txt"), "a player's file");
                 break;
             case Fault.Truncated:
                 var whole = File.ReadAllBytes(StorePath);
                 File.WriteAllBytes(StorePath, whole[..(whole.Length / 2)]);
                 break;
         }
+    }
+
+    /// <summary>Flips one bit of the value <paramref name="level"/> in the file; returns the damaged bytes.</summary>
+    private static byte[] FlipBitOfLevel(string path, string level)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var at = Encoding.UTF8.GetString(bytes).IndexOf($"\"{level}\"", StringComparison.Ordinal) + 1;
+        bytes[at] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+        return bytes;
     }
 
     private void WriteTwoGoodSaves()

@@ -1,6 +1,7 @@
 namespace Tilewright.Game.Tests;
 
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Tilewright.Engine;
 using Tilewright.Game.Analytics;
@@ -332,6 +333,131 @@ public sealed class AnalyticsFacadeTests
             {
                 Directory.Delete(folder, recursive: true);
             }
+        }
+    }
+
+    public enum LogFault
+    {
+        Whole,
+        CutOff,
+        NotJson,
+        Oversized,
+        Pipe,
+        Folder,
+    }
+
+    [Theory]
+    [InlineData(EventAnalyticsService.FileName, LogFault.Whole, null)]
+    [InlineData(MetricsService.FileName, LogFault.Whole, null)]
+    [InlineData(EventAnalyticsService.FileName, LogFault.CutOff, "line 2 has no line end")]
+    [InlineData(MetricsService.FileName, LogFault.CutOff, "line 2 has no line end")]
+    [InlineData(EventAnalyticsService.FileName, LogFault.NotJson, "line 1 is not a JSON object")]
+    [InlineData(MetricsService.FileName, LogFault.NotJson, "line 1 is not a JSON object")]
+    [InlineData(EventAnalyticsService.FileName, LogFault.Oversized, "it is 16777217 bytes, more than the 16 MiB a log may have")]
+    [InlineData(MetricsService.FileName, LogFault.Oversized, "more than the 16 MiB a log may have")]
+    [InlineData(EventAnalyticsService.FileName, LogFault.Pipe, "it is not a regular file (a pipe or a device?)")]
+    [InlineData(MetricsService.FileName, LogFault.Pipe, "it is not a regular file")]
+    [InlineData(EventAnalyticsService.FileName, LogFault.Folder, "it is a directory where the log should be")]
+    [InlineData(MetricsService.FileName, LogFault.Folder, "it is a directory where the log should be")]
+    public void A_log_that_cannot_be_appended_to_is_kept_aside_once_and_a_new_one_begun(string fileName, LogFault fault, string? says)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tw-logs-" + Guid.NewGuid().ToString("N"));
+        var warnings = new List<string>();
+        game.Run.Log.AddSink((level, message) => warnings.Add(message));
+        var path = Path.Combine(folder, fileName);
+        const string earlier = """{"time":"2024-05-05T00:00:00.000Z","kind":"design","eventId":"earlier"}""";
+        byte[]? before = null;
+        Directory.CreateDirectory(folder);
+        switch (fault)
+        {
+            case LogFault.Whole:
+                File.WriteAllText(path, earlier + "\n");
+                break;
+            case LogFault.CutOff:
+                before = Encoding.UTF8.GetBytes(earlier + "\n" + earlier[..30]);
+                break;
+            case LogFault.NotJson:
+                before = new byte[] { 0x00, 0xFF, 0x13, (byte)'\n' };
+                break;
+            case LogFault.Oversized:
+                using (var big = File.Create(path))
+                {
+                    // Sparse: the length is what counts.
+                    big.SetLength(JsonLinesFile.MaxFileBytes + 1);
+                }
+
+                break;
+            case LogFault.Pipe:
+                // Opening a pipe to append to it would wait for a reader for ever.
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case LogFault.Folder:
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "mine.txt"), "a player's file");
+                break;
+        }
+
+        if (before != null)
+        {
+            File.WriteAllBytes(path, before);
+        }
+
+        try
+        {
+            for (var launch = 0; launch < 2; launch++)
+            {
+                AnalyticsFiles.Open(folder);
+                ((ManualWallClock)GameRun.Current.WallClock).Set(new DateTime(2024, 5, 6, 7, 8, 9, 250, DateTimeKind.Utc));
+                EventAnalyticsService.DesignEvent("after");
+                MetricsService.ReportEvent("after");
+                MetricsService.Flush();
+                AnalyticsFiles.Close();
+            }
+
+            var lines = File.ReadAllLines(path);
+            var asides = Directory.GetFileSystemEntries(folder, "*.broken-*");
+            if (says == null)
+            {
+                Assert.Empty(asides);
+                Assert.Equal(earlier, lines[0]);
+                Assert.Equal(3, lines.Length);
+                Assert.Empty(warnings);
+                return;
+            }
+
+            // Kept aside once, under the run's own time, as it was; the new file holds both launches' lines.
+            var aside = Assert.Single(asides);
+            Assert.Equal(path + ".broken-20240506-070809", aside);
+            Assert.Equal(2, lines.Length);
+            Assert.All(lines, line => Assert.Contains("after", line));
+            var warning = Assert.Single(warnings);
+            Assert.Contains(path, warning);
+            Assert.Contains(says, warning);
+            Assert.Contains("moved it aside to " + Path.GetFileName(aside), warning);
+            switch (fault)
+            {
+                case LogFault.Oversized:
+                    Assert.Equal(JsonLinesFile.MaxFileBytes + 1, new FileInfo(aside).Length);
+                    break;
+                case LogFault.Pipe:
+                    Assert.Equal(DataFileKind.Other, DataFile.KindOf(aside));
+                    break;
+                case LogFault.Folder:
+                    Assert.Equal("a player's file", File.ReadAllText(Path.Combine(aside, "mine.txt")));
+                    break;
+                default:
+                    Assert.Equal(before, File.ReadAllBytes(aside));
+                    break;
+            }
+        }
+        finally
+        {
+            AnalyticsFiles.Open(null);
+            Directory.Delete(folder, recursive: true);
         }
     }
 

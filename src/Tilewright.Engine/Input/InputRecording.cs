@@ -400,30 +400,73 @@ public sealed class InputReplay
     /// <summary>The frame of the last line; from the one after it, the replay holds nothing. -1 for an empty file.</summary>
     public int LastFrame => frames.Length == 0 ? -1 : frames[^1];
 
-    /// <summary>Reads a replay file; any fault is an <see cref="InputReplayException"/> naming the file and line.</summary>
+    /// <summary>The largest replay read: an hour of play records a few MiB, so this is hours of input that changes every frame.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The longest line read: one with every key held and tapped at once is under 3 KiB.</summary>
+    public const int MaxLineChars = 64 * 1024;
+
+    /// <summary>The most lines of input: one on every frame for over four hours at 60 frames a second.</summary>
+    public const int MaxLines = 1_000_000;
+
+    /// <summary>
+    /// Reads a replay file; any fault is an <see cref="InputReplayException"/> naming the file and line. A pipe, a
+    /// device, a folder or a file over <see cref="MaxFileBytes"/> is refused before it is read (at line 1).
+    /// </summary>
     public static InputReplay Load(string path)
     {
+        var kind = DataFile.KindOf(path);
+        if (kind is not (DataFileKind.Missing or DataFileKind.Unknown))
+        {
+            var refused = DataFile.Refusal(path, kind, MaxFileBytes, "replay");
+            if (refused.Length > 0)
+            {
+                throw InputRecording.Fault(Where(path, 1), refused);
+            }
+        }
+
         using var reader = new StreamReader(path, Encoding.UTF8);
         return Read(reader, path);
     }
 
     /// <summary>Reads replay lines from <paramref name="reader"/>; <paramref name="source"/> names them in messages.</summary>
-    public static InputReplay Read(TextReader reader, string source)
+    public static InputReplay Read(TextReader reader, string source) => Read(reader, source, MaxFileBytes, MaxLineChars, MaxLines);
+
+    /// <summary>Reads replay lines within the limits given: at most <paramref name="maxChars"/> in all, <paramref name="maxLineChars"/> a line and <paramref name="maxLines"/> lines of input.</summary>
+    internal static InputReplay Read(TextReader reader, string source, long maxChars, int maxLineChars, int maxLines)
     {
         var frames = new List<int>();
         var inputs = new List<InputSnapshot>();
+        var line = new StringBuilder();
+        long read = 0;
         var number = 0;
-        while (reader.ReadLine() is { } line)
+        while (ReadLine(reader, line, maxLineChars, ref read) is var end && end != LineEnd.None)
         {
             number++;
-            if (string.IsNullOrWhiteSpace(line))
+            if (end == LineEnd.TooLong)
+            {
+                throw InputRecording.Fault(Where(source, number), $"the line is longer than the {maxLineChars} characters a line may have");
+            }
+
+            if (read > maxChars)
+            {
+                throw InputRecording.Fault(Where(source, number), $"the replay goes on past the {DataFile.Size(maxChars)} a replay may have");
+            }
+
+            var text = line.ToString();
+            if (string.IsNullOrWhiteSpace(text))
             {
                 continue;
             }
 
-            var where = string.Create(CultureInfo.InvariantCulture, $"{source}({number})");
+            var where = Where(source, number);
+            if (frames.Count == maxLines)
+            {
+                throw InputRecording.Fault(where, $"the replay has more than the {maxLines} lines of input a replay may have");
+            }
+
             var input = new InputSnapshot();
-            var frame = InputRecording.ParseLine(line, where, input);
+            var frame = InputRecording.ParseLine(text, where, input);
             if (frames.Count > 0 && frame <= frames[^1])
             {
                 throw InputRecording.Fault(where, $"frame {frame} does not come after frame {frames[^1]} of the line before");
@@ -466,6 +509,59 @@ public sealed class InputReplay
     {
         Fill(frame, scratch);
         scratch.ApplyTo(input);
+    }
+
+    private static string Where(string source, int line) => string.Create(CultureInfo.InvariantCulture, $"{source}({line})");
+
+    /// <summary>
+    /// Reads up to the next line end (\n, \r or \r\n, as <see cref="TextReader.ReadLine"/> has them) into
+    /// <paramref name="line"/>, counting what was read in <paramref name="read"/>. Stops at
+    /// <paramref name="maxChars"/>, so text without line ends (a device, a binary file) never fills the memory.
+    /// </summary>
+    private static LineEnd ReadLine(TextReader reader, StringBuilder line, int maxChars, ref long read)
+    {
+        line.Clear();
+        var any = false;
+        while (true)
+        {
+            var c = reader.Read();
+            if (c < 0)
+            {
+                return any ? LineEnd.Found : LineEnd.None;
+            }
+
+            any = true;
+            read++;
+            if (c == '\n')
+            {
+                return LineEnd.Found;
+            }
+
+            if (c == '\r')
+            {
+                if (reader.Peek() == '\n')
+                {
+                    reader.Read();
+                    read++;
+                }
+
+                return LineEnd.Found;
+            }
+
+            if (line.Length == maxChars)
+            {
+                return LineEnd.TooLong;
+            }
+
+            line.Append((char)c);
+        }
+    }
+
+    private enum LineEnd
+    {
+        None,
+        Found,
+        TooLong,
     }
 }
 

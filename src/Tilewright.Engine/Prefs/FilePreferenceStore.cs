@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -84,6 +83,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private bool keepBackup;
     private string? keptAside;
 
+    // Why the backup found at start could not be read; until it is moved aside no new backup may replace it.
+    private string? unreadBackupProblem;
+
     // The file the store was loaded from, byte for byte, for KeepAside.
     private byte[]? loadedBytes;
 
@@ -97,7 +99,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>A store whose written files are created by <paramref name="createFile"/> (tests inject failing disks).</summary>
     internal FilePreferenceStore(string folder, Func<string, Stream>? createFile)
     {
-        this.createFile = createFile ?? CreateOnDisk;
+        this.createFile = createFile ?? (static path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None));
         DataFolder = Path.GetFullPath(folder);
         Directory.CreateDirectory(DataFolder);
         storePath = Path.Combine(DataFolder, FileName);
@@ -198,21 +200,16 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             return keptAside;
         }
 
-        var target = AsideName(storePath, "kept");
+        var target = DataFile.AsideName(storePath, "kept");
         try
         {
-            using (var stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(loadedBytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            SyncDirectory(DataFolder);
+            var bytes = loadedBytes;
+            DataFile.WriteSynced(target, stream => stream.Write(bytes), static path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None));
+            DataFile.SyncDirectory(DataFolder);
             keptAside = target;
         }
-        catch (Exception ex) when (IsFileFault(ex))
+        catch (Exception ex) when (DataFile.IsFileFault(ex))
         {
-            DeleteQuietly(target);
             Log.Error($"Could not keep a copy of {FileName} aside ({reason}): {ex.Message}");
         }
 
@@ -250,7 +247,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         {
             if (written != null)
             {
-                DeleteQuietly(written);
+                DataFile.DeleteQuietly(written);
             }
 
             ReportOnce(saveFailures, ex, $"Could not save preferences to {storePath} (the previous save is kept; saving is tried again next time): {ex.Message}");
@@ -260,7 +257,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         sequence = next;
         storeFileIsWhole = true;
         dirty = false;
-        SyncDirectory(DataFolder);
+        DataFile.SyncDirectory(DataFolder);
         if (saveFailures.Count > 0)
         {
             saveFailures.Clear();
@@ -328,28 +325,30 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         return OperatingSystem.IsWindows() ? code is 32 or 33 : ex.HResult is 11 or 35;
     }
 
-    private static bool IsFileFault(Exception ex) =>
-        ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
-
-    private static Stream CreateOnDisk(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-
     private void Load()
     {
         // A backup copy that was never renamed into place is half-made; the backup it was to replace is whole.
-        DeleteQuietly(backupPath + ".tmp");
-        var store = Candidate.Read(storePath);
-        var temps = new[] { Candidate.Read(tempPath), Candidate.Read(spareTempPath) };
-        var backup = Candidate.Read(backupPath);
+        DataFile.DeleteQuietly(backupPath + ".tmp");
+
+        // A folder at prefs.json blocks every save, so it is moved aside like a file that cannot be read; one at the
+        // backup or a temporary file only blocks that file, and saving goes round it.
+        var store = Candidate.Read(storePath, folderCounts: true);
+        var temps = new[] { Candidate.Read(tempPath, folderCounts: false), Candidate.Read(spareTempPath, folderCounts: false) };
+        var backup = Candidate.Read(backupPath, folderCounts: false);
 
         string? storeProblem = null;
         if (store.Exists && !store.Whole)
         {
-            var brokenPath = MoveAside(storePath);
+            var brokenPath = DataFile.MoveAside(storePath, out var moveProblem);
             storeFileIsWhole = brokenPath is not null;
             storeProblem = brokenPath is null
-                ? $"{FileName} could not be read ({store.Problem}) nor moved aside"
+                ? $"{FileName} could not be read ({store.Problem}) nor moved aside ({moveProblem})"
                 : $"{FileName} could not be read ({store.Problem}); moved it aside to {Path.GetFileName(brokenPath)}";
         }
+
+        // The backup is only ever replaced by a whole store; one that cannot be read may hold the last progress there
+        // is, so it is moved aside before the first new backup takes its place.
+        unreadBackupProblem = backup.Exists && !backup.Whole ? backup.Problem : null;
 
         // The newest whole file wins: the highest sequence number, and on a tie (files written before numbers were
         // kept count as 0) prefs.json before an interrupted save before the backup, so an older file never wins.
@@ -371,7 +370,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             if (temp != winner && temp.Exists)
             {
                 // A half-written temporary file is an interrupted write; a whole one that lost is an older save.
-                DeleteQuietly(temp.Path);
+                DataFile.DeleteQuietly(temp.Path);
             }
         }
 
@@ -395,7 +394,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
         if (winner == backup)
         {
-            var why = storeProblem ?? (store.Exists ? $"{FileName} is older than {BackupFileName}" : $"{FileName} was missing (an interrupted save)");
+            var why = storeProblem ?? (store.Exists ? KeepOlderStoreAside(store.Sequence, backup.Sequence) : $"{FileName} was missing (an interrupted save)");
             Log.Warning($"{why}; loaded {BackupFileName} from {DataFolder} and wrote {FileName} again from it.");
 
             // prefs.json is written from the backup at once, so the next start finds the whole store where it belongs.
@@ -406,6 +405,21 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
         Log.Warning($"Recovered a save that was interrupted before it replaced {FileName} in {DataFolder}.");
         CompleteInterruptedSave(winner.Path, storeWasWhole: store.Whole);
+    }
+
+    /// <summary>
+    /// Moves a whole prefs.json that lost to a newer backup (one from before files were numbered, a copy put back by
+    /// hand) out of the way of the save that follows, so what it holds is not lost; returns what to log.
+    /// </summary>
+    private string KeepOlderStoreAside(long storeSequence, long backupSequence)
+    {
+        var older = storeSequence == 0
+            ? $"{FileName} (from before saves were numbered) is older than {BackupFileName} (save {backupSequence})"
+            : $"{FileName} (save {storeSequence}) is older than {BackupFileName} (save {backupSequence})";
+        var aside = DataFile.MoveAside(storePath, out var problem);
+        return aside is null
+            ? $"{older} and could not be moved aside ({problem}), so it becomes the backup"
+            : $"{older}; moved it aside to {Path.GetFileName(aside)}";
     }
 
     /// <summary>Finishes what the interrupted flush was doing: keep the old store as backup, rename the new one in.</summary>
@@ -420,9 +434,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
             File.Move(temp, storePath, overwrite: true);
             storeFileIsWhole = true;
-            SyncDirectory(DataFolder);
+            DataFile.SyncDirectory(DataFolder);
         }
-        catch (Exception ex) when (IsFileFault(ex))
+        catch (Exception ex) when (DataFile.IsFileFault(ex))
         {
             // The values are in memory; the next flush writes them the usual way.
             dirty = true;
@@ -446,7 +460,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             WriteFile(tempPath, sequenceNumber);
             return tempPath;
         }
-        catch (Exception ex) when (IsFileFault(ex) && IsBlocked(tempPath, ex))
+        catch (Exception ex) when (DataFile.IsFileFault(ex) && IsBlocked(tempPath, ex))
         {
             ReportOnce(backupFailures, ex, $"Cannot write {TempFileName} in {DataFolder} ({ex.Message}); saving through {SpareTempFileName} instead.");
             WriteFile(spareTempPath, sequenceNumber);
@@ -454,56 +468,53 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private void WriteFile(string path, long sequenceNumber)
-    {
-        try
-        {
-            using var stream = createFile(path);
-            Write(stream, values, sequenceNumber);
-            SyncToDisk(stream);
-        }
-        catch
-        {
-            // A full disk leaves a partial file; it must not hold the space nor look like a save.
-            DeleteQuietly(path);
-            throw;
-        }
-    }
+    private void WriteFile(string path, long sequenceNumber) =>
+        DataFile.WriteSynced(path, stream => Write(stream, values, sequenceNumber), createFile);
 
     private static bool IsBlocked(string path, Exception ex) => Directory.Exists(path) || ex is UnauthorizedAccessException;
 
     /// <summary>Copies prefs.json to the backup through a synced temporary copy; a failure is logged and saving goes on.</summary>
     private void BackUp()
     {
+        if (unreadBackupProblem != null && !KeepUnreadBackupAside())
+        {
+            return;
+        }
+
         var backupTemp = backupPath + ".tmp";
         try
         {
             using (var source = new FileStream(storePath, FileMode.Open, FileAccess.Read, FileShare.Read))
-            using (var target = createFile(backupTemp))
             {
-                source.CopyTo(target);
-                SyncToDisk(target);
+                DataFile.WriteSynced(backupTemp, source.CopyTo, createFile);
             }
 
             File.Move(backupTemp, backupPath, overwrite: true);
         }
-        catch (Exception ex) when (IsFileFault(ex))
+        catch (Exception ex) when (DataFile.IsFileFault(ex))
         {
-            DeleteQuietly(backupTemp);
+            DataFile.DeleteQuietly(backupTemp);
             ReportOnce(backupFailures, ex, $"Could not keep the previous save as {backupPath} (saving goes on without a new backup): {ex.Message}");
         }
     }
 
-    private static void SyncToDisk(Stream stream)
+    /// <summary>Moves the backup that could not be read at start aside, once; false while it cannot be moved (it is then left alone).</summary>
+    private bool KeepUnreadBackupAside()
     {
-        if (stream is FileStream file)
+        var aside = DataFile.MoveAside(backupPath, out var problem);
+        if (aside is null)
         {
-            file.Flush(flushToDisk: true);
+            if (backupFailures.Add("unread-backup"))
+            {
+                Log.Error($"{BackupFileName} in {DataFolder} could not be read ({unreadBackupProblem}) nor moved aside ({problem}); it is left as it is and no new backup is kept.");
+            }
+
+            return false;
         }
-        else
-        {
-            stream.Flush();
-        }
+
+        Log.Warning($"{BackupFileName} in {DataFolder} could not be read ({unreadBackupProblem}); moved it aside to {Path.GetFileName(aside)} before keeping a new backup.");
+        unreadBackupProblem = null;
+        return true;
     }
 
     private static void ReportOnce(HashSet<string> reported, Exception ex, string message)
@@ -511,72 +522,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         if (reported.Add($"{ex.GetType().Name}:{ex.HResult}"))
         {
             Log.Error(message);
-        }
-    }
-
-    private static string AsideName(string path, string what)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = $"{path}.{what}-{stamp}";
-        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
-        {
-            target = $"{path}.{what}-{stamp}-{n}";
-        }
-
-        return target;
-    }
-
-    private static string? MoveAside(string path)
-    {
-        try
-        {
-            var target = AsideName(path, "broken");
-            File.Move(path, target);
-            return target;
-        }
-        catch (Exception ex) when (IsFileFault(ex))
-        {
-            return null;
-        }
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception ex) when (IsFileFault(ex))
-        {
-            // Whatever is there is never read as a save unless it is whole and newest.
-        }
-    }
-
-    // Makes the renames durable: without it a power cut may bring back the old directory entry.
-    private static void SyncDirectory(string folder)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        try
-        {
-            var fd = LibC.open(folder, LibC.O_RDONLY);
-            if (fd < 0)
-            {
-                return;
-            }
-
-            LibC.fsync(fd);
-            LibC.close(fd);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
-        {
-            // The rename is done; only the extra durability is lost.
         }
     }
 
@@ -599,14 +544,15 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
         public byte[] Bytes { get; private set; } = Array.Empty<byte>();
 
-        public static Candidate Read(string path)
+        /// <summary>Reads <paramref name="path"/>; a folder there counts as a file that cannot be read when <paramref name="folderCounts"/>, else as nothing.</summary>
+        public static Candidate Read(string path, bool folderCounts)
         {
             var candidate = new Candidate(path);
             try
             {
-                candidate.ReadFrom(path);
+                candidate.ReadFrom(path, folderCounts);
             }
-            catch (Exception ex) when (IsFileFault(ex) || ex is JsonException or ArgumentException or InvalidOperationException)
+            catch (Exception ex) when (DataFile.IsFileFault(ex) || ex is JsonException or ArgumentException or InvalidOperationException)
             {
                 candidate.Whole = false;
                 candidate.Problem = ex.Message;
@@ -697,44 +643,22 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             }
         }
 
-        private void ReadFrom(string path)
+        private void ReadFrom(string path, bool folderCounts)
         {
-            var kind = FileKinds.Of(path);
-            if (kind == FileKind.Missing || kind == FileKind.Folder || (kind == FileKind.Unknown && !File.Exists(path)))
+            var contents = DataFile.Read(path, MaxFileBytes, "save");
+            if (!contents.Exists || (contents.Kind == DataFileKind.Folder && !folderCounts))
             {
                 return;
             }
 
             Exists = true;
-            if (kind == FileKind.Other)
+            if (contents.Bytes is null)
             {
-                Problem = "it is not a regular file (a pipe or a device?)";
+                Problem = contents.Problem;
                 return;
             }
 
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                Problem = $"it is {length} bytes, more than the {MaxFileBytes / (1024 * 1024)} MiB a store may have";
-                return;
-            }
-
-            // Read no more than the limit even if the size was wrong (a file that grows, a device we could not tell).
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int read;
-            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                buffer.Write(chunk, 0, read);
-                if (buffer.Length > MaxFileBytes)
-                {
-                    Problem = $"it holds more than the {MaxFileBytes / (1024 * 1024)} MiB a store may have";
-                    return;
-                }
-            }
-
-            Bytes = buffer.ToArray();
+            Bytes = contents.Bytes;
             Whole = TryParse(Bytes, Values, out var number, out var problem);
             Sequence = number;
             Problem = problem;
@@ -764,68 +688,5 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             hash.AppendData(length);
             hash.AppendData(bytes);
         }
-    }
-
-    private enum FileKind
-    {
-        Missing,
-        Regular,
-        Folder,
-        Other,
-        Unknown,
-    }
-
-    /// <summary>What kind of file a path names, without opening it: opening a pipe would wait for a writer.</summary>
-    private static class FileKinds
-    {
-        public static FileKind Of(string path)
-        {
-            if (!OperatingSystem.IsLinux())
-            {
-                return Directory.Exists(path) ? FileKind.Folder : File.Exists(path) ? FileKind.Unknown : FileKind.Missing;
-            }
-
-            try
-            {
-                var buffer = new byte[256];
-                if (LibC.statx(LibC.AT_FDCWD, path, 0, LibC.STATX_TYPE, buffer) != 0)
-                {
-                    return Marshal.GetLastPInvokeError() == LibC.ENOENT ? FileKind.Missing : FileKind.Unknown;
-                }
-
-                var mode = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(28, 2)) & 0xF000;
-                return mode switch
-                {
-                    0x8000 => FileKind.Regular,
-                    0x4000 => FileKind.Folder,
-                    _ => FileKind.Other,
-                };
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
-            {
-                return Directory.Exists(path) ? FileKind.Folder : File.Exists(path) ? FileKind.Unknown : FileKind.Missing;
-            }
-        }
-    }
-
-    private static class LibC
-    {
-        public const int O_RDONLY = 0;
-        public const int AT_FDCWD = -100;
-        public const uint STATX_TYPE = 0x1;
-        public const int ENOENT = 2;
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
-
-        // statx's buffer has the same layout on every architecture (unlike stat's); the file type is in stx_mode at 28.
-        [DllImport("libc", SetLastError = true)]
-        public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
     }
 }

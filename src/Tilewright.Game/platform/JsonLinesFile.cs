@@ -8,12 +8,18 @@ using Tilewright.Engine;
 /// <summary>
 /// The log a desktop stand-in of an outside service keeps: each call becomes one compact JSON line (UTC time, kind,
 /// fields) appended to a file in the data folder and kept among the recent lines in memory. Without a folder the lines
-/// are only kept in memory. A failure to write is logged once and never reaches the game.
+/// are only kept in memory. A failure to write is logged once and never reaches the game. Before the first line goes
+/// to a file, the file there is checked as the save store checks its own: one that is not JSON lines (a write cut
+/// off, damage), a folder, a pipe or a device, or one over <see cref="MaxFileBytes"/>, is kept aside as
+/// <c>NAME.broken-&lt;time&gt;</c> and a new one begun.
 /// </summary>
 public sealed class JsonLinesFile
 {
     /// <summary>How many recent lines are kept in memory; older ones are dropped so a long run stays small.</summary>
     public const int MemoryLimit = 1000;
+
+    /// <summary>The largest file that is read back to be checked and then appended to; a log passing it starts again in a new file.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     private readonly List<string> recent = new();
     private readonly MemoryStream buffer = new();
@@ -21,6 +27,10 @@ public sealed class JsonLinesFile
     private string? folder;
     private StreamWriter? writer;
     private bool failureLogged;
+
+    // Whether the file in the folder was checked since Open; false after the check when it is unusable and stayed in place.
+    private bool fileChecked;
+    private bool fileUsable;
 
     /// <summary>A log written to <paramref name="fileName"/>, stamped with the time <paramref name="utcNow"/> gives.</summary>
     public JsonLinesFile(string fileName, Func<DateTime> utcNow)
@@ -44,6 +54,7 @@ public sealed class JsonLinesFile
         Close();
         folder = string.IsNullOrWhiteSpace(dataFolder) ? null : dataFolder;
         failureLogged = false;
+        fileChecked = false;
     }
 
     /// <summary>Flushes and closes the file; later lines open it again.</summary>
@@ -51,7 +62,12 @@ public sealed class JsonLinesFile
     {
         try
         {
-            writer?.Dispose();
+            if (writer != null)
+            {
+                writer.Flush();
+                DataFile.SyncToDisk(writer.BaseStream);
+                writer.Dispose();
+            }
         }
         catch (Exception e)
         {
@@ -104,7 +120,19 @@ public sealed class JsonLinesFile
             if (writer == null)
             {
                 Directory.CreateDirectory(folder!);
-                var stream = new FileStream(Path.Combine(folder!, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                var path = Path.Combine(folder!, FileName);
+                if (!fileChecked)
+                {
+                    fileChecked = true;
+                    fileUsable = KeepAsideIfUnusable(path);
+                }
+
+                if (!fileUsable)
+                {
+                    return;
+                }
+
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
             }
 
@@ -124,6 +152,63 @@ public sealed class JsonLinesFile
 
             writer = null;
         }
+    }
+
+    /// <summary>
+    /// Why <paramref name="bytes"/> are not whole JSON lines (a line that is not a JSON object, a last line without its
+    /// line end); empty when they are.
+    /// </summary>
+    internal static string Problem(ReadOnlySpan<byte> bytes)
+    {
+        for (var number = 1; !bytes.IsEmpty; number++)
+        {
+            var end = bytes.IndexOf((byte)'\n');
+            if (end < 0)
+            {
+                return $"line {number} has no line end (a write that was cut off)";
+            }
+
+            try
+            {
+                var reader = new Utf8JsonReader(bytes[..end]);
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                {
+                    return $"line {number} is not a JSON object";
+                }
+
+                reader.Skip();
+                reader.Read();
+            }
+            catch (JsonException e)
+            {
+                return $"line {number} is not a JSON object ({e.Message})";
+            }
+
+            bytes = bytes[(end + 1)..];
+        }
+
+        return "";
+    }
+
+    /// <summary>Moves the file at <paramref name="path"/> aside when it cannot be appended to; false when it can neither be used nor moved.</summary>
+    private bool KeepAsideIfUnusable(string path)
+    {
+        var contents = DataFile.Read(path, MaxFileBytes, "log");
+        var problem = !contents.Exists ? "" : contents.Bytes is null ? contents.Problem : Problem(contents.Bytes);
+        if (problem.Length == 0)
+        {
+            return true;
+        }
+
+        var aside = DataFile.MoveAside(path, out var moveProblem, utcNow());
+        if (aside is null)
+        {
+            Log.Error($"{path} could not be used ({problem}) nor moved aside ({moveProblem}); its lines are kept in memory only.");
+            return false;
+        }
+
+        Log.Warning($"{path} could not be used ({problem}); moved it aside to {Path.GetFileName(aside)} and began a new one.");
+        return true;
     }
 
     private void ReportFailure(Exception e)
