@@ -35,7 +35,8 @@ internal static class GameAssembly
     }
 
     /// <summary>Every type defined in the game, nested and compiler-made ones included.</summary>
-    public static IEnumerable<TypeDefinition> Types => Module.GetTypes().Where(t => t.Name != "<Module>" && !t.Name.StartsWith("<PrivateImplementationDetails>", StringComparison.Ordinal));
+    // The compiler's own top-level helpers (array literals, data blobs) have no namespace and belong to no room.
+    public static IEnumerable<TypeDefinition> Types => Module.GetTypes().Where(t => Outermost(t).Namespace.Length > 0);
 
     /// <summary>The types named by <paramref name="type"/>'s signatures and code, generic arguments and element types unfolded.</summary>
     public static IEnumerable<TypeReference> TypesUsedBy(TypeDefinition type)
@@ -164,7 +165,7 @@ internal static class GameAssembly
             foreach (var used in TypesUsedBy(type))
             {
                 var to = used.Scope is ModuleDefinition ? RoomOf(used) : "assembly " + AssemblyOf(used);
-                if (to != from)
+                if (to != from && to.Length > 0)
                 {
                     targets.TryAdd(to, $"{Outermost(type).FullName} uses {used.FullName}");
                 }
