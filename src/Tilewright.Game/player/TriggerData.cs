@@ -1,0 +1,22 @@
+namespace Tilewright.Game.Player;
+
+using Tilewright.Engine;
+
+/// <summary>One target in the hero's reach.</summary>
+public sealed class TriggerData
+{
+    public TriggerData(Collider volume, bool isActive)
+    {
+        Volume = volume;
+        IsActive = isActive;
+    }
+
+    /// <summary>The target's volume; its object carries the target's health or node.</summary>
+    public Collider Volume { get; }
+
+    /// <summary>The target can be worked now (alive; the node not used up).</summary>
+    public bool IsActive { get; set; }
+
+    /// <summary>The target lies inside the hero's facing cone.</summary>
+    public bool CorrectPos { get; set; }
+}
