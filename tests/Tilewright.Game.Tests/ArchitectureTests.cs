@@ -72,6 +72,23 @@ public sealed class ArchitectureTests
     }
 
     [Fact]
+    public void The_readme_shows_the_same_doors()
+    {
+        var readme = File.ReadAllLines(Path.Combine(ContentRoot(), "README.md"));
+        var start = Array.IndexOf(readme, "| room | may use |");
+        Assert.True(start >= 0, "the README's layout section has no table of rooms");
+        var shown = readme.Skip(start + 2).TakeWhile(l => l.StartsWith('|'))
+            .Select(l => l.Trim('|').Split('|', StringSplitOptions.TrimEntries))
+            .ToDictionary(
+                cells => cells[0],
+                cells => string.Join(", ", cells[1].StartsWith('(') ? [] : cells[1].Split(", ")));
+
+        Assert.Equal(
+            Doors.OrderBy(d => d.Key, StringComparer.Ordinal).Select(d => $"{d.Key}: {string.Join(", ", d.Value)}"),
+            shown.OrderBy(d => d.Key, StringComparer.Ordinal).Select(d => $"{d.Key}: {d.Value}"));
+    }
+
+    [Fact]
     public void The_game_names_no_assembly_but_the_engine_and_the_base_library()
     {
         var outside = GameAssembly.RoomUses()
