@@ -6,6 +6,7 @@ using System.Runtime.CompilerServices;
 using Tilewright.Engine;
 using Tilewright.Game.App;
 using Tilewright.Game.Economy;
+using Tilewright.Game.World;
 using Tilewright.Tests;
 
 /// <summary>
@@ -114,6 +115,9 @@ public sealed class RunStateTests
     {
         var world = TestRun.EnterWorld();
         Stock.Initialization();
+
+        // An island's objects come through its scene: one found, one this small world has none of.
+        var backpack = new GameObject("Hero").AddComponent<PlayerBackPack>();
         var sum = 0f;
         void Calls()
         {
@@ -121,7 +125,8 @@ public sealed class RunStateTests
             {
                 sum += Stock.GetCount(ResourceType.Coin) + (PauseManager.isPause ? 1 : 0) + GameManager.WorldId + Screen.Width
                     + Time.DeltaTime + (Input.GetKey(Key.W) ? 1 : 0) + (World.Current == world ? 1 : 0)
-                    + (QualitySettings.Shadows ? 1 : 0) + GameRun.Current.GameRandom.Next(2);
+                    + (QualitySettings.Shadows ? 1 : 0) + GameRun.Current.GameRandom.Next(2)
+                    + (PlayerBackPack.GetPlayerBackPack() == backpack ? 1 : 0) + (TilesManager.Instance == null ? 1 : 0);
                 Log.Info("quiet");
             }
         }
