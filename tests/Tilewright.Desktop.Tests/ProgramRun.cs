@@ -22,7 +22,11 @@ internal static class ProgramRun
         return false;
     }
 
-    public static (int Code, string Output, string Errors) Run(TimeSpan timeout, params string[] args)
+    public static (int Code, string Output, string Errors) Run(TimeSpan timeout, params string[] args) =>
+        RunWith(new Dictionary<string, string?>(), timeout, args);
+
+    /// <summary>As <see cref="Run"/>, with <paramref name="environment"/> set (a null value unsets) in the program's environment.</summary>
+    public static (int Code, string Output, string Errors) RunWith(IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -30,6 +34,11 @@ internal static class ProgramRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(ProgramPath());
         foreach (var arg in args)
         {
