@@ -141,7 +141,7 @@ internal static class Program
             }
             else
             {
-                code = WindowedRun.Run(host, options, input, dataFolder, static () => stopRequested);
+                code = WindowedRun.Run(host, options, input, dataFolder, logFile, static () => stopRequested);
             }
 
             host.Stop();

@@ -23,13 +23,15 @@ internal sealed class WindowedRun
     private readonly FrameInput input;
     private readonly string dataFolder;
     private readonly Func<bool> stopRequested;
+    private readonly LogFile logFile;
     private readonly VirtualJoystick joystick = new();
     private WindowSettings settings;
     private bool paused;
     private bool everFocused;
 
-    private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, Func<bool> stopRequested)
+    private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested)
     {
+        this.logFile = logFile;
         this.host = host;
         this.options = options;
         this.input = input;
@@ -39,8 +41,9 @@ internal sealed class WindowedRun
     }
 
     /// <summary>Runs until the window closes, a signal arrives or the frame count is reached; returns the exit code.</summary>
-    public static int Run(GameHost host, Options options, FrameInput input, string dataFolder, Func<bool> stopRequested) =>
-        new WindowedRun(host, options, input, dataFolder, stopRequested).Run();
+    /// <remarks>What the graphics and sound libraries say goes to <paramref name="logFile"/> only, while the window is open.</remarks>
+    public static int Run(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested) =>
+        new WindowedRun(host, options, input, dataFolder, logFile, stopRequested).Run();
 
     private int Run()
     {
@@ -69,10 +72,12 @@ internal sealed class WindowedRun
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Route(logFile.WriteFileOnly);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Tilewright");
         if (!Raylib.IsWindowReady())
         {
+            NativeLog.Unroute();
             Console.Error.WriteLine("Tilewright: cannot open a window (is there a display? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "'); try --headless.");
             return 4;
         }
@@ -109,6 +114,7 @@ internal sealed class WindowedRun
             scene.Dispose();
             text.Dispose();
             Raylib.CloseWindow();
+            NativeLog.Unroute();
         }
 
         return 0;
