@@ -94,7 +94,7 @@ internal sealed class WindowedRun
         }
 
         Screen.SetSafeArea(null);
-        var draws = new DrawCounter();
+        var draws = new DrawCounter { DefaultTexture = Rlgl.GetTextureIdDefault() };
         var text = TextRenderer.Load(draws);
         var ui = new InterfaceRenderer(text, draws);
         var scene = new SceneRenderer(text, ui, draws, ShadowMapSize, options.ShadowMap);
@@ -186,11 +186,12 @@ internal sealed class WindowedRun
             if (options.Screenshot != null && frame == options.Frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();
+                draws.Flush();
                 SaveScreenshot(options.Screenshot);
             }
 
             Raylib.EndDrawing();
-            frameTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds, draws.DrawCalls, draws.Triangles);
+            frameTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds, draws);
         }
 
         settings = settings with { AntiAliasing = QualitySettings.AntiAliasing };
@@ -199,6 +200,7 @@ internal sealed class WindowedRun
         {
             frameTimes.Write(options.FrameTimes!);
             Console.WriteLine(frameTimes.Summary() + (!scene.DrewShadows ? " (no shadows)" : scene.ShadowMapAvailable ? " (shadow map)" : " (blob shadows)"));
+            Console.WriteLine(frameTimes.Breakdown());
         }
     }
 
