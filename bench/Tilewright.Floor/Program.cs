@@ -1,6 +1,8 @@
 // The floor under the game's frame time: a bare Raylib program, no engine and no game, on the same window and driver.
-// It draws nothing, N lit cubes (one draw each), or D draws of one plain lit mesh holding T triangles in all, and
-// times each frame's work as the game's --frame-times does: no frame cap, from the frame's start to after the swap.
+// It draws nothing, N lit cubes (one draw each), or what the game's --frame-times says a frame asks for: D mesh draws
+// of one plain lit mesh holding T triangles in all, and Q textured quads through raylib's batch in F flushes (runs of
+// one texture, the next run on another). It times each frame's work as the game does: no frame cap, from the frame's
+// start to after the swap.
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -10,6 +12,8 @@ var frames = 2000;
 var cubes = 0;
 var drawCalls = 0;
 long triangles = 0;
+var quads = 0;
+var flushes = 0;
 var width = 1280;
 var height = 720;
 var msaa = true;
@@ -20,7 +24,9 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--frames": frames = Number(value); i++; break;
         case "--cubes": cubes = Number(value); i++; break;
-        case "--draw-calls": drawCalls = Number(value); i++; break;
+        case "--meshes" or "--draw-calls": drawCalls = Number(value); i++; break;
+        case "--quads": quads = Number(value); i++; break;
+        case "--flushes": flushes = Number(value); i++; break;
         case "--triangles": triangles = Number(value); i++; break;
         case "--size":
             var parts = value.Split('x');
@@ -30,14 +36,20 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--no-msaa": msaa = false; break;
         default:
-            Console.Error.WriteLine($"Tilewright.Floor: unknown option '{args[i]}'. Options: --frames N, --cubes N | --draw-calls D --triangles T, --size WxH, --no-msaa");
+            Console.Error.WriteLine($"Tilewright.Floor: unknown option '{args[i]}'. Options: --frames N, --cubes N | --meshes D --triangles T, --quads Q --flushes F, --size WxH, --no-msaa");
             return 2;
     }
 }
 
 if (frames <= 0 || width <= 0 || height <= 0 || cubes < 0 || drawCalls < 0 || triangles < 0 || (cubes > 0 && drawCalls > 0) || (triangles > 0) != (drawCalls > 0))
 {
-    Console.Error.WriteLine("Tilewright.Floor: give positive --frames and --size, and either --cubes N or both --draw-calls D and --triangles T.");
+    Console.Error.WriteLine("Tilewright.Floor: give positive --frames and --size, and either --cubes N or both --meshes D and --triangles T.");
+    return 2;
+}
+
+if (quads < 0 || flushes < 0 || (quads > 0) != (flushes > 0) || flushes > quads)
+{
+    Console.Error.WriteLine("Tilewright.Floor: give --quads Q and --flushes F together, with F from 1 to Q.");
     return 2;
 }
 
@@ -72,6 +84,12 @@ for (var i = 0; i < count; i++)
     placed[i] = Matrix4x4.Transpose(turn * at);
 }
 
+// Two small textures: each run of quads takes the other one, so raylib draws its batch once per run, as the game's
+// changes of texture make it do.
+var plain = Raylib.GenImageColor(4, 4, Color.White);
+Texture2D[] runTextures = [Raylib.LoadTextureFromImage(plain), Raylib.LoadTextureFromImage(plain)];
+Raylib.UnloadImage(plain);
+var quadsPerRun = flushes > 0 ? quads / flushes : 0;
 var camera = new Camera3D(new Vector3(0f, side * 0.9f, side * 0.9f), Vector3.Zero, Vector3.UnitY, 50f, CameraProjection.Perspective);
 var times = new double[frames];
 var drawn = 0;
@@ -96,16 +114,39 @@ for (; drawn < frames && !Raylib.WindowShouldClose(); drawn++)
         Raylib.EndMode3D();
     }
 
+    // Small quads in rows across the window, like the interface's pictures and glyphs; the last run takes the rest.
+    for (var run = 0; run < flushes; run++)
+    {
+        var texture = runTextures[run % 2];
+        var inRun = run == flushes - 1 ? quads - (quadsPerRun * run) : quadsPerRun;
+        for (var q = 0; q < inRun; q++)
+        {
+            var n = (run * quadsPerRun) + q;
+            var at = new Rectangle(8 + (n * 20 % Math.Max(width - 24, 20)), 8 + (n * 20 / Math.Max(width - 24, 20) * 20 % Math.Max(height - 24, 20)), 16, 16);
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 4, 4), at, Vector2.Zero, 0f, new Color((byte)(90 + (n * 29 % 160)), (byte)200, (byte)120, (byte)255));
+        }
+    }
+
     Raylib.EndDrawing();
     times[drawn] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 }
 
 Raylib.UnloadMesh(mesh);
+foreach (var texture in runTextures)
+{
+    Raylib.UnloadTexture(texture);
+}
+
 Raylib.UnloadShader(shader);
 Raylib.CloseWindow();
 
 Array.Sort(times, 0, drawn);
-var what = cubes > 0 ? $"{cubes} cubes" : drawCalls > 0 ? $"{drawCalls} draw calls of {perDraw} triangles ({(long)perDraw * drawCalls} in all)" : "an empty frame";
+var what = cubes > 0 ? $"{cubes} cubes" : drawCalls > 0 ? $"{drawCalls} mesh draws of {perDraw} triangles ({(long)perDraw * drawCalls} in all)" : quads > 0 ? "no meshes" : "an empty frame";
+if (quads > 0)
+{
+    what += $", {quads} quads in {flushes} batch flushes";
+}
+
 Console.WriteLine(string.Create(
     CultureInfo.InvariantCulture,
     $"floor, {what}, {width}x{height}: frame time over {drawn} frames: median {Rank(0.5):0.00} ms, 95th percentile {Rank(0.95):0.00} ms"));

@@ -22,12 +22,15 @@ internal sealed unsafe class AudioMixer : IDisposable
     public static AudioMixer Open()
     {
         Raylib.InitAudioDevice();
+        var complaints = NativeLog.FlushSoundFaults();
         if (Raylib.IsAudioDeviceReady())
         {
             return new AudioMixer(true);
         }
 
-        Log.Warning("No sound device; the game runs silently.");
+        Log.Warning(complaints > 0
+            ? "No sound device; the game runs silently (what the sound library said is in tilewright.log)."
+            : "No sound device; the game runs silently.");
         return new AudioMixer(false);
     }
 

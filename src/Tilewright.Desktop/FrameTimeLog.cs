@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Tilewright.Desktop;
 
 /// <summary>
-/// Each frame's work time in milliseconds and what it drew, with the median and 95th percentile and the mean draw calls
-/// and triangles for the report.
+/// Each frame's work time in milliseconds and what it asked the graphics card to do, with the median and 95th
+/// percentile and the means per frame for the report: GL draw calls and triangles, and apart the mesh draws, the
+/// immediate-mode quads and the batch flushes they make up (see <see cref="DrawCounter"/>).
 /// </summary>
 internal sealed class FrameTimeLog
 {
@@ -14,7 +15,11 @@ internal sealed class FrameTimeLog
 
     public int Count => frames.Count;
 
-    public void Add(double ms, int drawCalls = 0, long triangles = 0) => frames.Add(new Frame(ms, drawCalls, triangles));
+    public void Add(double ms, int drawCalls = 0, long triangles = 0) => frames.Add(new Frame(ms, drawCalls, 0, 0, 0, 0, triangles));
+
+    /// <summary>A frame of <paramref name="ms"/> that drew what <paramref name="draws"/> counted.</summary>
+    public void Add(double ms, DrawCounter draws) =>
+        frames.Add(new Frame(ms, draws.DrawCalls, draws.MeshDraws, draws.QuadsDrawn, draws.BatchFlushes, draws.MeshTriangles, draws.Triangles));
 
     /// <summary>The value below which <paramref name="fraction"/> of the frames fall (nearest rank).</summary>
     public double Percentile(double fraction)
@@ -35,13 +40,26 @@ internal sealed class FrameTimeLog
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 
-    public double MeanDrawCalls => frames.Count == 0 ? 0 : frames.Average(f => (double)f.DrawCalls);
+    public double MeanDrawCalls => Mean(f => f.DrawCalls);
 
-    public double MeanTriangles => frames.Count == 0 ? 0 : frames.Average(f => (double)f.Triangles);
+    public double MeanTriangles => Mean(f => f.Triangles);
+
+    public double MeanMeshDraws => Mean(f => f.MeshDraws);
+
+    public double MeanQuads => Mean(f => f.Quads);
+
+    public double MeanBatchFlushes => Mean(f => f.Flushes);
+
+    public double MeanMeshTriangles => Mean(f => f.MeshTriangles);
 
     public string Summary() => string.Create(
         CultureInfo.InvariantCulture,
         $"frame time over {Count} frames: median {Percentile(0.5):0.00} ms, 95th percentile {Percentile(0.95):0.00} ms; per frame {MeanDrawCalls:0} draw calls, {MeanTriangles:0} triangles");
+
+    /// <summary>What the draw calls are, as the floor program takes them: mesh draws, quads and batch flushes per frame.</summary>
+    public string Breakdown() => string.Create(
+        CultureInfo.InvariantCulture,
+        $"per frame {MeanMeshDraws:0} mesh draws, {MeanQuads:0} quads, {MeanBatchFlushes:0} batch flushes (the floor: --meshes {MeanMeshDraws:0} --triangles {MeanMeshTriangles:0} --quads {MeanQuads:0} --flushes {MeanBatchFlushes:0})");
 
     /// <summary>One frame a line, in frame order: work time (ms), draw calls, triangles; the folder is made if missing.</summary>
     public void Write(string path)
@@ -59,5 +77,7 @@ internal sealed class FrameTimeLog
         }
     }
 
-    private readonly record struct Frame(double Milliseconds, int DrawCalls, long Triangles);
+    private double Mean(Func<Frame, double> of) => frames.Count == 0 ? 0 : frames.Average(of);
+
+    private readonly record struct Frame(double Milliseconds, int DrawCalls, int MeshDraws, int Quads, int Flushes, long MeshTriangles, long Triangles);
 }

@@ -48,7 +48,7 @@ internal static class Gallery
         }
 
         Screen.SetSize(options.Width, options.Height);
-        var draws = new DrawCounter();
+        var draws = new DrawCounter { DefaultTexture = Rlgl.GetTextureIdDefault() };
         var text = TextRenderer.Load(draws);
         var ui = new InterfaceRenderer(text, draws);
         var scene = new SceneRenderer(text, ui, draws, 1024, useShadowMap: false);

@@ -94,8 +94,8 @@ internal sealed class GamepadRumble : IVibrator
         }
         finally
         {
-            // Back to the library's own console log.
-            Raylib.SetTraceLogCallback(null);
+            // Back to where the library's lines went before.
+            NativeLog.Restore();
         }
 
         return !refusalHeard;

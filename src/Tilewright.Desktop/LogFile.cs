@@ -10,6 +10,7 @@ internal sealed class LogFile : IDisposable
 {
     private readonly StreamWriter? writer;
     private readonly string path;
+    private readonly object gate = new();
     private bool failing;
 
     private LogFile(string path, StreamWriter? writer)
@@ -52,7 +53,19 @@ internal sealed class LogFile : IDisposable
     private static bool IsFileFault(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
 
-    private void Write(LogLevel level, string message)
+    /// <summary>A line for the file alone, not standard error: what the native libraries say (see <see cref="NativeLog"/>).</summary>
+    public void WriteFileOnly(string message)
+    {
+        if (writer != null)
+        {
+            Write(LogLevel.Warning, message, "library");
+        }
+    }
+
+    private void Write(LogLevel level, string message) => Write(level, message, level.ToString());
+
+    // Lines come from any thread (the post transport's, the sound library's), and the writer is not safe for that alone.
+    private void Write(LogLevel level, string message, string tag)
     {
         if (level == LogLevel.Info)
         {
@@ -61,7 +74,11 @@ internal sealed class LogFile : IDisposable
 
         try
         {
-            writer!.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {level}: {message}");
+            lock (gate)
+            {
+                writer!.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {tag}: {message}");
+            }
+
             failing = false;
         }
         catch (Exception e) when (IsFileFault(e) || e is ObjectDisposedException)

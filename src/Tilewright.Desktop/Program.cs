@@ -37,9 +37,16 @@ internal static class Program
         }
 
         var contentRoot = options.ContentFolder ?? ContentLibrary.FindRoot();
-        if (contentRoot == null || !Directory.Exists(contentRoot))
+        if (contentRoot == null)
         {
             Console.Error.WriteLine("Tilewright: cannot find the content folder (content/scenes) next to the program or above it.");
+            return 2;
+        }
+
+        if (!Directory.Exists(Path.Combine(contentRoot, "scenes")))
+        {
+            var what = File.Exists(contentRoot) ? "is a file, not a folder" : Directory.Exists(contentRoot) ? "has no scenes folder" : "does not exist";
+            Console.Error.WriteLine($"Tilewright: --content {Path.GetFullPath(contentRoot)} {what}; give it the content folder (the one holding scenes/).");
             return 2;
         }
 
@@ -136,7 +143,7 @@ internal static class Program
             }
             else
             {
-                code = WindowedRun.Run(host, options, input, dataFolder, static () => stopRequested);
+                code = WindowedRun.Run(host, options, input, dataFolder, logFile, static () => stopRequested);
             }
 
             host.Stop();

@@ -24,13 +24,15 @@ internal sealed class WindowedRun
     private readonly FrameInput input;
     private readonly string dataFolder;
     private readonly Func<bool> stopRequested;
+    private readonly LogFile logFile;
     private readonly VirtualJoystick joystick = new();
     private WindowSettings settings;
     private bool paused;
     private bool everFocused;
 
-    private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, Func<bool> stopRequested)
+    private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested)
     {
+        this.logFile = logFile;
         this.host = host;
         this.options = options;
         this.input = input;
@@ -40,8 +42,9 @@ internal sealed class WindowedRun
     }
 
     /// <summary>Runs until the window closes, a signal arrives or the frame count is reached; returns the exit code.</summary>
-    public static int Run(GameHost host, Options options, FrameInput input, string dataFolder, Func<bool> stopRequested) =>
-        new WindowedRun(host, options, input, dataFolder, stopRequested).Run();
+    /// <remarks>What the graphics and sound libraries say goes to <paramref name="logFile"/> only, while the window is open.</remarks>
+    public static int Run(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested) =>
+        new WindowedRun(host, options, input, dataFolder, logFile, stopRequested).Run();
 
     private int Run()
     {
@@ -70,10 +73,12 @@ internal sealed class WindowedRun
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Route(logFile.WriteFileOnly);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Tilewright");
         if (!Raylib.IsWindowReady())
         {
+            NativeLog.Unroute();
             Console.Error.WriteLine("Tilewright: cannot open a window (is there a display? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "'); try --headless.");
             return 4;
         }
@@ -90,7 +95,7 @@ internal sealed class WindowedRun
         }
 
         Screen.SetSafeArea(null);
-        var draws = new DrawCounter();
+        var draws = new DrawCounter { DefaultTexture = Rlgl.GetTextureIdDefault() };
         var text = TextRenderer.Load(draws);
         var ui = new InterfaceRenderer(text, draws);
         var scene = new SceneRenderer(text, ui, draws, ShadowMapSize, options.ShadowMap);
@@ -110,6 +115,7 @@ internal sealed class WindowedRun
             scene.Dispose();
             text.Dispose();
             Raylib.CloseWindow();
+            NativeLog.Unroute();
         }
 
         return 0;
@@ -181,11 +187,12 @@ internal sealed class WindowedRun
             if (options.Screenshot != null && frame == options.Frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();
+                draws.Flush();
                 SaveScreenshot(options.Screenshot);
             }
 
             Raylib.EndDrawing();
-            frameTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds, draws.DrawCalls, draws.Triangles);
+            frameTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds, draws);
         }
 
         settings = settings with { AntiAliasing = QualitySettings.AntiAliasing };
@@ -194,6 +201,7 @@ internal sealed class WindowedRun
         {
             frameTimes.Write(options.FrameTimes!);
             Console.WriteLine(frameTimes.Summary() + (!scene.DrewShadows ? " (no shadows)" : scene.ShadowMapAvailable ? " (shadow map)" : " (blob shadows)"));
+            Console.WriteLine(frameTimes.Breakdown());
         }
     }
 

@@ -136,6 +136,29 @@ public sealed class ProgramFaultTests : IDisposable
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("FILE", "is a file, not a folder")]
+    [InlineData("EMPTY", "has no scenes folder")]
+    public void A_content_folder_that_cannot_be_used_is_named_with_the_reason_and_exit_2(string content, string says)
+    {
+        var path = Path.Combine(folder, content);
+        if (content == "FILE")
+        {
+            File.WriteAllText(path, "not a folder");
+        }
+        else if (content == "EMPTY")
+        {
+            Directory.CreateDirectory(path);
+        }
+
+        var (code, output, errors) = ProgramRun.Run(Timeout, "--headless", "--frames", "5", "--data", Data, "--content", path);
+
+        Assert.True(code == 2, $"exit code {code}:\n{output}{errors}");
+        Assert.Contains($"--content {path} {says}", errors);
+        Assert.False(Directory.Exists(Data), "the data folder was made for a run that could not start");
+    }
+
     [Fact]
     public void Options_a_headless_run_does_not_honour_are_named_and_the_run_goes_on()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Tilewright.Desktop.Tests;
@@ -8,7 +9,7 @@ internal static class ProgramRun
     /// <summary>Whether a window can be opened; without one the test fails unless window tests are to be skipped.</summary>
     public static bool HasDisplay()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (TestDisplays.Count > 0)
         {
             return true;
         }
@@ -22,7 +23,11 @@ internal static class ProgramRun
         return false;
     }
 
-    public static (int Code, string Output, string Errors) Run(TimeSpan timeout, params string[] args)
+    public static (int Code, string Output, string Errors) Run(TimeSpan timeout, params string[] args) =>
+        RunWith(new Dictionary<string, string?>(), timeout, args);
+
+    /// <summary>As <see cref="Run"/>, with <paramref name="environment"/> set (a null value unsets) in the program's environment.</summary>
+    public static (int Code, string Output, string Errors) RunWith(IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -30,6 +35,18 @@ internal static class ProgramRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        // A window of its own on a display of its own: window runs of tests side by side never share one.
+        using var display = args.Contains("--headless") || args.Contains("--check-content") ? null : TestDisplays.Take();
+        if (display != null)
+        {
+            start.Environment["DISPLAY"] = display.Name;
+        }
+
         start.ArgumentList.Add(ProgramPath());
         foreach (var arg in args)
         {
@@ -65,5 +82,68 @@ internal static class ProgramRun
         }
 
         throw new InvalidOperationException("cannot find Tilewright.slnx above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>
+/// The displays window tests open their windows on: the list in TILEWRIGHT_TEST_DISPLAYS (space-separated; scripts/test
+/// starts that many virtual displays), else DISPLAY alone. The tests run side by side, and a window run takes a display
+/// for its whole length, so two windows never share one: the input tests send real key presses to whichever window
+/// has the focus.
+/// </summary>
+internal static class TestDisplays
+{
+    private static readonly ConcurrentQueue<string> Free = new(Names());
+    private static readonly SemaphoreSlim Available = new(Free.Count, Math.Max(Free.Count, 1));
+
+    /// <summary>How many displays there are; 0 when there is none.</summary>
+    public static int Count { get; } = Free.Count;
+
+    /// <summary>A display for one window, waiting until one is free; null when there is none at all.</summary>
+    public static Lease? Take()
+    {
+        if (Count == 0)
+        {
+            return null;
+        }
+
+        Available.Wait();
+        if (!Free.TryDequeue(out var name))
+        {
+            Available.Release();
+            throw new InvalidOperationException("a display was counted free but none was in the queue");
+        }
+
+        return new Lease(name);
+    }
+
+    private static IEnumerable<string> Names()
+    {
+        var list = Environment.GetEnvironmentVariable("TILEWRIGHT_TEST_DISPLAYS");
+        if (!string.IsNullOrWhiteSpace(list))
+        {
+            return list.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return string.IsNullOrEmpty(display) ? [] : [display];
+    }
+
+    /// <summary>One display held until disposed.</summary>
+    public sealed class Lease(string name) : IDisposable
+    {
+        private bool returned;
+
+        public string Name { get; } = name;
+
+        public void Dispose()
+        {
+            if (!returned)
+            {
+                returned = true;
+                Free.Enqueue(Name);
+                Available.Release();
+            }
+        }
     }
 }

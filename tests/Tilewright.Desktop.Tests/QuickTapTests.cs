@@ -7,17 +7,18 @@ namespace Tilewright.Desktop.Tests;
 /// <summary>
 /// Real key and button events sent to the window through the X server's test extension: a press and its release sent
 /// together land between two frames, so the key or button is already up when the frame looks. Such taps must still
-/// count.
+/// count. Each test is a class of its own, so the three (each a window running for twelve seconds) run side by side,
+/// each on a display of its own.
 /// </summary>
-public sealed class QuickTapTests : IDisposable
+public abstract class QuickTapTests : IDisposable
 {
-    private const int Taps = 3;
+    protected const int Taps = 3;
 
     // The world is up and the developer keys are live from about frame 300 (the start-up probe takes 240).
-    private const int TapFromFrame = 420;
-    private const int Frames = 720;
+    protected const int TapFromFrame = 420;
+    protected const int Frames = 720;
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "tw-taps-" + Guid.NewGuid().ToString("N"));
+    protected readonly string folder = Path.Combine(Path.GetTempPath(), "tw-taps-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
@@ -27,120 +28,16 @@ public sealed class QuickTapTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task Three_taps_of_F2_shorter_than_a_frame_add_wood_three_times_and_replay_the_same()
-    {
-        if (!ProgramRun.HasDisplay())
-        {
-            return;
-        }
-
-        var data = Path.Combine(folder, "data");
-        var recording = Path.Combine(folder, "taps.jsonl");
-        await PlayWhile(data, recording, async x =>
-        {
-            for (var i = 0; i < Taps; i++)
-            {
-                x.Tap(FakeInput.F2);
-                await Task.Delay(200);
-            }
-        });
-
-        // Each tap is in the recording as a press the held keys do not show (or, had one been split across two
-        // frames, as F2 held for a frame).
-        var lines = File.ReadAllLines(recording);
-        var tapLines = lines.Count(l => l.Contains("\"taps\":[\"F2\"]", StringComparison.Ordinal) || l.Contains("\"keys\":[\"F2\"]", StringComparison.Ordinal));
-        Assert.True(tapLines == Taps, $"{tapLines} taps recorded, not {Taps}; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
-        Assert.Equal(Taps * 210, Wood(data));
-
-        // The recording, replayed headless, gives the same stock.
-        var again = Path.Combine(folder, "again");
-        var (code, output, errors) = ProgramRun.Run(
-            TimeSpan.FromSeconds(120), "--headless", "--data", again, "--frames", Frames.ToString(), "--seed", "7", "--replay", recording);
-        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
-        Assert.Equal(Taps * 210, Wood(again));
-    }
-
-    [Fact]
-    public async Task A_click_shorter_than_a_frame_is_one_press_and_release_and_replays_the_same()
-    {
-        if (!ProgramRun.HasDisplay())
-        {
-            return;
-        }
-
-        var data = Path.Combine(folder, "data");
-        var recording = Path.Combine(folder, "click.jsonl");
-        await PlayWhile(data, recording, async x =>
-        {
-            x.MovePointer(900, 200);
-            await Task.Delay(200);
-            x.Click();
-            await Task.Delay(200);
-        });
-
-        // The click is one line of its own, and the button is never seen held: the frame's look missed it.
-        var lines = File.ReadAllLines(recording);
-        var clicks = lines.Where(l => l.Contains("\"clicks\":[\"Left\"]", StringComparison.Ordinal)).ToList();
-        Assert.True(clicks.Count == 1, $"{clicks.Count} clicks recorded, not 1; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
-        Assert.DoesNotContain(lines, l => l.Contains("\"buttons\"", StringComparison.Ordinal));
-        Assert.Contains("\"pointer\":[900,200]", clicks[0], StringComparison.Ordinal);
-
-        var again = Path.Combine(folder, "again");
-        var (code, output, errors) = ProgramRun.Run(
-            TimeSpan.FromSeconds(120), "--headless", "--data", again, "--frames", Frames.ToString(), "--seed", "7", "--replay", recording);
-        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
-    }
-
-    [Fact]
-    public async Task Esc_closes_a_video_once_its_close_is_offered_and_nothing_reaches_the_game_while_it_plays()
-    {
-        if (!ProgramRun.HasDisplay())
-        {
-            return;
-        }
-
-        // A minute-long video from frame 150; F2 at frame 260 falls on the video, F2 at frame 640 on the game again.
-        // The close is offered from about frame 210, and Esc comes once the window is past frame 330.
-        var data = Path.Combine(folder, "data");
-        var recording = Path.Combine(folder, "esc.jsonl");
-        var shot = Path.Combine(folder, "after.png");
-        string[] video = ["--network", "on", "--ad-seconds", "60"];
-        await PlayWhile(data, recording, async x =>
-        {
-            x.Tap(FakeInput.Escape);
-            await Task.Delay(200);
-        }, tapFromFrame: 330, frames: 700, [.. video, "--play", "F5@150,F2@260,F2@640", "--screenshot", shot]);
-
-        var lines = File.ReadAllLines(recording);
-        var esc = lines.Where(l => l.Contains("\"taps\":[\"Escape\"]", StringComparison.Ordinal) || l.Contains("\"keys\":[\"Escape\"]", StringComparison.Ordinal)).ToList();
-        Assert.True(esc.Count == 1, $"{esc.Count} Esc presses recorded, not 1; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
-        Assert.True(Frame(esc[0]) < 640, $"Esc came too late, at frame {Frame(esc[0])}");
-
-        // The video ended early: what was on screen 58 s before its end is the game, and only the second F2 counted.
-        var png = Png.Read(shot);
-        var clip = VideoOverlayLayout.For(new System.Numerics.Vector2(png.Width, png.Height)).Clip;
-        var (r, g, b) = png[(int)clip.X / 2, (int)clip.Center.Y];
-        var backdrop = VideoOverlayRenderer.Backdrop;
-        Assert.False(Math.Abs(r - backdrop.R) <= 3 && Math.Abs(g - backdrop.G) <= 3 && Math.Abs(b - backdrop.B) <= 3, "the video is still on screen after Esc");
-        Assert.Equal(210, Wood(data));
-
-        // Replayed headless, the recorded Esc closes the video at the same frame.
-        var again = Path.Combine(folder, "again");
-        var (code, output, errors) = ProgramRun.Run(
-            TimeSpan.FromSeconds(120), ["--headless", "--data", again, "--frames", "700", "--seed", "7", "--replay", recording, .. video]);
-        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
-        Assert.Equal(210, Wood(again));
-    }
-
     /// <summary>
     /// Runs the window for <paramref name="frames"/> frames, recording, and once it is past
     /// <paramref name="tapFromFrame"/> does <paramref name="act"/>; the program must stop by itself with 0.
     /// </summary>
-    private static async Task PlayWhile(string data, string recording, Func<FakeInput, Task> act, int tapFromFrame = TapFromFrame, int frames = Frames, params string[] extra)
+    protected static async Task PlayWhile(string data, string recording, Func<FakeInput, Task> act, int tapFromFrame = TapFromFrame, int frames = Frames, params string[] extra)
     {
-        using var x = FakeInput.Open();
+        using var display = TestDisplays.Take() ?? throw new Xunit.Sdk.XunitException("no display for the window");
+        using var x = FakeInput.Open(display.Name);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display.Name;
         foreach (var arg in new[] { ProgramRun.ProgramPath(), "--data", data, "--frames", frames.ToString(), "--size", "1280x720", "--seed", "7", "--record", recording }.Concat(extra))
         {
             start.ArgumentList.Add(arg);
@@ -182,7 +79,7 @@ public sealed class QuickTapTests : IDisposable
         Assert.True(process.ExitCode == 0, $"the program exited with {process.ExitCode}:\n{printed}");
     }
 
-    private static int Frame(string line)
+    protected static int Frame(string line)
     {
         using var json = JsonDocument.Parse(line);
         return json.RootElement.GetProperty("frame").GetInt32();
@@ -213,7 +110,7 @@ public sealed class QuickTapTests : IDisposable
     }
 
     /// <summary>The wood in the stock the program saved on its way out.</summary>
-    private static int Wood(string data)
+    protected static int Wood(string data)
     {
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
         var stock = FindString(prefs.RootElement, "StockSaveSave") ?? throw new Xunit.Sdk.XunitException("no stock in prefs.json");
@@ -252,8 +149,8 @@ public sealed class QuickTapTests : IDisposable
         return null;
     }
 
-    /// <summary>Key and pointer events through XTest on the display the tests use.</summary>
-    private sealed class FakeInput : IDisposable
+    /// <summary>Key and pointer events through XTest on one display.</summary>
+    protected sealed class FakeInput : IDisposable
     {
         public const ulong F2 = 0xFFBF;
         public const ulong Escape = 0xFF1B;
@@ -262,19 +159,19 @@ public sealed class QuickTapTests : IDisposable
 
         private FakeInput(IntPtr display) => this.display = display;
 
-        public static FakeInput Open()
+        public static FakeInput Open(string name)
         {
             IntPtr display;
             try
             {
-                display = XOpenDisplay(null);
+                display = XOpenDisplay(name);
             }
             catch (DllNotFoundException e)
             {
                 throw new Xunit.Sdk.XunitException($"libX11 is missing ({e.Message}); scripts/desktop-deps --test installs it");
             }
 
-            Assert.True(display != IntPtr.Zero, "cannot open the display " + Environment.GetEnvironmentVariable("DISPLAY"));
+            Assert.True(display != IntPtr.Zero, "cannot open the display " + name);
             return new FakeInput(display);
         }
 
@@ -331,5 +228,123 @@ public sealed class QuickTapTests : IDisposable
 
         [DllImport("libXtst.so.6")]
         private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    }
+}
+
+/// <summary>Key taps between two frames.</summary>
+public sealed class QuickKeyTapTests : QuickTapTests
+{
+    [Fact]
+    public async Task Three_taps_of_F2_shorter_than_a_frame_add_wood_three_times_and_replay_the_same()
+    {
+        if (!ProgramRun.HasDisplay())
+        {
+            return;
+        }
+
+        var data = Path.Combine(folder, "data");
+        var recording = Path.Combine(folder, "taps.jsonl");
+        await PlayWhile(data, recording, async x =>
+        {
+            for (var i = 0; i < Taps; i++)
+            {
+                x.Tap(FakeInput.F2);
+                await Task.Delay(200);
+            }
+        });
+
+        // Each tap is in the recording as a press the held keys do not show (or, had one been split across two
+        // frames, as F2 held for a frame).
+        var lines = File.ReadAllLines(recording);
+        var tapLines = lines.Count(l => l.Contains("\"taps\":[\"F2\"]", StringComparison.Ordinal) || l.Contains("\"keys\":[\"F2\"]", StringComparison.Ordinal));
+        Assert.True(tapLines == Taps, $"{tapLines} taps recorded, not {Taps}; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
+        Assert.Equal(Taps * 210, Wood(data));
+
+        // The recording, replayed headless, gives the same stock.
+        var again = Path.Combine(folder, "again");
+        var (code, output, errors) = ProgramRun.Run(
+            TimeSpan.FromSeconds(120), "--headless", "--data", again, "--frames", Frames.ToString(), "--seed", "7", "--replay", recording);
+        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
+        Assert.Equal(Taps * 210, Wood(again));
+    }
+}
+
+/// <summary>A click between two frames.</summary>
+public sealed class QuickClickTests : QuickTapTests
+{
+    [Fact]
+    public async Task A_click_shorter_than_a_frame_is_one_press_and_release_and_replays_the_same()
+    {
+        if (!ProgramRun.HasDisplay())
+        {
+            return;
+        }
+
+        var data = Path.Combine(folder, "data");
+        var recording = Path.Combine(folder, "click.jsonl");
+        await PlayWhile(data, recording, async x =>
+        {
+            x.MovePointer(900, 200);
+            await Task.Delay(200);
+            x.Click();
+            await Task.Delay(200);
+        });
+
+        // The click is one line of its own, and the button is never seen held: the frame's look missed it.
+        var lines = File.ReadAllLines(recording);
+        var clicks = lines.Where(l => l.Contains("\"clicks\":[\"Left\"]", StringComparison.Ordinal)).ToList();
+        Assert.True(clicks.Count == 1, $"{clicks.Count} clicks recorded, not 1; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
+        Assert.DoesNotContain(lines, l => l.Contains("\"buttons\"", StringComparison.Ordinal));
+        Assert.Contains("\"pointer\":[900,200]", clicks[0], StringComparison.Ordinal);
+
+        var again = Path.Combine(folder, "again");
+        var (code, output, errors) = ProgramRun.Run(
+            TimeSpan.FromSeconds(120), "--headless", "--data", again, "--frames", Frames.ToString(), "--seed", "7", "--replay", recording);
+        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
+    }
+}
+
+/// <summary>Esc tapped on a playing video.</summary>
+public sealed class QuickEscapeTests : QuickTapTests
+{
+    [Fact]
+    public async Task Esc_closes_a_video_once_its_close_is_offered_and_nothing_reaches_the_game_while_it_plays()
+    {
+        if (!ProgramRun.HasDisplay())
+        {
+            return;
+        }
+
+        // A minute-long video from frame 150; F2 at frame 260 falls on the video, F2 at frame 640 on the game again.
+        // The close is offered from about frame 210, and Esc comes once the window is past frame 330.
+        var data = Path.Combine(folder, "data");
+        var recording = Path.Combine(folder, "esc.jsonl");
+        var shot = Path.Combine(folder, "after.png");
+        string[] video = ["--network", "on", "--ad-seconds", "60"];
+        await PlayWhile(data, recording, async x =>
+        {
+            x.Tap(FakeInput.Escape);
+            await Task.Delay(200);
+        }, tapFromFrame: 330, frames: 700, [.. video, "--play", "F5@150,F2@260,F2@640", "--screenshot", shot]);
+
+        var lines = File.ReadAllLines(recording);
+        var esc = lines.Where(l => l.Contains("\"taps\":[\"Escape\"]", StringComparison.Ordinal) || l.Contains("\"keys\":[\"Escape\"]", StringComparison.Ordinal)).ToList();
+        Assert.True(esc.Count == 1, $"{esc.Count} Esc presses recorded, not 1; the recording ends:\n{string.Join('\n', lines.TakeLast(12))}");
+        Assert.True(Frame(esc[0]) < 640, $"Esc came too late, at frame {Frame(esc[0])}");
+
+        // The video ended early: what was on screen 58 s before its end is the game, and only the second F2 counted.
+        var png = Png.Read(shot);
+        var clip = VideoOverlayLayout.For(new System.Numerics.Vector2(png.Width, png.Height)).Clip;
+        var (r, g, b) = png[(int)clip.X / 2, (int)clip.Center.Y];
+        var backdrop = VideoOverlayRenderer.Backdrop;
+        Assert.False(Math.Abs(r - backdrop.R) <= 3 && Math.Abs(g - backdrop.G) <= 3 && Math.Abs(b - backdrop.B) <= 3, "the video is still on screen after Esc");
+        Assert.Equal(210, Wood(data));
+
+        // Replayed headless, the recorded Esc closes the video at the same frame.
+        var again = Path.Combine(folder, "again");
+        var (code, output, errors) = ProgramRun.Run(
+            TimeSpan.FromSeconds(120), ["--headless", "--data", again, "--frames", "700", "--seed", "7", "--replay", recording, .. video]);
+        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
+        Assert.Equal(210, Wood(again));
     }
 }

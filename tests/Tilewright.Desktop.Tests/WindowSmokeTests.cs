@@ -45,6 +45,39 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "data", "window.json")), "the window's size was not remembered");
     }
 
+    // The game's own lines on standard error: its seed, its warnings and errors, and its messages.
+    private static readonly System.Text.RegularExpressions.Regex OwnLine = new(@"^(seed [0-9]+|(warning|error): .+|Tilewright: .+)$");
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Standard_error_holds_only_the_games_own_lines_and_the_libraries_talk_to_the_log_file(bool headless)
+    {
+        if (!headless && !ProgramRun.HasDisplay())
+        {
+            return;
+        }
+
+        var data = Path.Combine(folder, "data");
+        string[] args = headless ? ["--headless", "--frames", "30", "--data", data] : ["--frames", "30", "--data", data, "--size", "640x360"];
+        var (code, stdout, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(90), args);
+
+        Assert.True(code == 0, $"the program exited with {code}:\n{stdout}{stderr}");
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, line => Assert.Matches(OwnLine, line));
+        Assert.DoesNotContain("ALSA", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("WARNING:", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("INFO:", stdout, StringComparison.Ordinal);
+
+        // Without a sound card (as on the test machines) the window says so in one line of its own, and the
+        // library's side of it is in the log file.
+        if (stderr.Contains("No sound device", StringComparison.Ordinal))
+        {
+            Assert.Single(lines, line => line.Contains("No sound device", StringComparison.Ordinal));
+            Assert.Contains("library: ", File.ReadAllText(Path.Combine(data, "tilewright.log")), StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>The longest horizontal run of pixels within <paramref name="tolerance"/> of a colour on each channel.</summary>
     private static int LongestRunNear(Png png, (int R, int G, int B) colour, int tolerance)
     {

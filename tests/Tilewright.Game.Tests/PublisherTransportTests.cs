@@ -191,6 +191,87 @@ public sealed class PublisherTransportTests : IAsyncLifetime
         Assert.Equal("second", store.GetString(CachedRequest.BrokenStoredRequestsKey + "-2"));
     }
 
+    // ---- a full queue ----
+
+    [Fact]
+    public void A_full_queue_drops_pings_first_then_the_oldest_and_tells_the_count_once_the_drops_end()
+    {
+        var max = CachedRequest.MaxQueuedRequests;
+        var transport = new SwitchedTransport();
+        var warnings = Warnings();
+        var (queue, pump) = NewQueue(transport);
+
+        queue.PostJson(Url, Event("first"));
+        for (var i = 0; i < max; i++)
+        {
+            queue.PostJson(Url, Ping(i));
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            queue.PostJson(Url, Event($"late{i}"));
+        }
+
+        Settle(pump);
+
+        // Six over: the six oldest pings went, every event stayed, in order.
+        var expected = new[] { Event("first") }.Concat(Enumerable.Range(6, max - 6).Select(Ping)).Concat(Enumerable.Range(0, 5).Select(i => Event($"late{i}")));
+        Assert.Equal(expected, StoredEntries());
+
+        // Events only from here: the pings left go first, then the oldest events.
+        for (var i = 0; i < max; i++)
+        {
+            queue.PostJson(Url, Event($"more{i}"));
+        }
+
+        Settle(pump);
+        Assert.Equal(Enumerable.Range(0, max).Select(i => Event($"more{i}")), StoredEntries());
+        Assert.Equal(max, queue.PendingRequests.Count);
+        Assert.DoesNotContain(warnings, w => w.Contains("dropped", StringComparison.Ordinal));
+
+        // The service is back: the first delivery ends the run of drops, told once with its count.
+        transport.Succeeds = true;
+        Step(pump, 70);
+        Assert.Empty(StoredEntries());
+        var told = Assert.Single(warnings, w => w.Contains("dropped", StringComparison.Ordinal));
+        Assert.Contains($"{max + 6} were dropped", told, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_stored_queue_over_the_limit_is_cut_at_load_pings_first_and_the_save_shrinks_at_once()
+    {
+        var max = CachedRequest.MaxQueuedRequests;
+        var now = WallClock.UtcNow;
+        var stored = Enumerable.Range(0, max + 50).Select(i => i % 4 == 0 ? Ping(i) : Event($"e{i}")).ToList();
+        StoreEntries(stored.Select(p => (now - TimeSpan.FromMinutes(1), p)).ToArray());
+        var warnings = Warnings();
+
+        var (queue, _) = NewQueue(new SwitchedTransport());
+
+        var firstPings = stored.Where(p => p.Contains("\"ping\"", StringComparison.Ordinal)).Take(50).ToHashSet();
+        Assert.Equal(stored.Where(p => !firstPings.Contains(p)), queue.PendingRequests.Select(r => r.PayloadString));
+        Assert.Equal(max, StoredEntries().Count);
+        Assert.Contains(warnings, w => w.Contains($"more than {max} requests; 50 were dropped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_session_left_running_offline_keeps_its_lifecycle_events_and_the_latest_pings_only()
+    {
+        var max = CachedRequest.MaxQueuedRequests;
+        var session = new GameSession(new SwitchedTransport());
+        session.Run();
+        var pump = Of(session);
+        for (var minute = 0; minute < max + 20; minute++)
+        {
+            world.Step(61f);
+            Settle(pump);
+        }
+
+        var names = StoredEntries().Select(p => JsonDocument.Parse(p).RootElement.GetProperty("event_name").GetString()).ToList();
+        Assert.Equal(new[] { "install", "start_session", "start_activity" }.Concat(Enumerable.Repeat("ping", max - 3)), names);
+        Assert.True(store.GetString(CachedRequest.StoredRequestsKey).Length < max * 2048, "the stored queue is larger than its limit allows");
+    }
+
     // ---- the session over the queue ----
 
     [Fact]
@@ -335,6 +416,41 @@ public sealed class PublisherTransportTests : IAsyncLifetime
     }
 
     // ---- helpers ----
+
+    private static string Event(string name) => $$"""{"event_name":"{{name}}"}""";
+
+    private static string Ping(int n) => $$"""{"event_name":"ping","n":{{n}}}""";
+
+    private static List<string> Warnings()
+    {
+        var lines = new List<string>();
+        Log.AddSink((level, message) =>
+        {
+            if (level == LogLevel.Warning)
+            {
+                lines.Add(message);
+            }
+        });
+        return lines;
+    }
+
+    private (CachedRequest Queue, Pump Pump) NewQueue(IRequest transport)
+    {
+        run.Enter();
+        var dispatcher = new GameObject("Dispatcher").AddComponent<GameSessionDispatcher>();
+        var clock = world.Clock;
+        var queue = new CachedRequest(transport, dispatcher, store, () => clock.RealTime, () => WallClock.UtcNow, run.Log);
+        return (queue, new Pump(dispatcher, () => queue.InFlight, world));
+    }
+
+    /// <summary>A transport that answers at once: 500 until it is told to succeed, then 200.</summary>
+    private sealed class SwitchedTransport : IRequest
+    {
+        public bool Succeeds { get; set; }
+
+        public Task<PostResult> PostJson(string url, string json) =>
+            Task.FromResult(Succeeds ? new PostResult(true, 200, "ok") : new PostResult(false, 500, null, "HTTP 500"));
+    }
 
     private string Url => run.Publisher.Settings.EventsUrl;
 

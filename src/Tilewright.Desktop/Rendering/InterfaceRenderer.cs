@@ -25,6 +25,7 @@ internal sealed class InterfaceRenderer
     {
         // Fans and quads of the interface wind either way; none of them has a back to hide.
         Rlgl.DrawRenderBatchActive();
+        draws.Flush();
         Rlgl.DisableBackfaceCulling();
         Canvas? current = null;
         var surface = default(Surface);
@@ -45,6 +46,7 @@ internal sealed class InterfaceRenderer
         }
 
         Rlgl.DrawRenderBatchActive();
+        draws.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -101,10 +103,10 @@ internal sealed class InterfaceRenderer
         Raylib.DrawRing(joystick.Origin, radius - 6f, radius, 0f, 360f, 48, new RlColor(255, 255, 255, 150));
         Raylib.DrawCircleV(joystick.Origin + offset, radius * 0.4f, new RlColor(255, 255, 255, 200));
 
-        // Raylib draws a circle as 36 slices and this ring as 48 segments of two triangles.
-        draws.Fan(36);
-        draws.Fan(96);
-        draws.Fan(36);
+        // Raylib draws a circle as 36 slices, two to a quad, and this ring as 48 quads.
+        draws.Quads(18);
+        draws.Quads(48);
+        draws.Quads(18);
     }
 
     private void DrawItem(in UIDrawItem item, in Surface surface)
@@ -160,7 +162,7 @@ internal sealed class InterfaceRenderer
             uv.XMax,
             1f - uv.Y,
             colour);
-        draws.Quads(1);
+        draws.Quads(1, texture);
     }
 
     private void DrawRadial(UIImage image, Rect rect, uint texture, RlColor colour, in Surface surface)
@@ -185,7 +187,7 @@ internal sealed class InterfaceRenderer
 
         if (count > 1)
         {
-            draws.Fan(count - 1);
+            draws.Fan(count - 1, texture);
         }
     }
 

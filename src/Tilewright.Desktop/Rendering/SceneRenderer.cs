@@ -257,6 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = ViewMath.View(camera);
         var projection = ViewMath.Projection(camera);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        draws.Flush();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
@@ -309,6 +310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        draws.Flush();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -337,6 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         normalOffset = texelWorld * 3f;
 
         Rlgl.DrawRenderBatchActive();
+        draws.Flush();
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -352,6 +355,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndTextureMode();
+        draws.Flush();
         Rlgl.EnableBackfaceCulling();
         return view * projection;
     }
@@ -457,11 +461,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     1f,
                     1f,
                     colour);
-                draws.Quads(1);
+                draws.Quads(1, particleTexture.Id);
             }
         }
 
         Rlgl.DrawRenderBatchActive();
+        draws.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -486,7 +491,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var r = right * half;
                 var u = up * half;
                 Immediate.Quad(particleTexture.Id, p.Position - r + u, p.Position - r - u, p.Position + r - u, p.Position + r + u, 0f, 0f, 1f, 1f, Immediate.ToDevice(p.Color));
-                draws.Quads(1);
+                draws.Quads(1, particleTexture.Id);
             }
         }
     }
@@ -547,7 +552,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var up = (worldSprite.facesCamera ? cameraUp : worldSprite.Transform.Up) * (worldSprite.size.Y * scale.Y * 0.5f);
             var at = worldSprite.Transform.Position;
             Immediate.Quad(texture, at - right + up, at - right - up, at + right - up, at + right + up, 0f, 0f, 1f, 1f, colour);
-            draws.Quads(1);
+            draws.Quads(1, texture);
         }
     }
 

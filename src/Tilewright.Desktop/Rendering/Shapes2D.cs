@@ -5,7 +5,8 @@ using RlColor = Raylib_cs.Color;
 namespace Tilewright.Desktop;
 
 /// <summary>
-/// Flat shapes in window pixels (top-left origin) through the graphics library's 2D calls, each counted as one draw.
+/// Flat shapes in window pixels (top-left origin) through the graphics library's 2D calls, each counted as the library
+/// batches it: quads for rectangles, circles, rings and polygons, triangles for the rest.
 /// Circles get as many segments as their size needs, so a large hill is as round as a small coin.
 /// </summary>
 internal sealed class Shapes2D
@@ -59,7 +60,7 @@ internal sealed class Shapes2D
         var roundness = Math.Clamp(2f * radius / side, 0f, 1f);
         var segments = Math.Max(4, Segments(radius) / 4);
         Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), roundness, segments, c);
-        draws.Fan((4 * segments) + 10);
+        draws.Quads((2 * segments) + 5);
     }
 
     public void Circle(Vector2 centre, float radius, RlColor c)
@@ -70,8 +71,9 @@ internal sealed class Shapes2D
         }
 
         var segments = Segments(radius);
+        // The library puts two slices of a circle in each quad.
         Raylib.DrawCircleSector(centre, radius, 0f, 360f, segments, c);
-        draws.Fan(segments);
+        draws.Quads((segments + 1) / 2);
     }
 
     public void Ellipse(Vector2 centre, float rx, float ry, RlColor c)
@@ -96,7 +98,7 @@ internal sealed class Shapes2D
 
         var segments = Math.Max(4, (int)(Segments(outer) * (to - from) / 360f));
         Raylib.DrawRing(centre, inner, outer, from, to, segments, c);
-        draws.Fan(2 * segments);
+        draws.Quads(segments);
     }
 
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor colour)
@@ -115,8 +117,9 @@ internal sealed class Shapes2D
 
     public void Line(Vector2 a, Vector2 b, float thickness, RlColor c)
     {
+        // A thick line is a strip of two triangles.
         Raylib.DrawLineEx(a, b, thickness, c);
-        draws.Quads(1);
+        draws.Fan(2);
     }
 
     /// <summary>A line with round ends, for limbs and stems.</summary>
@@ -131,7 +134,7 @@ internal sealed class Shapes2D
     public void Poly(Vector2 centre, int sides, float radius, float rotation, RlColor c)
     {
         Raylib.DrawPoly(centre, sides, radius, rotation, c);
-        draws.Fan(sides);
+        draws.Quads(sides);
     }
 
     /// <summary>

@@ -136,7 +136,7 @@ internal sealed unsafe class TextRenderer : IGlyphMetrics, IDisposable
         Rlgl.SetTexture(0);
         if (glyphs > 0)
         {
-            draws.Quads(glyphs);
+            draws.Quads(glyphs, font.Texture.Id);
         }
     }
 

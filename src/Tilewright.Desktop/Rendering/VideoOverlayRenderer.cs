@@ -28,6 +28,7 @@ internal sealed class VideoOverlayRenderer
     private static readonly RlColor Green = Hex(0x5BD63A);
 
     private readonly TextRenderer text;
+    private readonly DrawCounter draws;
     private readonly Shapes2D shapes;
     private readonly VideoClips clips;
     private int shownSeconds = -1;
@@ -36,6 +37,7 @@ internal sealed class VideoOverlayRenderer
     public VideoOverlayRenderer(TextRenderer text, DrawCounter draws)
     {
         this.text = text;
+        this.draws = draws;
         shapes = new Shapes2D(draws);
         clips = new VideoClips(shapes);
     }
@@ -46,6 +48,7 @@ internal sealed class VideoOverlayRenderer
         var layout = VideoOverlayLayout.For(screen);
         var t = video.Elapsed;
         Rlgl.DrawRenderBatchActive();
+        draws.Flush();
         Rlgl.DisableBackfaceCulling();
 
         // The backdrop is a clear of the whole window: far cheaper than a quad on a software renderer.
@@ -56,6 +59,7 @@ internal sealed class VideoOverlayRenderer
         DrawClose(video, layout.Close);
 
         Rlgl.DrawRenderBatchActive();
+        draws.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -71,10 +75,12 @@ internal sealed class VideoOverlayRenderer
         var frame = MathF.Max(3f, radius * 0.5f);
         shapes.Rounded(clip.X - frame, clip.Y - frame, clip.Width + (2f * frame), clip.Height + (2f * frame), radius + frame, Frame);
         Raylib.BeginScissorMode((int)MathF.Round(clip.X), (int)MathF.Round(clip.Y), (int)MathF.Round(clip.Width), (int)MathF.Round(clip.Height));
+        draws.Flush();
         clips.Draw(video.Clip, clip, t);
         DrawCaption(video, clip, t, screen);
         RoundCorners(clip, radius);
         Raylib.EndScissorMode();
+        draws.Flush();
     }
 
     /// <summary>The product's tagline and a "Play free" button at the foot of the clip, as adverts have.</summary>

@@ -8,8 +8,10 @@ namespace Velmor.Analytics;
 /// <summary>
 /// A persistent queue in front of the transport. Every event is written to the store under "StoredRequests" before it
 /// is posted and removed only when the service answers 200; the rest is retried from the queue no sooner than a minute
-/// after its last try, up to ten tries per launch, until it is three days old. All queue state is read and written on
-/// the main thread: a post's completion comes back through the dispatcher's <see cref="IMainThreadDispatcher.RunOnce"/>.
+/// after its last try, up to ten tries per launch, until it is three days old. The queue holds at most
+/// <see cref="MaxQueuedRequests"/>: past that pings go first, then the oldest events. All queue state is read and
+/// written on the main thread: a post's completion comes back through the dispatcher's
+/// <see cref="IMainThreadDispatcher.RunOnce"/>.
 /// </summary>
 public sealed class CachedRequest : IRequest, IDisposable
 {
@@ -30,6 +32,13 @@ public sealed class CachedRequest : IRequest, IDisposable
     /// <summary>Age after which a stored request is given up (three days).</summary>
     public const float CacheTimeoutSec = 259200f;
 
+    /// <summary>
+    /// Most requests kept. The whole queue is rewritten into the save at every change, and a game left running
+    /// offline queues a ping a minute: past this, pings (which only say the game was running) are dropped first, then
+    /// the oldest events.
+    /// </summary>
+    public const int MaxQueuedRequests = 200;
+
     private const string LogTag = "CachedRequest";
 
     private readonly IRequest request;
@@ -42,6 +51,7 @@ public sealed class CachedRequest : IRequest, IDisposable
     private readonly Action onUpdate;
     private double lastPollTime;
     private int inFlight;
+    private int droppedInBurst;
     private bool disposed;
 
     /// <summary>A queue over <paramref name="request"/> in the current run's store and world clock.</summary>
@@ -68,6 +78,13 @@ public sealed class CachedRequest : IRequest, IDisposable
             {
                 pendingRequests.Add(new RequestRuntimeInfo(stored));
             }
+        }
+
+        var dropped = DropOverLimit();
+        if (dropped > 0)
+        {
+            log.Write(LogLevel.Warning, $"[{LogTag}] the stored queue held more than {MaxQueuedRequests} requests; {dropped} were dropped (pings first, then the oldest)");
+            Persist();
         }
 
         log.Write(LogLevel.Info, $"[{LogTag}] {pendingRequests.Count} pending requests loaded");
@@ -121,6 +138,7 @@ public sealed class CachedRequest : IRequest, IDisposable
 
         disposed = true;
         mainThreadDispatcher.OnUpdate -= onUpdate;
+        ReportDropped();
     }
 
     /// <summary>The stored form's timestamp of <paramref name="utc"/>: UTC ticks with the top bit set, the mark of a local time.</summary>
@@ -235,6 +253,7 @@ public sealed class CachedRequest : IRequest, IDisposable
     private void AddRequest(RequestRuntimeInfo entry)
     {
         pendingRequests.Add(entry);
+        droppedInBurst += DropOverLimit();
         Persist();
     }
 
@@ -244,6 +263,37 @@ public sealed class CachedRequest : IRequest, IDisposable
         {
             Persist();
         }
+
+        // A delivery made room: the run of drops is over, and it is told once, with its count.
+        if (pendingRequests.Count < MaxQueuedRequests)
+        {
+            ReportDropped();
+        }
+    }
+
+    /// <summary>Drops requests past <see cref="MaxQueuedRequests"/>: the oldest ping first, then the oldest of all. Returns how many.</summary>
+    private int DropOverLimit()
+    {
+        var dropped = 0;
+        while (pendingRequests.Count > MaxQueuedRequests)
+        {
+            var ping = pendingRequests.FindIndex(static e => e.IsPing);
+            pendingRequests.RemoveAt(ping >= 0 ? ping : 0);
+            dropped++;
+        }
+
+        return dropped;
+    }
+
+    private void ReportDropped()
+    {
+        if (droppedInBurst == 0)
+        {
+            return;
+        }
+
+        log.Write(LogLevel.Warning, $"[{LogTag}] the queue was full ({MaxQueuedRequests} requests): {droppedInBurst} were dropped, pings first, then the oldest");
+        droppedInBurst = 0;
     }
 
     // The list is the in-memory copy of the store and is written back whole; old entries dropped at load go with it.
@@ -425,4 +475,26 @@ public sealed class RequestRuntimeInfo : PendingRequestInfo
 
     /// <summary>Whether a post of it is under way.</summary>
     public bool InFlight { get; internal set; }
+
+    private bool? isPing;
+
+    /// <summary>Whether it is a ping, the first kind of request dropped from a full queue.</summary>
+    public bool IsPing => isPing ??= EventNameOf(PayloadString) == Variables.PingEventName;
+
+    private static string? EventNameOf(string payload)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(payload);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("event_name", out var name)
+                && name.ValueKind == JsonValueKind.String
+                ? name.GetString()
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 }

@@ -57,7 +57,7 @@ public sealed class PublisherSettings
         address = new Uri(DefaultBaseAddress);
         if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var parsed))
         {
-            error = $"the publisher address must be an absolute http:// or https:// address, not '{text}'";
+            error = $"the publisher address must be an absolute http:// or https:// address, not '{WithoutUserInfo(text)}'";
             return false;
         }
 
@@ -69,13 +69,35 @@ public sealed class PublisherSettings
 
         if (parsed.Host.Length == 0 || parsed.Query.Length > 0 || parsed.Fragment.Length > 0 || parsed.UserInfo.Length > 0)
         {
-            error = $"the publisher address must be a plain http(s)://host[:port][/path] without user, query or fragment, not '{text}'";
+            error = $"the publisher address must be a plain http(s)://host[:port][/path] without user, query or fragment, not '{WithoutUserInfo(text)}'";
             return false;
         }
 
         address = parsed;
         error = "";
         return true;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> with any user information (a name, a password) before the host replaced by <c>***</c>, so
+    /// an address can be shown in a message or the log without the secret it may carry:
+    /// <c>http://user:secret@host:5080/</c> is shown as <c>http://***@host:5080/</c>. Works on text that is not a
+    /// valid address too.
+    /// </summary>
+    public static string WithoutUserInfo(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return text ?? "";
+        }
+
+        var scheme = text.IndexOf("://", StringComparison.Ordinal);
+        var authorityStart = scheme >= 0 ? scheme + 3 : 0;
+        var authority = text.AsSpan(authorityStart);
+        // Up to the query: a password may hold an unescaped '/', and hiding a path's '@' in a message costs nothing.
+        var end = authority.IndexOfAny('?', '#');
+        var at = (end < 0 ? authority : authority[..end]).LastIndexOf('@');
+        return at < 0 ? text : string.Concat(text.AsSpan(0, authorityStart), "***", authority[at..]);
     }
 
     /// <summary>
