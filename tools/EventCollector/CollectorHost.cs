@@ -187,7 +187,7 @@ public sealed class CollectorHost : IAsyncDisposable
                 json.WriteString("event_name", e.EventName);
                 json.WriteString("received_at", e.ReceivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
                 json.WritePropertyName("payload");
-                json.WriteRawValue(e.Body, skipInputValidation: true);
+                WritePayload(json, e.Body);
                 json.WriteEndObject();
             }
 
@@ -234,6 +234,21 @@ public sealed class CollectorHost : IAsyncDisposable
             SetPageHeaders(context.Response, "text/javascript; charset=utf-8");
             await context.Response.WriteAsync(Page.Script, context.RequestAborted);
         });
+    }
+
+    // The body as it came, but for what a reader could not take: text that is not Unicode (stored before it was
+    // refused) with its broken pieces as U+FFFD, and a body that is not JSON at all as a string.
+    private static void WritePayload(Utf8JsonWriter json, string body)
+    {
+        try
+        {
+            json.WriteRawValue(UnicodeText.CleanJson(body), skipInputValidation: false);
+        }
+        catch (JsonException)
+        {
+            // The writer puts U+FFFD for a lone surrogate in a string value itself.
+            json.WriteStringValue(body);
+        }
     }
 
     private static void SetPageHeaders(HttpResponse response, string contentType)
