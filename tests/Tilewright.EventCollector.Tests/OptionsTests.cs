@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Npgsql;
 
 namespace Tilewright.EventCollector.Tests;
@@ -46,6 +47,24 @@ public sealed class OptionsTests
         Assert.Null(CollectorOptions.Parse([name, value], _ => null, out var error));
         Assert.Contains(message, error, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--colour", "--colour")]
+    [InlineData("--verbose", "--port", "6001", "--verbose")]
+    [InlineData("--Port", "--data", "/tmp/x", "--Port", "6001")]
+    [InlineData("--fail", "--fail", "0.5")]
+    public void An_unknown_option_is_called_unknown_with_or_without_a_value_and_the_known_ones_are_listed(
+        string unknown, params string[] args)
+    {
+        Assert.Null(CollectorOptions.Parse(args, _ => null, out var error));
+        Assert.StartsWith($"unknown option {unknown} ", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("needs a value", error, StringComparison.Ordinal);
+        // Every option of the usage text is named.
+        var known = Regex.Matches(CollectorOptions.Usage, @"^\s+(--[a-z-]+)", RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).ToArray();
+        Assert.True(known.Length >= 9, string.Join(" ", known));
+        Assert.All(known, k => Assert.Contains(k, error, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 
 namespace Tilewright.EventCollector.Tests;
 
@@ -42,6 +44,67 @@ public sealed class PageTests
             Assert.Contains("(3 in all)", html, StringComparison.Ordinal);
             Assert.Contains("script-src 'self'", response.Headers.GetValues("Content-Security-Policy").Single(), StringComparison.Ordinal);
         }
+    }
+
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task Stored_text_that_is_not_unicode_still_shows_on_the_page_and_in_the_list(StoreKind kind)
+    {
+        await using var c = await TestCollector.StartAsync(kind);
+        // Bodies as an older collector stored them, before it refused such text: JSON escapes of half a surrogate
+        // pair in a value and in a member name, and a body that is not JSON at all.
+        var lone = Payloads.New("quest_done");
+        lone = lone with { Body = lone.Body[..^1] + ",\"note\":\"x\\ud800y\",\"b\\udc00\":\"1\",\"ok\":\"\\ud83e\\ude93\"}" };
+        var notJson = new NewEvent(Payloads.NewId(), "garbled", "{\"event_name\":\"garbled\", \\ud800");
+        await c.Host.Store.InsertBatchAsync([lone, notJson, Payloads.New("ping")], DateTimeOffset.UtcNow, default);
+
+        foreach (var path in new[] { "/", "/page/fragment" })
+        {
+            var response = await c.Http.GetAsync(path);
+            var html = await response.Content.ReadAsStringAsync();
+            Assert.True(response.StatusCode == HttpStatusCode.OK, $"{path}: {(int)response.StatusCode} {html}");
+            Assert.Contains("note=x\uFFFDy, b\uFFFD=1, ok=&#x1FA93;", html, StringComparison.Ordinal);
+            Assert.Contains("<td>garbled</td>", html, StringComparison.Ordinal);
+            Assert.Contains("(3 in all)", html, StringComparison.Ordinal);
+        }
+
+        var list = await c.ListAsync();
+        Assert.Equal(3, list.Count);
+        var payload = list[0]!["payload"]!.AsObject();
+        Assert.Equal("x\uFFFDy", (string)payload["note"]!);
+        Assert.Equal("1", (string)payload["b\uFFFD"]!);
+        Assert.Equal("\U0001FA93", (string)payload["ok"]!);
+        Assert.Equal(notJson.Body, (string)list[1]!["payload"]!);
+        Assert.Equal("ping", (string)list[2]!["event_name"]!);
+        // The store keeps them as they came.
+        Assert.Equal(lone.Body, (await c.Host.Store.ListAsync(new EventQuery(3), default))[0].Body);
+    }
+
+    [Fact]
+    public async Task Bytes_that_are_not_UTF8_written_straight_into_the_SQLite_file_still_show()
+    {
+        await using var c = await TestCollector.StartAsync();
+        await using (var db = new SqliteConnection($"Data Source={((SqliteEventStore)c.Host.Store).Path}"))
+        {
+            await db.OpenAsync();
+            await using var insert = db.CreateCommand();
+            // event_name "bad" + 0xFF, and a body whose string holds a stray continuation byte.
+            insert.CommandText =
+                "INSERT INTO events (request_id, event_name, received_at, body) VALUES ($id, CAST(X'626164FF' AS TEXT), "
+                + "'2025-03-14T12:00:00.0000000Z', CAST(X'7B226E6F7465223A2278807A227D' AS TEXT))";
+            insert.Parameters.AddWithValue("$id", Payloads.NewId());
+            await insert.ExecuteNonQueryAsync();
+        }
+
+        var page = await c.Http.GetAsync("/");
+        var html = await page.Content.ReadAsStringAsync();
+        Assert.True(page.StatusCode == HttpStatusCode.OK, html);
+        Assert.Contains("<td>bad\uFFFD</td>", html, StringComparison.Ordinal);
+        Assert.Contains("note=x\uFFFDz", html, StringComparison.Ordinal);
+        var stored = Assert.Single(await c.ListAsync())!;
+        Assert.Equal("bad\uFFFD", (string)stored["event_name"]!);
+        Assert.Equal("x\uFFFDz", (string)stored["payload"]!["note"]!);
     }
 
     [Fact]

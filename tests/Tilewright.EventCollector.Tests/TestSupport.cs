@@ -131,7 +131,7 @@ internal sealed class TestCollector : IAsyncDisposable
     public CapturedLog Log { get; }
 
     public static async Task<TestCollector> StartAsync(StoreKind kind = StoreKind.Sqlite,
-        Func<CollectorOptions, CollectorOptions>? configure = null)
+        Func<CollectorOptions, CollectorOptions>? configure = null, TimeProvider? time = null)
     {
         var store = await TestStore.CreateAsync(kind);
         var options = store.Options with { Urls = "http://127.0.0.1:0" };
@@ -140,7 +140,7 @@ internal sealed class TestCollector : IAsyncDisposable
         var log = new CapturedLog();
         try
         {
-            return new TestCollector(store, await CollectorHost.StartAsync(options, log), log);
+            return new TestCollector(store, await CollectorHost.StartAsync(options, log, time), log);
         }
         catch
         {

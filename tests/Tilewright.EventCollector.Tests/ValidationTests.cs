@@ -19,6 +19,10 @@ public sealed class ValidationTests
         change(o);
     }, name);
 
+    // A body with a member added as raw JSON text, for escapes that a JsonObject would not write as given.
+    private static string WithRaw(string member, string eventName = "custom") =>
+        Payloads.Text(eventName)[..^1] + "," + member + "}";
+
     public static TheoryData<string, string> GoodBodies => new()
     {
         { "lifecycle event", Payloads.Text("install") },
@@ -34,6 +38,8 @@ public sealed class ValidationTests
         { "UTF-8 byte order mark", "\uFEFF" + Payloads.Text() },
         // The client writes a custom key equal to a common member's name as a second member of that name.
         { "custom key repeating a common member", Payloads.Text("custom")[..^1] + ",\"event_name\":\"shadow\",\"sdk_version\":\"x\"}" },
+        { "surrogate pair as escapes", WithRaw("\"emoji\":\"\\ud83e\\ude93\",\"\\ud83e\\ude93\":\"axe\"") },
+        { "escaped backslash before u", WithRaw("\"path\":\"C:\\\\ud800\\\\\"") },
     };
 
     [Theory]
@@ -88,6 +94,15 @@ public sealed class ValidationTests
         { "custom parameter an object", With(o => o["extra"] = new JsonObject { ["a"] = "b" }, "quest_done"), "\"extra\" must be a string" },
         { "custom parameter null", With(o => o["extra"] = null, "quest_done"), "\"extra\" must be a string" },
         { "oversized", With(o => o["blob"] = new string('x', CollectorOptions.DefaultMaxBodyBytes)), "larger than 65536 bytes" },
+        { "custom parameter with a lone high surrogate", WithRaw("\"note\":\"\\ud800\""), "member \"note\" holds half a surrogate pair (\\ud800), which is not valid Unicode" },
+        { "custom parameter with a lone low surrogate", WithRaw("\"note\":\"a\\uDC00b\""), "member \"note\" holds half a surrogate pair (\\udc00)" },
+        { "surrogates in the wrong order", WithRaw("\"note\":\"\\udc00\\ud800\""), "member \"note\" holds half a surrogate pair (\\udc00)" },
+        { "high surrogate before a plain escape", WithRaw("\"note\":\"\\ud800\\u0041\""), "member \"note\" holds half a surrogate pair (\\ud800)" },
+        { "high surrogate at the end after a pair", WithRaw("\"note\":\"\\ud83e\\ude93\\ud83e\""), "member \"note\" holds half a surrogate pair (\\ud83e)" },
+        { "lone surrogate in a member name", WithRaw("\"b\\udc00\":\"1\""), "member name \"b\\udc00\" holds half a surrogate pair (\\udc00)" },
+        { "lone surrogate in event_name", Payloads.Text("custom").Replace("\"custom\"", "\"cus\\ud800tom\"", StringComparison.Ordinal), "member \"event_name\" holds half a surrogate pair" },
+        { "lone surrogate in a nullable common member", With(o => o["os_version"] = "x").Replace("\"x\"", "\"\\ud800\"", StringComparison.Ordinal), "member \"os_version\" holds half a surrogate pair" },
+        { "lone surrogate nested", WithRaw("\"extra\":{\"a\":[\"\\ud800\"]}"), "member \"extra\" holds half a surrogate pair" },
     };
 
     [Theory]
@@ -118,6 +133,7 @@ public sealed class ValidationTests
         bytes[at + 1] = 0x28; // not a continuation byte
         var response = await c.Http.PostAsync(CollectorHost.EventsPath, new ByteArrayContent(bytes));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("member \"name\" is not valid UTF-8", (string)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]!);
         Assert.Empty(await c.Host.Store.ListAsync(new EventQuery(10), CancellationToken.None));
     }
 

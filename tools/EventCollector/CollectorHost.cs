@@ -22,14 +22,16 @@ public sealed class CollectorHost : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly EventWriter _writer;
+    private readonly RefusalLog _refusals;
     private bool _disposed;
 
-    private CollectorHost(WebApplication app, IEventStore store, EventWriter writer, FaultInjection faults,
-        Uri baseAddress)
+    private CollectorHost(WebApplication app, IEventStore store, EventWriter writer, RefusalLog refusals,
+        FaultInjection faults, Uri baseAddress)
     {
         _app = app;
         Store = store;
         _writer = writer;
+        _refusals = refusals;
         Faults = faults;
         BaseAddress = baseAddress;
     }
@@ -49,6 +51,7 @@ public sealed class CollectorHost : IAsyncDisposable
 
     /// <summary>Opens the store (creating it on first start) and starts listening.</summary>
     /// <param name="logging">Replaces the console log when given (tests capture the log this way).</param>
+    /// <param name="time">The clock of arrival times and of the refusal log's intervals; a test may step it.</param>
     public static async Task<CollectorHost> StartAsync(CollectorOptions options, ILoggerProvider? logging = null,
         TimeProvider? time = null, CancellationToken cancellationToken = default)
     {
@@ -92,7 +95,8 @@ public sealed class CollectorHost : IAsyncDisposable
 
         var writer = new EventWriter(store, time, log);
         var faults = new FaultInjection(options.FailShare, options.FailWith, options.FailSeed);
-        Map(app, store, writer, faults, options.MaxBodyBytes, log);
+        var refusals = new RefusalLog(log, time);
+        Map(app, store, writer, refusals, faults, options.MaxBodyBytes, log);
         try
         {
             await app.StartAsync(cancellationToken);
@@ -113,11 +117,11 @@ public sealed class CollectorHost : IAsyncDisposable
             : "";
         log.LogInformation("Event collector listening on {Addresses}, storing in {Storage}{Faults}",
             string.Join(", ", addresses.Addresses), options.DescribeStorage(), faultText);
-        return new CollectorHost(app, store, writer, faults, baseAddress);
+        return new CollectorHost(app, store, writer, refusals, faults, baseAddress);
     }
 
-    private static void Map(WebApplication app, IEventStore store, EventWriter writer, FaultInjection faults,
-        int maxBody, ILogger log)
+    private static void Map(WebApplication app, IEventStore store, EventWriter writer, RefusalLog refusals,
+        FaultInjection faults, int maxBody, ILogger log)
     {
         app.MapPost(EventsPath, async (HttpContext context) =>
         {
@@ -133,14 +137,14 @@ public sealed class CollectorHost : IAsyncDisposable
             if (body is null)
             {
                 var reason = $"body larger than {maxBody} bytes";
-                log.LogWarning("Refused an event from {Remote}: {Reason}", remote, reason);
+                refusals.Refused(remote, reason);
                 await AnswerAsync(context, StatusCodes.Status400BadRequest, "error", reason);
                 return;
             }
 
             if (!EventValidator.TryValidate(body.Value, out var accepted, out var why))
             {
-                log.LogWarning("Refused an event from {Remote}: {Reason}", remote, why);
+                refusals.Refused(remote, why);
                 await AnswerAsync(context, StatusCodes.Status400BadRequest, "error", why);
                 return;
             }
@@ -187,7 +191,7 @@ public sealed class CollectorHost : IAsyncDisposable
                 json.WriteString("event_name", e.EventName);
                 json.WriteString("received_at", e.ReceivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
                 json.WritePropertyName("payload");
-                json.WriteRawValue(e.Body, skipInputValidation: true);
+                WritePayload(json, e.Body);
                 json.WriteEndObject();
             }
 
@@ -234,6 +238,21 @@ public sealed class CollectorHost : IAsyncDisposable
             SetPageHeaders(context.Response, "text/javascript; charset=utf-8");
             await context.Response.WriteAsync(Page.Script, context.RequestAborted);
         });
+    }
+
+    // The body as it came, but for what a reader could not take: text that is not Unicode (stored before it was
+    // refused) with its broken pieces as U+FFFD, and a body that is not JSON at all as a string.
+    private static void WritePayload(Utf8JsonWriter json, string body)
+    {
+        try
+        {
+            json.WriteRawValue(UnicodeText.CleanJson(body), skipInputValidation: false);
+        }
+        catch (JsonException)
+        {
+            // The writer puts U+FFFD for a lone surrogate in a string value itself.
+            json.WriteStringValue(body);
+        }
     }
 
     private static void SetPageHeaders(HttpResponse response, string contentType)
@@ -352,6 +371,7 @@ public sealed class CollectorHost : IAsyncDisposable
             return;
         _disposed = true;
         await _app.StopAsync();
+        _refusals.Dispose();
         await _writer.DisposeAsync();
         await Store.DisposeAsync();
         await _app.DisposeAsync();

@@ -63,6 +63,10 @@ public sealed record CollectorOptions
           --help                this text
         """;
 
+    /// <summary>The options that take a value, as the usage text lists them.</summary>
+    public static readonly IReadOnlyList<string> ValueOptions =
+        ["--port", "--urls", "--data", "--postgres", "--max-body", "--fail-share", "--fail-with", "--fail-seed"];
+
     /// <summary>Parses the command line. Returns null with a message for the user when it is wrong.</summary>
     public static CollectorOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment,
         out string? error)
@@ -83,6 +87,12 @@ public sealed record CollectorOptions
             if (!name.StartsWith("--", StringComparison.Ordinal))
             {
                 error = $"unexpected argument \"{name}\"";
+                return null;
+            }
+
+            if (!ValueOptions.Contains(name))
+            {
+                error = $"unknown option {name} (the options are {string.Join(", ", ValueOptions)} and --help)";
                 return null;
             }
 
@@ -175,8 +185,7 @@ public sealed record CollectorOptions
                     options = options with { FailSeed = seed };
                     break;
                 default:
-                    error = $"unknown option {name}";
-                    return null;
+                    throw new InvalidOperationException($"{name} is listed as an option but not parsed");
             }
         }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tilewright.EventCollector;
 
@@ -96,23 +97,26 @@ public static class EventValidator
             return false;
         }
 
-        string text;
-        try
-        {
-            text = new UTF8Encoding(false, true).GetString(body.Span);
-        }
-        catch (DecoderFallbackException)
-        {
-            reason = "not UTF-8";
-            return false;
-        }
-
         using (document)
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 reason = $"the body must be a JSON object, not {Describe(root.ValueKind)}";
+                return false;
+            }
+
+            if (!IsUnicode(body.Span, out reason))
+                return false;
+
+            string text;
+            try
+            {
+                text = new UTF8Encoding(false, true).GetString(body.Span);
+            }
+            catch (DecoderFallbackException e)
+            {
+                reason = $"not UTF-8 (byte {e.Index})";
                 return false;
             }
 
@@ -212,6 +216,52 @@ public static class EventValidator
         }
     }
 
+    // Every member name and string, at any depth, must be Unicode: the parser takes invalid UTF-8 and escapes of half
+    // a surrogate pair, but neither can be read as text, stored as such or shown on the page.
+    private static bool IsUnicode(ReadOnlySpan<byte> json, out string reason)
+    {
+        reason = "";
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 8 });
+        var member = "";
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.PropertyName or JsonTokenType.String))
+                continue;
+            var fault = TextFault(reader.ValueSpan, out var shown);
+            var isMemberName = reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1;
+            if (fault is null)
+            {
+                if (isMemberName)
+                    member = reader.GetString()!;
+                continue;
+            }
+
+            reason = isMemberName ? $"member name \"{shown}\" {fault}" : $"member \"{member}\" {fault}";
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>What makes a string token's raw text not Unicode, or null; <paramref name="shown"/> is that raw text
+    /// fit to quote back (escapes as they came, undecodable bytes as U+FFFD).</summary>
+    private static string? TextFault(ReadOnlySpan<byte> raw, out string shown)
+    {
+        shown = "";
+        if (!Utf8.IsValid(raw))
+        {
+            shown = Encoding.UTF8.GetString(raw);
+            return "is not valid UTF-8";
+        }
+
+        if (raw.IndexOf((byte)'\\') < 0)
+            return null;
+        shown = Encoding.UTF8.GetString(raw);
+        if (UnicodeText.FindLoneSurrogateEscape(shown, 0, out var unit) < 0)
+            return null;
+        return $"holds half a surrogate pair (\\u{unit:x4}), which is not valid Unicode";
+    }
+
     private static bool HasKind(JsonElement value, Kind kind, out string expected)
     {
         switch (kind)
@@ -231,7 +281,8 @@ public static class EventValidator
         }
     }
 
-    // The name is an index key and shown on the page: no control characters, no broken surrogates.
+    // The name is an index key and shown on the page: no control characters (broken surrogates are refused earlier,
+    // with every other text that is not Unicode).
     private static bool IsFitEventName(string name, out string fault)
     {
         fault = "";
@@ -247,26 +298,10 @@ public static class EventValidator
             return false;
         }
 
-        for (var i = 0; i < name.Length; i++)
+        if (name.Any(char.IsControl))
         {
-            var c = name[i];
-            if (char.IsControl(c))
-            {
-                fault = "holds a control character";
-                return false;
-            }
-
-            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
-            {
-                i++;
-                continue;
-            }
-
-            if (char.IsSurrogate(c))
-            {
-                fault = "holds a broken surrogate pair";
-                return false;
-            }
+            fault = "holds a control character";
+            return false;
         }
 
         return true;

@@ -114,7 +114,8 @@ internal static class Page
     {
         try
         {
-            using var doc = JsonDocument.Parse(body);
+            // An event stored before broken text was refused must still show: its broken pieces as U+FFFD.
+            using var doc = JsonDocument.Parse(UnicodeText.CleanJson(body));
             var root = doc.RootElement;
             var clientTime = root.TryGetProperty("client_time", out var t) ? t.ToString() : "";
             var session = root.TryGetProperty("session_id", out var sid) ? sid.ToString() : "";
