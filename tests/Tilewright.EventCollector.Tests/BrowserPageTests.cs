@@ -14,7 +14,7 @@ public sealed class BrowserPageTests(TestBrowser browser) : IClassFixture<TestBr
 
     private sealed class OpenPage(IBrowserContext context, IPage page, bool ownClock) : IAsyncDisposable
     {
-        private readonly List<string> _errors = [];
+        private readonly List<string> errors = [];
 
         public IPage Page { get; } = page;
 
@@ -24,8 +24,8 @@ public sealed class BrowserPageTests(TestBrowser browser) : IClassFixture<TestBr
         {
             get
             {
-                lock (_errors)
-                    return _errors.ToArray();
+                lock (errors)
+                    return errors.ToArray();
             }
         }
 
@@ -41,8 +41,8 @@ public sealed class BrowserPageTests(TestBrowser browser) : IClassFixture<TestBr
         {
             if (error is null)
                 return;
-            lock (_errors)
-                _errors.Add(error);
+            lock (errors)
+                errors.Add(error);
         }
 
         /// <summary>Waits until the page's own timer has fetched and put in a fresh fragment. On a page whose clock

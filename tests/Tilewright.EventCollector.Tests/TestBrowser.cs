@@ -23,22 +23,22 @@ public sealed class TestBrowser : IAsyncDisposable
         "--disable-component-update", "--disable-sync",
     ];
 
-    private readonly SemaphoreSlim _gate = new(1, 1);
-    private IPlaywright? _playwright;
-    private IBrowser? _browser;
+    private readonly SemaphoreSlim gate = new(1, 1);
+    private IPlaywright? playwright;
+    private IBrowser? browser;
 
     /// <summary>The browser, started on first use and shared by the tests of a class; each test takes a context of
     /// its own, so no page sees another's.</summary>
     public async Task<IBrowserContext> NewContextAsync()
     {
-        await _gate.WaitAsync();
+        await gate.WaitAsync();
         try
         {
-            if (_browser is null)
+            if (browser is null)
             {
                 var executable = Executable ?? throw new InvalidOperationException(SkipReason);
-                _playwright = await Playwright.CreateAsync();
-                _browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+                playwright = await Playwright.CreateAsync();
+                browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
                 {
                     ExecutablePath = executable,
                     Headless = true,
@@ -49,10 +49,10 @@ public sealed class TestBrowser : IAsyncDisposable
         }
         finally
         {
-            _gate.Release();
+            gate.Release();
         }
 
-        return await _browser.NewContextAsync();
+        return await browser.NewContextAsync();
     }
 
     private static string? Find()
@@ -74,10 +74,10 @@ public sealed class TestBrowser : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_browser is not null)
-            await _browser.DisposeAsync();
-        _playwright?.Dispose();
-        _gate.Dispose();
+        if (browser is not null)
+            await browser.DisposeAsync();
+        playwright?.Dispose();
+        gate.Dispose();
     }
 }
 
