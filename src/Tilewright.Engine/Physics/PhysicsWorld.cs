@@ -64,6 +64,12 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>Trigger pairs currently overlapping.</summary>
     public int PairCount => active.Count;
 
+    /// <summary>
+    /// Collider pairs the steps so far have weighed as candidates, overlapping or not: how much work finding the
+    /// overlaps took, for tests and benchmarks that watch how it grows with the colliders.
+    /// </summary>
+    public long PairTests { get; private set; }
+
     /// <summary>Lets two layers meet or keeps them apart, for triggers and queries alike.</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
@@ -431,6 +437,7 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void TestPair(ColliderProxy a, ColliderProxy b)
     {
+        PairTests++;
         var ca = a.Owner;
         var cb = b.Owner;
         if (!ca.isTrigger && !cb.isTrigger)
