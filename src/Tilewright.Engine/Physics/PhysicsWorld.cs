@@ -28,7 +28,7 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Rigidbody> bodies = new();
     private readonly List<int> large = new();
     private readonly Dictionary<long, int> cellHeads = new();
-    private readonly Dictionary<long, ActivePair> active = new();
+    private readonly Dictionary<long, ActivePair> active = new(PairKeyComparer.Instance);
     private readonly List<PairEvent> events = new();
     private readonly Stack<List<PairEvent>> spareEventLists = new();
     private readonly List<Component> deliverScratch = new();
@@ -575,6 +575,20 @@ public sealed class PhysicsWorld : IWorldSystem
         }
 
         scratch.Clear();
+    }
+
+    /// <summary>
+    /// Hashes pair keys by their whole 64 bits. A long's own hash is its two halves xored, and for two small collider
+    /// ids that leaves a few hundred codes for thousands of pairs, so every look-up walked a long chain. The hash only
+    /// picks buckets: the order the pairs are walked in, and their exits raised in, follows the adds and removes alone.
+    /// </summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     private struct ActivePair
