@@ -86,6 +86,9 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>Meets every large collider with the whole list, the plain way the sweep stands in for; tests compare the two.</summary>
     internal bool MatchLargeAgainstAll { get; set; }
 
+    /// <summary>The axis the last sweep ran along (0 x, 1 y, 2 z).</summary>
+    internal int SweepAxis => sweepAxis;
+
     /// <summary>Lets two layers meet or keeps them apart, for triggers and queries alike.</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
