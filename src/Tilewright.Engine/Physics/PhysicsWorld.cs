@@ -9,11 +9,12 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float
 
 /// <summary>
 /// The world's physics: at every fixed step it moves the rigid bodies, lands them on the ground plane, finds the
-/// overlapping collider pairs through a spatial hash and reports trigger enter and exit. A pair counts when at least
-/// one side is a trigger, the layers meet, and the two do not belong to the same body (same rigid body, or the same
-/// object when neither has one). Boxes are oriented boxes. Solid colliders do not push each other; the ground is the
-/// only contact. Trigger callbacks go to every component of the collider's object, and to the components of the
-/// object carrying its rigid body when that is another object; disabled components hear them too.
+/// overlapping collider pairs through a spatial hash (colliders too big for it through a sweep) and reports trigger
+/// enter and exit. A pair counts when at least one side is a trigger, the layers meet, and the two do not belong to
+/// the same body (same rigid body, or the same object when neither has one). Boxes are oriented boxes. Solid colliders
+/// do not push each other; the ground is the only contact. Trigger callbacks go to every component of the collider's
+/// object, and to the components of the object carrying its rigid body when that is another object; disabled
+/// components hear them too.
 /// </summary>
 public sealed class PhysicsWorld : IWorldSystem
 {
