@@ -11,7 +11,9 @@ namespace Tilewright.Bench;
 /// One frame of the first island, every tile open, with 40 units fighting: on each side 12 melee golems and 8 archers,
 /// the hero's side in the south, the enemies in the north, within sight of each other; and 10 deer behind the hero's side, kept running by a
 /// scratch every few seconds. Every unit has hit points enough never to die, so the fight holds steady while it is
-/// measured: chases, blows, arrows in the air, slows, health bars and damage numbers.
+/// measured: chases, blows, arrows in the air, slows, health bars and damage numbers. At a larger <see cref="Scale"/>
+/// the same battle is fought again on fields of open ground west of the island, each far enough from the next that
+/// no unit sees across, so the work should grow with the units and not with their pairs.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleBenchmark
@@ -20,10 +22,17 @@ public class BattleBenchmark
     private const int RangedPerSide = 8;
     private const int Animals = 10;
 
+    // From one battle's centre to the next: wider than a battle plus twice the farthest sight (12 m).
+    private const float FieldSpacing = 40f;
+
     private readonly List<BattleUnitBase> fighters = new();
     private readonly List<Health> deer = new();
     private GameHost host = null!;
     private long frame;
+
+    /// <summary>How many battles are fought at once: the island's and one per extra field.</summary>
+    [Params(1, 2, 4)]
+    public int Scale { get; set; } = 1;
 
     [GlobalSetup]
     public void Setup()
@@ -38,25 +47,15 @@ public class BattleBenchmark
         // The hero stands aside, out of everyone's sight.
         PlayerController.Instance!.agent!.Warp(new Vector3(30f, 0f, 25f));
 
-        for (var i = 0; i < MeleePerSide; i++)
+        for (var battle = 0; battle < Scale; battle++)
         {
-            Place("GolemGreen", Row(i, MeleePerSide, 7.5f), HealthType.PlayerUnits);
-            Place("GolemGreen", Row(i, MeleePerSide, 12.5f), HealthType.Enemy);
-        }
+            var offset = new Vector3(-battle * FieldSpacing, 0f, 0f);
+            if (battle > 0)
+            {
+                world.GetOrAddSystem<NavigationSurface>().AddWalkableArea("bench field " + battle, offset + new Vector3(0f, 0f, 9f), 20f, 26f);
+            }
 
-        for (var i = 0; i < RangedPerSide; i++)
-        {
-            Place("GolemArcher", Row(i, RangedPerSide, 4f), HealthType.PlayerUnits);
-            Place("GolemArcher", Row(i, RangedPerSide, 16f), HealthType.Enemy);
-        }
-
-        for (var i = 0; i < Animals; i++)
-        {
-            var animal = Spawn("Deer", new Vector3(-6f + (i * 1.3f), 0f, 1f + ((i % 3) * 1.2f)));
-            Immortal(animal.GetComponent<Health>()!);
-            animal.SetActive(true);
-            animal.GetComponent<TileAnimal>()!.Initialize();
-            deer.Add(animal.GetComponent<Health>()!);
+            StageBattle(offset);
         }
 
         // Warm: the sides have met, every archer's quiver and every pool has what the fight takes.
@@ -68,12 +67,20 @@ public class BattleBenchmark
         var fighting = fighters.Count(f => f.CurrentUnitState == BattleUnitState.Battle);
         var arrows = world.FindObjectsOfType<Arrow>().Count(a => a.isFlyNow);
         var running = deer.Count(d => d.GetComponent<ScaredUnit>()!.CurrentAnimalState == ScaredUnit.AnimalState.RunFromEnemy);
-        if (fighting < fighters.Count * 3 / 4 || running < Animals)
+        if (fighting < fighters.Count * 3 / 4 || running < deer.Count)
         {
             throw new InvalidOperationException($"the fight is not on: {fighting} of {fighters.Count} fighting, {running} deer running");
         }
 
-        Console.WriteLine($"// warm: {fighting} of {fighters.Count} fighting, {arrows} arrows in the air, {running} deer running");
+        var physics = world.GetSystem<PhysicsWorld>()!;
+        var tests = physics.PairTests;
+        for (var i = 0; i < 60; i++)
+        {
+            Frame();
+        }
+
+        Console.WriteLine($"// warm: {fighting} of {fighters.Count} fighting, {arrows} arrows in the air, {running} deer running; " +
+            $"{physics.ColliderCount} colliders, {physics.PairCount} trigger pairs, {(physics.PairTests - tests) / 60} pair tests a frame");
     }
 
     [Benchmark]
@@ -89,6 +96,30 @@ public class BattleBenchmark
         }
 
         host.Step(GameHost.FixedStep);
+    }
+
+    private void StageBattle(Vector3 offset)
+    {
+        for (var i = 0; i < MeleePerSide; i++)
+        {
+            Place("GolemGreen", offset + Row(i, MeleePerSide, 7.5f), HealthType.PlayerUnits);
+            Place("GolemGreen", offset + Row(i, MeleePerSide, 12.5f), HealthType.Enemy);
+        }
+
+        for (var i = 0; i < RangedPerSide; i++)
+        {
+            Place("GolemArcher", offset + Row(i, RangedPerSide, 4f), HealthType.PlayerUnits);
+            Place("GolemArcher", offset + Row(i, RangedPerSide, 16f), HealthType.Enemy);
+        }
+
+        for (var i = 0; i < Animals; i++)
+        {
+            var animal = Spawn("Deer", offset + new Vector3(-6f + (i * 1.3f), 0f, 1f + ((i % 3) * 1.2f)));
+            Immortal(animal.GetComponent<Health>()!);
+            animal.SetActive(true);
+            animal.GetComponent<TileAnimal>()!.Initialize();
+            deer.Add(animal.GetComponent<Health>()!);
+        }
     }
 
     private static Vector3 Row(int index, int count, float z) => new((index - ((count - 1) * 0.5f)) * 1.1f, 0f, z);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Tilewright.Engine;
@@ -8,11 +9,12 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float
 
 /// <summary>
 /// The world's physics: at every fixed step it moves the rigid bodies, lands them on the ground plane, finds the
-/// overlapping collider pairs through a spatial hash and reports trigger enter and exit. A pair counts when at least
-/// one side is a trigger, the layers meet, and the two do not belong to the same body (same rigid body, or the same
-/// object when neither has one). Boxes are oriented boxes. Solid colliders do not push each other; the ground is the
-/// only contact. Trigger callbacks go to every component of the collider's object, and to the components of the
-/// object carrying its rigid body when that is another object; disabled components hear them too.
+/// overlapping collider pairs through a spatial hash (colliders too big for it through a sweep) and reports trigger
+/// enter and exit. A pair counts when at least one side is a trigger, the layers meet, and the two do not belong to
+/// the same body (same rigid body, or the same object when neither has one). Boxes are oriented boxes. Solid colliders
+/// do not push each other; the ground is the only contact. Trigger callbacks go to every component of the collider's
+/// object, and to the components of the object carrying its rigid body when that is another object; disabled
+/// components hear them too.
 /// </summary>
 public sealed class PhysicsWorld : IWorldSystem
 {
@@ -28,11 +30,23 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Rigidbody> bodies = new();
     private readonly List<int> large = new();
     private readonly Dictionary<long, int> cellHeads = new();
-    private readonly Dictionary<long, ActivePair> active = new();
+    private readonly Dictionary<long, ActivePair> active = new(PairKeyComparer.Instance);
     private readonly List<PairEvent> events = new();
     private readonly Stack<List<PairEvent>> spareEventLists = new();
     private readonly List<Component> deliverScratch = new();
     private readonly uint[] layerMasks = new uint[32];
+    private Vector3[] boundsMin = new Vector3[64];
+    private Vector3[] boundsMax = new Vector3[64];
+    private bool[] isLarge = new bool[64];
+    private int[] sweepOrder = new int[64];
+    private float[] sweepKeys = new float[64];
+    private int[] openLarge = new int[64];
+    private int[] openSmall = new int[64];
+    private long[] newLargePairs = new long[64];
+    private int newLargePairCount;
+    private int sweepAxis;
+    private int sweptVersion = -1;
+    private int registryVersion;
     private int[] entryNext = new int[256];
     private int[] entryProxy = new int[256];
     private int entryCount;
@@ -63,6 +77,18 @@ public sealed class PhysicsWorld : IWorldSystem
 
     /// <summary>Trigger pairs currently overlapping.</summary>
     public int PairCount => active.Count;
+
+    /// <summary>
+    /// Collider pairs the steps so far have weighed as candidates, overlapping or not: how much work finding the
+    /// overlaps took, for tests and benchmarks that watch how it grows with the colliders.
+    /// </summary>
+    public long PairTests { get; private set; }
+
+    /// <summary>Meets every large collider with the whole list, the plain way the sweep stands in for; tests compare the two.</summary>
+    internal bool MatchLargeAgainstAll { get; set; }
+
+    /// <summary>The axis the last sweep ran along (0 x, 1 y, 2 z).</summary>
+    internal int SweepAxis => sweepAxis;
 
     /// <summary>Lets two layers meet or keeps them apart, for triggers and queries alike.</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
@@ -228,6 +254,7 @@ public sealed class PhysicsWorld : IWorldSystem
 
         proxy.Slot = proxies.Count;
         proxy.World = this;
+        registryVersion++;
         proxy.BodyVersion = -1;
         proxies.Add(proxy);
     }
@@ -251,6 +278,7 @@ public sealed class PhysicsWorld : IWorldSystem
         proxies.RemoveAt(last);
         proxy.Slot = -1;
         proxy.World = null;
+        registryVersion++;
         if (proxy.PairCount > 0)
         {
             RaiseExitsOf(proxy);
@@ -326,26 +354,32 @@ public sealed class PhysicsWorld : IWorldSystem
         cellHeads.Clear();
         large.Clear();
         entryCount = 0;
+        var count = proxies.Count;
+        if (boundsMin.Length < count)
+        {
+            boundsMin = new Vector3[count * 2];
+            boundsMax = new Vector3[count * 2];
+            isLarge = new bool[count * 2];
+        }
+
         var inverse = 1f / cellSize;
-        for (var i = 0; i < proxies.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             ref var shape = ref proxies[i].WorldShape;
-            var x0 = Cell(shape.Min.X, inverse);
-            var y0 = Cell(shape.Min.Y, inverse);
-            var z0 = Cell(shape.Min.Z, inverse);
-            var x1 = Cell(shape.Max.X, inverse);
-            var y1 = Cell(shape.Max.Y, inverse);
-            var z1 = Cell(shape.Max.Z, inverse);
-            var cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+            boundsMin[i] = shape.Min;
+            boundsMax[i] = shape.Max;
+            var cells = CellRange(shape.Min, shape.Max, inverse, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
             if (cells > MaxCellsPerCollider)
             {
-                // Huge volumes would fill many cells; they are tested against everyone instead.
+                // Huge volumes would fill many cells; the sweep below finds their pairs instead.
                 proxies[i].InLargeList = true;
+                isLarge[i] = true;
                 large.Add(i);
                 continue;
             }
 
             proxies[i].InLargeList = false;
+            isLarge[i] = false;
             for (var x = x0; x <= x1; x++)
             {
                 for (var y = y0; y <= y1; y++)
@@ -364,6 +398,7 @@ public sealed class PhysicsWorld : IWorldSystem
             {
                 for (var f = entryNext[e]; f >= 0; f = entryNext[f])
                 {
+                    PairTests++;
                     var a = proxies[entryProxy[e]];
                     var b = proxies[entryProxy[f]];
 
@@ -379,18 +414,18 @@ public sealed class PhysicsWorld : IWorldSystem
             }
         }
 
-        for (var i = 0; i < large.Count; i++)
+        if (large.Count > 0)
         {
-            var a = proxies[large[i]];
-            for (var j = 0; j < proxies.Count; j++)
+            if (MatchLargeAgainstAll)
             {
-                var b = proxies[j];
-                if (b.InLargeList && j <= large[i])
+                for (var l = 0; l < large.Count; l++)
                 {
-                    continue;
+                    MatchAgainstAll(large[l]);
                 }
-
-                TestPair(a, b);
+            }
+            else
+            {
+                SweepLargePairs();
             }
         }
 
@@ -413,6 +448,242 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// Each large collider meets every large one after it in the list and every other collider, which the plain way
+    /// does by walking the whole list for each. That grows with the square of the colliders; this sweep along the
+    /// axis they spread most on meets only those whose bounds overlap along it. New pairs are entered afterwards in
+    /// the order the plain way finds them (large collider, then the other's place in the list), as replays rely on it.
+    /// </summary>
+    private void SweepLargePairs()
+    {
+        var count = proxies.Count;
+        SortForSweep(count);
+        newLargePairCount = 0;
+        var axis = sweepAxis;
+        var largeOpen = 0;
+        var smallOpen = 0;
+        for (var k = 0; k < count; k++)
+        {
+            var p = sweepOrder[k];
+            var from = Along(boundsMin[p], axis);
+
+            // Open large colliders meet everyone; open small ones only large ones. Those ended before p are closed.
+            for (var o = 0; o < largeOpen;)
+            {
+                var q = openLarge[o];
+                if (Along(boundsMax[q], axis) < from)
+                {
+                    openLarge[o] = openLarge[--largeOpen];
+                    continue;
+                }
+
+                PairTests++;
+                MeetLarge(p, q);
+                o++;
+            }
+
+            if (!isLarge[p])
+            {
+                openSmall[smallOpen++] = p;
+                continue;
+            }
+
+            for (var o = 0; o < smallOpen;)
+            {
+                var q = openSmall[o];
+                if (Along(boundsMax[q], axis) < from)
+                {
+                    openSmall[o] = openSmall[--smallOpen];
+                    continue;
+                }
+
+                PairTests++;
+                MeetLarge(p, q);
+                o++;
+            }
+
+            openLarge[largeOpen++] = p;
+        }
+
+        var found = newLargePairs.AsSpan(0, newLargePairCount);
+        found.Sort();
+        for (var n = 0; n < found.Length; n++)
+        {
+            Record(proxies[(int)(found[n] >> 32)], proxies[(int)(uint)found[n]]);
+        }
+    }
+
+    /// <summary>
+    /// Lists the colliders by where their bounds start along the sweep axis. The list is kept from step to step, so
+    /// a few swaps put it right again; it is sorted afresh when colliders come or go or the axis changes.
+    /// </summary>
+    private void SortForSweep(int count)
+    {
+        if (sweepOrder.Length < count)
+        {
+            sweepOrder = new int[count * 2];
+            sweepKeys = new float[count * 2];
+            openLarge = new int[count * 2];
+            openSmall = new int[count * 2];
+        }
+
+        var axis = SpreadAxis(count);
+        var fresh = axis != sweepAxis || sweptVersion != registryVersion;
+        sweepAxis = axis;
+        sweptVersion = registryVersion;
+        if (fresh)
+        {
+            for (var k = 0; k < count; k++)
+            {
+                sweepOrder[k] = k;
+                sweepKeys[k] = SweepKey(k, axis);
+            }
+
+            sweepKeys.AsSpan(0, count).Sort(sweepOrder.AsSpan(0, count));
+            return;
+        }
+
+        for (var k = 0; k < count; k++)
+        {
+            var p = sweepOrder[k];
+            var key = SweepKey(p, axis);
+            var m = k;
+            while (m > 0 && sweepKeys[m - 1] > key)
+            {
+                sweepKeys[m] = sweepKeys[m - 1];
+                sweepOrder[m] = sweepOrder[m - 1];
+                m--;
+            }
+
+            sweepKeys[m] = key;
+            sweepOrder[m] = p;
+        }
+    }
+
+    /// <summary>The axis the colliders' centres spread most along; the current one is kept unless another is clearly wider.</summary>
+    private int SpreadAxis(int count)
+    {
+        var sum = Vector3.Zero;
+        var squares = Vector3.Zero;
+        var finite = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var centre = (boundsMin[i] + boundsMax[i]) * 0.5f;
+            if (float.IsFinite(centre.X) && float.IsFinite(centre.Y) && float.IsFinite(centre.Z))
+            {
+                sum += centre;
+                squares += centre * centre;
+                finite++;
+            }
+        }
+
+        if (finite < 2)
+        {
+            return sweepAxis;
+        }
+
+        var mean = sum / finite;
+        var spread = (squares / finite) - (mean * mean);
+        var best = sweepAxis;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            if (Along(spread, axis) > Along(spread, best) * 1.5f)
+            {
+                best = axis;
+            }
+        }
+
+        return best;
+    }
+
+    // A start that is not a number would stop the insertion sort short; it goes first, where it is met by all.
+    private float SweepKey(int i, int axis)
+    {
+        var key = Along(boundsMin[i], axis);
+        return float.IsNaN(key) ? float.NegativeInfinity : key;
+    }
+
+    private static float Along(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    /// <summary>Tests a pair with a large collider, in the roles the plain way gives them; new pairs wait for their turn.</summary>
+    private void MeetLarge(int p, int q)
+    {
+        if (!BoundsTouch(p, q))
+        {
+            return;
+        }
+
+        int i, j;
+        if (isLarge[p] && isLarge[q])
+        {
+            (i, j) = p < q ? (p, q) : (q, p);
+        }
+        else
+        {
+            (i, j) = isLarge[p] ? (p, q) : (q, p);
+        }
+
+        var a = proxies[i];
+        var b = proxies[j];
+        if (!Meets(a, b))
+        {
+            return;
+        }
+
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(active, PairKey(a.Id, b.Id));
+        if (!Unsafe.IsNullRef(ref pair))
+        {
+            pair.Stamp = stamp;
+            return;
+        }
+
+        if (newLargePairCount == newLargePairs.Length)
+        {
+            Array.Resize(ref newLargePairs, newLargePairCount * 2);
+        }
+
+        newLargePairs[newLargePairCount++] = ((long)i << 32) | (uint)j;
+    }
+
+    private void MatchAgainstAll(int i)
+    {
+        var a = proxies[i];
+        for (var j = 0; j < proxies.Count; j++)
+        {
+            PairTests++;
+            var b = proxies[j];
+            if (b.InLargeList && j <= i)
+            {
+                continue;
+            }
+
+            TestPair(a, b);
+        }
+    }
+
+    private bool BoundsTouch(int i, int j) =>
+        boundsMin[i].X <= boundsMax[j].X && boundsMax[i].X >= boundsMin[j].X &&
+        boundsMin[i].Y <= boundsMax[j].Y && boundsMax[i].Y >= boundsMin[j].Y &&
+        boundsMin[i].Z <= boundsMax[j].Z && boundsMax[i].Z >= boundsMin[j].Z;
+
+    /// <summary>How many hash cells the bounds cover, and which.</summary>
+    private static long CellRange(Vector3 min, Vector3 max, float inverse, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        x0 = Cell(min.X, inverse);
+        y0 = Cell(min.Y, inverse);
+        z0 = Cell(min.Z, inverse);
+        x1 = Cell(max.X, inverse);
+        y1 = Cell(max.Y, inverse);
+        z1 = Cell(max.Z, inverse);
+
+        // Bounds reaching to infinity span billions of cells a side; their product must not wrap round to a few.
+        const long Wide = 1 << 20;
+        var dx = (long)x1 - x0 + 1;
+        var dy = (long)y1 - y0 + 1;
+        var dz = (long)z1 - z0 + 1;
+        return dx > Wide || dy > Wide || dz > Wide ? long.MaxValue : dx * dy * dz;
+    }
+
     private static int Cell(float value, float inverse) => (int)MathF.Floor(value * inverse);
 
     private void AddEntry(long key, int proxyIndex)
@@ -431,38 +702,48 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void TestPair(ColliderProxy a, ColliderProxy b)
     {
+        if (Meets(a, b))
+        {
+            Record(a, b);
+        }
+    }
+
+    /// <summary>Whether the two make a trigger pair now: a trigger among them, not one body, layers that meet, shapes that touch.</summary>
+    private bool Meets(ColliderProxy a, ColliderProxy b)
+    {
         var ca = a.Owner;
         var cb = b.Owner;
         if (!ca.isTrigger && !cb.isTrigger)
         {
-            return;
+            return false;
         }
 
         if (a.Body != null ? ReferenceEquals(a.Body, b.Body) : (b.Body == null && ReferenceEquals(ca.GameObject, cb.GameObject)))
         {
-            return;
+            return false;
         }
 
         if ((layerMasks[a.Shape.Layer & 31] & (1u << (b.Shape.Layer & 31))) == 0)
         {
-            return;
+            return false;
         }
 
-        if (!ShapeMath.Overlap(a.WorldShape, b.WorldShape))
-        {
-            return;
-        }
+        return ShapeMath.Overlap(a.WorldShape, b.WorldShape);
+    }
 
+    /// <summary>Marks an overlapping pair as seen this step; a pair not yet known enters, with <paramref name="a"/> told first.</summary>
+    private void Record(ColliderProxy a, ColliderProxy b)
+    {
         var key = PairKey(a.Id, b.Id);
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(active, key, out var exists);
         pair.Stamp = stamp;
         if (!exists)
         {
-            pair.A = ca;
-            pair.B = cb;
+            pair.A = a.Owner;
+            pair.B = b.Owner;
             a.PairCount++;
             b.PairCount++;
-            events.Add(new PairEvent(key, ca, cb, Enter: true));
+            events.Add(new PairEvent(key, a.Owner, b.Owner, Enter: true));
         }
     }
 
@@ -568,6 +849,20 @@ public sealed class PhysicsWorld : IWorldSystem
         }
 
         scratch.Clear();
+    }
+
+    /// <summary>
+    /// Hashes pair keys by their whole 64 bits. A long's own hash is its two halves xored, and for two small collider
+    /// ids that leaves a few hundred codes for thousands of pairs, so every look-up walked a long chain. The hash only
+    /// picks buckets: the order the pairs are walked in, and their exits raised in, follows the adds and removes alone.
+    /// </summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     private struct ActivePair
