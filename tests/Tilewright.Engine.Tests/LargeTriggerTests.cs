@@ -17,7 +17,7 @@ public sealed class LargeTriggerTests
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(42)]
-    public void TheSweepRaisesTheSameCallbacksInTheSameOrderAsMeetingEveryCollider(int seed)
+    public void The_sweep_raises_the_same_callbacks_in_the_same_order_as_meeting_every_collider(int seed)
     {
         var swept = RunSkirmish(seed, matchAll: false);
         var reference = RunSkirmish(seed, matchAll: true);
@@ -30,7 +30,7 @@ public sealed class LargeTriggerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void PairTestsGrowWithTheUnitsNotWithTheirPairs(bool alongZ)
+    public void Pair_tests_grow_with_the_units_not_with_their_pairs(bool alongZ)
     {
         var (fewTests, fewPairs) = CountPairTests(8, alongZ, matchAll: false);
         var (manyTests, manyPairs) = CountPairTests(32, alongZ, matchAll: false);
@@ -49,7 +49,7 @@ public sealed class LargeTriggerTests
 
     [Theory]
     [MemberData(nameof(CrossingShapes))]
-    public void ALargeTriggerCrossingAFieldTouchesExactlyWhatItsShapeReaches(string shape)
+    public void A_large_trigger_crossing_a_field_touches_exactly_what_its_shape_reaches(string shape)
     {
         var world = World.Current = new World();
         world.Clock.FixedDeltaTime = Dt;
@@ -152,7 +152,7 @@ public sealed class LargeTriggerTests
     }
 
     [Fact]
-    public void AGrowingSightEntersWhatItNowReachesAndAShrinkingOneLetsGo()
+    public void A_growing_sight_enters_what_it_now_reaches_and_a_shrinking_one_lets_go()
     {
         var world = World.Current = new World();
         world.Clock.FixedDeltaTime = Dt;
