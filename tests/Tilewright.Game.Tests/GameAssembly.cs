@@ -94,30 +94,15 @@ internal static class GameAssembly
             }
         }
 
-        Add(type.BaseType);
-        foreach (var implemented in type.Interfaces)
+        var signatures = new[] { type.BaseType }
+            .Concat(type.Interfaces.Select(i => i.InterfaceType))
+            .Concat(type.CustomAttributes.Select(a => a.AttributeType))
+            .Concat(type.Fields.Select(f => f.FieldType))
+            .Concat(type.Properties.Select(p => p.PropertyType))
+            .Concat(type.Events.Select(e => e.EventType));
+        foreach (var named in signatures)
         {
-            Add(implemented.InterfaceType);
-        }
-
-        foreach (var attribute in type.CustomAttributes)
-        {
-            Add(attribute.AttributeType);
-        }
-
-        foreach (var field in type.Fields)
-        {
-            Add(field.FieldType);
-        }
-
-        foreach (var property in type.Properties)
-        {
-            Add(property.PropertyType);
-        }
-
-        foreach (var e in type.Events)
-        {
-            Add(e.EventType);
+            Add(named);
         }
 
         foreach (var method in type.Methods)
