@@ -2,6 +2,7 @@ namespace Tilewright.Game.Tests;
 
 using Tilewright.Engine;
 using Tilewright.Game.App;
+using Tilewright.Tests;
 
 public sealed class TimingServicesTests : IDisposable
 {
@@ -109,6 +110,36 @@ public sealed class TimingServicesTests : IDisposable
 
         World.Current.Step(Dt);
         Assert.Equal(2, scheduler.RanAtFrame);
+    }
+
+    [Fact]
+    public void Delayed_calls_once_warm_allocate_nothing_and_still_run_in_order_skipping_the_cancelled()
+    {
+        var order = new List<int>(64);
+        Action first = () => order.Add(1);
+        Action second = () => order.Add(2);
+        Action third = () => order.Add(3);
+        void Round()
+        {
+            // A call that delays another one: the spare it frees is the one the new call takes.
+            DelayCallManager.DelayCall(second, 0.05f);
+            DelayCallManager.DelayCall(first, 0f);
+            DelayCallManager.DelayCall(() => { }, 0.02f).Cancel();
+            DelayCallManager.DelayCall(third, 0.05f, scaledTime: false);
+            for (var i = 0; i < 6; i++)
+            {
+                World.Current.Step(Dt);
+            }
+        }
+
+        Round();
+        Round();
+        order.Clear();
+
+        Assert.Equal(0, Allocations.Fewest(Round));
+        Assert.Equal(new[] { 1, 2, 3 }, order.Take(3));
+        Assert.Empty(DelayCallManager.CanceledIds);
+        Assert.Empty(Errors);
     }
 
     [Fact]

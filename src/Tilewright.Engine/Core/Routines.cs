@@ -38,6 +38,11 @@ public sealed class Routine
     private Func<bool>? until;
     private Routine? waitFor;
 
+    // A delayed call (see RoutineScheduler.StartDelayed) has no body: it waits, then calls this once.
+    private Action<object?>? delayed;
+    private object? delayedState;
+    private long startFrame;
+
     internal Routine(Component? owner, string? name, IEnumerator body)
     {
         Owner = owner;
@@ -45,11 +50,18 @@ public sealed class Routine
         stack.Push(body);
     }
 
-    public Component? Owner { get; }
+    // A delayed call's routine, taken from the scheduler's spares; it goes back there once it has ended.
+    internal Routine()
+    {
+    }
+
+    public Component? Owner { get; private set; }
 
     public string? Name { get; }
 
     public bool IsRunning { get; private set; } = true;
+
+    internal bool IsDelayedCall => delayed != null;
 
     /// <summary>Stops the routine; the finally blocks of its suspended code run.</summary>
     public void Stop()
@@ -103,6 +115,11 @@ public sealed class Routine
         }
 
         resumeAt = 0;
+        if (delayed != null)
+        {
+            return CallDelayed(clock);
+        }
+
         while (IsRunning && stack.Count > 0)
         {
             var top = stack.Peek();
@@ -159,12 +176,49 @@ public sealed class Routine
         IsRunning = false;
         return false;
     }
+
+    /// <summary>Makes this spare a delayed call of <paramref name="owner"/>: it waits as a routine's first wait would.</summary>
+    internal void BeginDelayed(Component? owner, GameClock clock, float seconds, bool realSeconds, Action<object?> call, object? state)
+    {
+        Owner = owner;
+        IsRunning = true;
+        delayed = call;
+        delayedState = state;
+        startFrame = clock.FrameCount;
+        realTime = realSeconds;
+        resumeAt = (realSeconds ? clock.RealTime : clock.Time) + seconds;
+    }
+
+    /// <summary>Clears a delayed call that has ended, so its spare holds on to nothing.</summary>
+    internal void Recycle()
+    {
+        Owner = null;
+        delayed = null;
+        delayedState = null;
+        resumeAt = 0;
+    }
+
+    // A call made during a frame's updates could otherwise end its zero wait in that same frame.
+    private bool CallDelayed(GameClock clock)
+    {
+        if (clock.FrameCount == startFrame)
+        {
+            return true;
+        }
+
+        var call = delayed!;
+        var state = delayedState;
+        call(state);
+        IsRunning = false;
+        return false;
+    }
 }
 
 /// <summary>Runs the world's routines once a frame, after the frame updates.</summary>
 public sealed class RoutineScheduler
 {
     private readonly List<Routine> running = new();
+    private readonly Stack<Routine> spareDelayed = new();
     private readonly World world;
 
     internal RoutineScheduler(World world) => this.world = world;
@@ -188,6 +242,26 @@ public sealed class RoutineScheduler
         }
 
         return routine;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="call"/> with <paramref name="state"/> once, <paramref name="seconds"/> of game time (or
+    /// real time) from now and never in this same frame, in the routine pass, as a routine of
+    /// <paramref name="owner"/> that waits and then calls would: it takes its place among the routines, and stops
+    /// with its owner. Nobody holds on to it, so it is drawn from spares and allocates nothing once they are there.
+    /// </summary>
+    public void StartDelayed(Component? owner, float seconds, bool realTime, Action<object?> call, object? state = null)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (owner != null && !owner.IsActiveAndEnabled)
+        {
+            Log.Warning($"Routine 'unnamed' not started: {owner} is inactive or disabled.");
+            return;
+        }
+
+        var routine = spareDelayed.Count > 0 ? spareDelayed.Pop() : new Routine();
+        routine.BeginDelayed(owner, world.Clock, seconds, realTime, call, state);
+        running.Add(routine);
     }
 
     public void Stop(Component owner, string name)
@@ -230,7 +304,22 @@ public sealed class RoutineScheduler
             Step(routine);
         }
 
-        running.RemoveAll(static r => !r.IsRunning);
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var routine = running[i];
+            if (routine.IsRunning)
+            {
+                running[kept++] = routine;
+            }
+            else if (routine.IsDelayedCall)
+            {
+                routine.Recycle();
+                spareDelayed.Push(routine);
+            }
+        }
+
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private bool Step(Routine routine)

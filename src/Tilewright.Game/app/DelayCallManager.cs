@@ -1,6 +1,5 @@
 namespace Tilewright.Game.App;
 
-using System.Collections;
 using Tilewright.Engine;
 
 /// <summary>
@@ -59,11 +58,15 @@ public sealed class DelayCallManager : Component
     /// <summary>Runs <paramref name="action"/> once after <paramref name="delayTime"/> seconds of game time (or real time).</summary>
     public static DelayCallData DelayCall(Action? action, float delayTime, bool scaledTime = true)
     {
-        var id = S.NextId++;
+        var s = S;
+        var id = s.NextId++;
         if (action != null)
         {
             var host = Instance;
-            host.StartRoutine(host.Wait(id, action, delayTime, scaledTime));
+            var call = s.Spare.Count > 0 ? s.Spare.Pop() : new PendingCall();
+            call.Id = id;
+            call.Action = action;
+            host.World.Routines.StartDelayed(host, delayTime, !scaledTime, RunCall, call);
         }
 
         return new DelayCallData(id);
@@ -91,29 +94,35 @@ public sealed class DelayCallManager : Component
     private static bool IsUsable(DelayCallManager? host) =>
         host != null && !host.IsDestroyed && !host.GameObject.IsDestroyed && host.GameObject.World == World.Current;
 
-    private IEnumerator Wait(int id, Action action, float delayTime, bool scaledTime)
+    // The wait is the engine's: a routine of the host that never ends in the frame it was made in. The call goes back
+    // to the spares before its action runs, so an action that delays another call reuses it. A static method, so the
+    // compiler keeps its delegate and passing it allocates nothing.
+    private static void RunCall(object? state)
     {
-        var scheduledFrame = World.Clock.FrameCount;
-        yield return scaledTime ? new WaitForSeconds(delayTime) : new WaitForSecondsRealtime(delayTime);
-
-        // A call made during a frame's updates could otherwise end its zero wait in that same frame.
-        while (World.Clock.FrameCount == scheduledFrame)
+        var call = (PendingCall)state!;
+        var id = call.Id;
+        var action = call.Action!;
+        var s = S;
+        call.Action = null;
+        s.Spare.Push(call);
+        if (!s.CanceledIds.Remove(id))
         {
-            yield return null;
+            action();
         }
+    }
 
-        if (S.CanceledIds.Remove(id))
-        {
-            yield break;
-        }
-
-        action();
+    /// <summary>One waiting call: its id and its action.</summary>
+    internal sealed class PendingCall
+    {
+        public int Id;
+        public Action? Action;
     }
 
     /// <summary>A run's delayed calls: the host of their routines, the cancelled ids and the next id.</summary>
     internal sealed class State
     {
         public readonly HashSet<int> CanceledIds = new();
+        public readonly Stack<PendingCall> Spare = new();
         public DelayCallManager? Host;
 
         // Ids only grow during a run, so a stale DelayCallData can never cancel a newer call.

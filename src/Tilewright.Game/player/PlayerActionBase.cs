@@ -128,8 +128,13 @@ public sealed class PlayerActionAttack : PlayerActionBase
     public const float HitVolume = 0.2f;
 
     private readonly Dictionary<Health, Collider> watched = new();
+    private readonly Action<Health> onTargetDeath;
 
-    public PlayerActionAttack() => actionType = ActionType.Attack;
+    public PlayerActionAttack()
+    {
+        actionType = ActionType.Attack;
+        onTargetDeath = OnTargetDeath;
+    }
 
     public override PlayerUpgradeType Tool => PlayerUpgradeType.Sword;
 
@@ -164,8 +169,8 @@ public sealed class PlayerActionAttack : PlayerActionBase
             return;
         }
 
-        health.OnDeath -= OnTargetDeath;
-        health.OnDeath += OnTargetDeath;
+        health.OnDeath -= onTargetDeath;
+        health.OnDeath += onTargetDeath;
         watched[health] = volume;
     }
 
@@ -173,7 +178,7 @@ public sealed class PlayerActionAttack : PlayerActionBase
     {
         foreach (var health in watched.Keys)
         {
-            health.OnDeath -= OnTargetDeath;
+            health.OnDeath -= onTargetDeath;
         }
 
         watched.Clear();
@@ -182,7 +187,7 @@ public sealed class PlayerActionAttack : PlayerActionBase
 
     private void OnTargetDeath(Health health)
     {
-        health.OnDeath -= OnTargetDeath;
+        health.OnDeath -= onTargetDeath;
         if (watched.Remove(health, out var volume))
         {
             RaiseRemove(volume);
@@ -197,6 +202,14 @@ public sealed class PlayerActionAttack : PlayerActionBase
 public abstract class PlayerActionMineBase : PlayerActionBase
 {
     private readonly Dictionary<Resource, Collider> watched = new();
+    private readonly Action<Resource> onEndCapacity;
+    private readonly Action<Resource> onRecoveryCapacity;
+
+    protected PlayerActionMineBase()
+    {
+        onEndCapacity = OnEndCapacity;
+        onRecoveryCapacity = OnRecoveryCapacity;
+    }
 
     /// <summary>The node a target volume stands for.</summary>
     public static Resource? ResourceOf(Collider volume) =>
@@ -228,10 +241,10 @@ public abstract class PlayerActionMineBase : PlayerActionBase
             return;
         }
 
-        node.OnEndCapacity -= OnEndCapacity;
-        node.OnRecoveryCapacity -= OnRecoveryCapacity;
-        node.OnEndCapacity += OnEndCapacity;
-        node.OnRecoveryCapacity += OnRecoveryCapacity;
+        node.OnEndCapacity -= onEndCapacity;
+        node.OnRecoveryCapacity -= onRecoveryCapacity;
+        node.OnEndCapacity += onEndCapacity;
+        node.OnRecoveryCapacity += onRecoveryCapacity;
         watched[node] = volume;
     }
 
@@ -250,8 +263,8 @@ public abstract class PlayerActionMineBase : PlayerActionBase
     {
         foreach (var node in watched.Keys)
         {
-            node.OnEndCapacity -= OnEndCapacity;
-            node.OnRecoveryCapacity -= OnRecoveryCapacity;
+            node.OnEndCapacity -= onEndCapacity;
+            node.OnRecoveryCapacity -= onRecoveryCapacity;
         }
 
         watched.Clear();

@@ -24,7 +24,7 @@ public sealed partial class PlayerActions
 
         Analytics.PlayerOnDeath(KillerId(dead.LastHitSource), dead.LastHitSource?.Name);
         respawnCall.Cancel();
-        respawnCall = DelayCallManager.DelayCall(Respawn, RespawnDelay);
+        respawnCall = DelayCallManager.DelayCall(respawn, RespawnDelay);
     }
 
     private void Respawn()

@@ -85,23 +85,30 @@ public sealed partial class PlayerActions
             }
 
             var step = list.Count == 1 ? 0f : HitSpread / list.Count;
+
+            // Nearest to the blade first, in a stable order: targets at equal distance keep their order of arrival.
             validScratch.Clear();
+            distanceScratch.Clear();
             foreach (var entry in list)
             {
                 if (entry.CorrectPos && entry.IsActive && !entry.Volume.IsDestroyed)
                 {
-                    validScratch.Add(entry);
+                    var distance = Vector3.Distance(entry.Volume.Transform.Position, strikePoint);
+                    var at = validScratch.Count;
+                    while (at > 0 && distanceScratch[at - 1].CompareTo(distance) > 0)
+                    {
+                        at--;
+                    }
+
+                    validScratch.Insert(at, entry);
+                    distanceScratch.Insert(at, distance);
                 }
             }
 
-            // A stable order: targets at equal distance keep their order of arrival.
-            var ordered = validScratch
-                .OrderBy(e => Vector3.Distance(e.Volume.Transform.Position, strikePoint))
-                .ToList();
-            volume = ordered.Count > 0 ? ordered[0].Volume : null;
-            for (var i = 0; i < ordered.Count; i++)
+            volume = validScratch.Count > 0 ? validScratch[0].Volume : null;
+            for (var i = 0; i < validScratch.Count; i++)
             {
-                var entry = ordered[i];
+                var entry = validScratch[i];
                 var delay = step * MathF.Pow(2f, i);
                 if (delay <= 0f)
                 {
@@ -109,7 +116,11 @@ public sealed partial class PlayerActions
                 }
                 else
                 {
-                    DelayCallManager.DelayCall(() => Hit(action, entry), delay);
+                    var hit = spareHits.Count > 0 ? spareHits.Pop() : new DelayedHit(this);
+                    hit.Action = action;
+                    hit.Entry = entry;
+                    entry.PendingHits++;
+                    DelayCallManager.DelayCall(hit.Run, delay);
                 }
             }
         }
@@ -119,8 +130,43 @@ public sealed partial class PlayerActions
 
     private static void Hit(PlayerActionBase action, TriggerData entry)
     {
-        DelayCallManager.DelayCall(() => EasyVibration.Vibrate(VibrationType.Norm20), VibrationDelay);
+        DelayCallManager.DelayCall(Vibrate, VibrationDelay);
         action.DoAction(entry);
+    }
+
+    private static void Vibrate() => EasyVibration.Vibrate(VibrationType.Norm20);
+
+    /// <summary>
+    /// A later hit of a swing, kept for the next swing once it has landed. Its target stays out of the spares until
+    /// then, even when it leaves the hero's reach meanwhile.
+    /// </summary>
+    private sealed class DelayedHit
+    {
+        private readonly PlayerActions owner;
+
+        public DelayedHit(PlayerActions owner)
+        {
+            this.owner = owner;
+            Run = Land;
+        }
+
+        public Action Run { get; }
+
+        public PlayerActionBase? Action { get; set; }
+
+        public TriggerData? Entry { get; set; }
+
+        private void Land()
+        {
+            var action = Action!;
+            var entry = Entry!;
+            Action = null;
+            Entry = null;
+            owner.spareHits.Push(this);
+            Hit(action, entry);
+            entry.PendingHits--;
+            owner.Release(entry);
+        }
     }
 
     private void OnRelayReset()

@@ -45,15 +45,16 @@ public sealed partial class PlayerActions
             }
         }
 
-        var data = new TriggerData(other, action.IsCorrectTrigger(other));
+        var active = action.IsCorrectTrigger(other);
+        var data = spareTriggers.Count > 0 ? spareTriggers.Pop().Reuse(other, active) : new TriggerData(other, active);
         list.Add(data);
         action.Subscribes(other);
-        action.OnActiveTrigger -= OnActiveTrigger;
-        action.OnUnactiveTrigger -= OnUnactiveTrigger;
-        action.OnRemoveTrigger -= OnRemoveTrigger;
-        action.OnActiveTrigger += OnActiveTrigger;
-        action.OnUnactiveTrigger += OnUnactiveTrigger;
-        action.OnRemoveTrigger += OnRemoveTrigger;
+        action.OnActiveTrigger -= onActiveTrigger;
+        action.OnUnactiveTrigger -= onUnactiveTrigger;
+        action.OnRemoveTrigger -= onRemoveTrigger;
+        action.OnActiveTrigger += onActiveTrigger;
+        action.OnUnactiveTrigger += onUnactiveTrigger;
+        action.OnRemoveTrigger += onRemoveTrigger;
         if (data.IsActive)
         {
             CheckFacing();
@@ -153,7 +154,10 @@ public sealed partial class PlayerActions
         {
             if (list[i].Volume == target)
             {
+                var entry = list[i];
                 list.RemoveAt(i);
+                entry.Released = true;
+                Release(entry);
                 return true;
             }
         }
@@ -189,6 +193,16 @@ public sealed partial class PlayerActions
         }
 
         canDoAction = false;
+    }
+
+    // A target out of the lists goes to the spares once no swing's later hit still holds it.
+    private void Release(TriggerData entry)
+    {
+        if (entry.Released && entry.PendingHits == 0)
+        {
+            entry.Released = false;
+            spareTriggers.Push(entry);
+        }
     }
 
     private List<TriggerData>? ListOf(ActionType type)

@@ -50,6 +50,17 @@ public sealed partial class PlayerActions : Component
     private readonly List<(ActionType Type, List<TriggerData> List)> triggers = new();
     private readonly Dictionary<ActionType, PlayerActionBase> playerActions = new();
     private readonly List<TriggerData> validScratch = new();
+    private readonly List<float> distanceScratch = new();
+
+    // Targets that left the reach and swing hits that landed, kept to be used again: reach and swings change all
+    // through a fight, and nothing of it should be garbage.
+    private readonly Stack<TriggerData> spareTriggers = new();
+    private readonly Stack<DelayedHit> spareHits = new();
+    private readonly Action startAction;
+    private readonly Action respawn;
+    private readonly Action<ActionType, Collider> onActiveTrigger;
+    private readonly Action<ActionType, Collider> onUnactiveTrigger;
+    private readonly Action<ActionType, Collider> onRemoveTrigger;
     private AnimationHolder? animationHolder;
     private PlayerController? playerController;
     private Health? health;
@@ -77,6 +88,15 @@ public sealed partial class PlayerActions : Component
 
     /// <summary>A swing is under way (started and not stopped).</summary>
     public bool IsActionNow => actionNow;
+
+    public PlayerActions()
+    {
+        startAction = StartAction;
+        respawn = Respawn;
+        onActiveTrigger = OnActiveTrigger;
+        onUnactiveTrigger = OnUnactiveTrigger;
+        onRemoveTrigger = OnRemoveTrigger;
+    }
 
     public bool CanDoAction => canDoAction;
 
@@ -173,7 +193,7 @@ public sealed partial class PlayerActions : Component
             busyStatus.Invoke(true);
             var moving = playerController != null && playerController.IsMove();
             startActionCall.Cancel();
-            startActionCall = DelayCallManager.DelayCall(StartAction, moving ? MovingStartDelay : 0f);
+            startActionCall = DelayCallManager.DelayCall(startAction, moving ? MovingStartDelay : 0f);
             return;
         }
 

@@ -94,8 +94,6 @@ public sealed class PlayerShooting : Component
 
     public const string ShootingParameter = "Shooting";
 
-    private static readonly WaitForSeconds SelectWait = new(SelectTargetDelay);
-
     [Tunable("the bow's sensor; its radius is the bow's range")]
     public TriggerHolder? trigger;
 
@@ -121,8 +119,14 @@ public sealed class PlayerShooting : Component
     private bool isShootingAnimationNow;
     private bool wasEnabled;
     private Routine? selection;
+    private long selectedFrame = -1;
+    private bool selectWaits;
+    private double selectAt;
+    private readonly Action<Health> onTargetDeath;
     private Vector3 sensorOffset;
     private bool sensorFollows;
+
+    public PlayerShooting() => onTargetDeath = OnTargetDeath;
 
     public Health? CurrentTarget => currentTarget;
 
@@ -291,7 +295,18 @@ public sealed class PlayerShooting : Component
 
         isShootingEnabled = true;
         trigger?.Activate();
-        selection = StartRoutine(SelectTargets());
+
+        // One selection routine for as long as it lives: it idles while shooting is off, and each time shooting comes
+        // back on it chooses at once and starts its waits afresh, as a new routine would.
+        if (selection is not { IsRunning: true })
+        {
+            selection = StartRoutine(SelectTargets());
+        }
+
+        if (selection.IsRunning)
+        {
+            SelectTarget();
+        }
     }
 
     private void DisableShooting()
@@ -304,8 +319,6 @@ public sealed class PlayerShooting : Component
         isShootingEnabled = false;
         PutBowAway();
         trigger?.Deactivate();
-        StopRoutine(selection);
-        selection = null;
     }
 
     // The sensor's list follows enter and exit as volumes come and go, so it is read as it stands: switching the sensor
@@ -314,32 +327,40 @@ public sealed class PlayerShooting : Component
     {
         while (true)
         {
-            var choice = trigger == null || trigger.GetTriggers().Count == 0 ? null : ChooseTarget();
-            if (choice != currentTarget)
-            {
-                ReleaseTarget();
-                if (choice != null)
-                {
-                    choice.OnDeath += OnTargetDeath;
-                }
+            yield return null;
 
-                currentTarget = choice;
-            }
-
-            if (isShootingAnimationNow)
+            // The next choice comes a frame after the last, or once its wait is over while the bow is drawn.
+            var clock = World.Clock;
+            if (isShootingEnabled && clock.FrameCount > selectedFrame && (!selectWaits || clock.Time >= selectAt))
             {
-                yield return SelectWait;
-            }
-            else
-            {
-                yield return null;
+                SelectTarget();
             }
         }
     }
 
+    private void SelectTarget()
+    {
+        var choice = trigger == null || trigger.GetTriggers().Count == 0 ? null : ChooseTarget();
+        if (choice != currentTarget)
+        {
+            ReleaseTarget();
+            if (choice != null)
+            {
+                choice.OnDeath += onTargetDeath;
+            }
+
+            currentTarget = choice;
+        }
+
+        var clock = World.Clock;
+        selectedFrame = clock.FrameCount;
+        selectWaits = isShootingAnimationNow;
+        selectAt = clock.Time + SelectTargetDelay;
+    }
+
     private void OnTargetDeath(Health dead)
     {
-        dead.OnDeath -= OnTargetDeath;
+        dead.OnDeath -= onTargetDeath;
         if (dead != currentTarget)
         {
             Log.Error("Что то пошло не так");
@@ -350,7 +371,7 @@ public sealed class PlayerShooting : Component
     {
         if (currentTarget != null)
         {
-            currentTarget.OnDeath -= OnTargetDeath;
+            currentTarget.OnDeath -= onTargetDeath;
         }
     }
 
