@@ -20,7 +20,7 @@ public class EngineContext
     public static EngineContext Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => SteppingSlot.Value ?? Ambient.Value ?? EnterFresh();
+        get => SteppingSlot.Value ?? AmbientOrFresh();
     }
 
     /// <summary>The world that new objects and the static facades belong to; one is made on first use.</summary>
@@ -65,6 +65,11 @@ public class EngineContext
         }
     }
 
+    // Out of line, as is MakeWorld: inlined into every facade read, these fallbacks crowded out the caller's own
+    // inlining, and a component's Update called the transform's setters instead of inlining them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EngineContext AmbientOrFresh() => Ambient.Value ?? EnterFresh();
+
     private static EngineContext EnterFresh()
     {
         var fresh = new EngineContext();
@@ -72,6 +77,7 @@ public class EngineContext
         return fresh;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private World MakeWorld() => world = new World(this);
 
     /// <summary>Marks the start of a frame of this context on the calling thread; returns what to put back after it.</summary>
