@@ -1,5 +1,6 @@
 namespace Tilewright.Game;
 
+using System.Runtime.CompilerServices;
 using Tilewright.Engine;
 using Tilewright.Game.Ads;
 using Tilewright.Game.Analytics;
@@ -50,11 +51,14 @@ public sealed class GameRun : EngineContext
     }
 
     /// <summary>The run of the calling flow; it is an error to ask outside one.</summary>
-    public static new GameRun Current =>
-        EngineContext.Current as GameRun
-        ?? throw new InvalidOperationException("No game run is current: create a GameRun (or a GameHost) and Enter it first.");
+    public static new GameRun Current => EngineContext.Current as GameRun ?? NoRun();
 
     public int Seed { get; }
+
+    // Out of line, so the throw does not use up the inlining of every facade that reads the run.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static GameRun NoRun() =>
+        throw new InvalidOperationException("No game run is current: create a GameRun (or a GameHost) and Enter it first.");
 
     /// <summary>
     /// The run-wide services in the order the run starts them, each after the services it needs. Each loads its saved
