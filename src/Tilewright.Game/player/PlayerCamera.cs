@@ -2,6 +2,7 @@ namespace Tilewright.Game.Player;
 
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Game.App;
 using Tilewright.Game.World;
 
 /// <summary>
@@ -99,7 +100,9 @@ public sealed class PlayerCamera : Component
             return true;
         }
 
-        var hero = World.FindObjectOfType<PlayerController>();
+        // The hero announces himself to his island when he wakes: no search of the world, frame after frame, while
+        // there is none.
+        var hero = WorldScope.Of(this).Get<PlayerController>();
         if (hero == null)
         {
             return false;

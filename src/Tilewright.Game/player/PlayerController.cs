@@ -47,6 +47,7 @@ public sealed class PlayerController : Component
 
     protected override void Awake()
     {
+        WorldScope.Of(this).Announce(this);
         animationHolder = GetComponent<AnimationHolder>();
         agent ??= GetComponent<NavMeshAgent>();
     }

@@ -68,6 +68,7 @@ public sealed class ScaredUnit : BattleUnitBase
 
     private MoveBase? move;
     private NavMeshAgent? agent;
+    private NavigationSurface? surface;
     private Vector3 lastPosition;
     private bool searchPointRunning;
 
@@ -217,7 +218,7 @@ public sealed class ScaredUnit : BattleUnitBase
         while (inside.LengthSquared() > 1f);
 
         var candidate = new Vector3(startPoint.X + (inside.X * maxDistance), 0f, startPoint.Z + (inside.Z * maxDistance));
-        var surface = World.GetOrAddSystem<NavigationSurface>();
+        var surface = this.surface ??= World.GetOrAddSystem<NavigationSurface>();
         var mask = agent?.areaMask ?? NavigationSurface.AllAreas;
         if (surface.SamplePosition(candidate, PointSampleDistance, out var hit, mask))
         {
