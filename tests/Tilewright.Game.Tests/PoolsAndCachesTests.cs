@@ -33,6 +33,31 @@ public sealed class PoolsAndCachesTests : IDisposable
     }
 
     [Fact]
+    public void A_large_count_s_text_is_the_shared_text_of_what_it_shows_and_climbing_under_it_allocates_nothing()
+    {
+        // Every count up to past the switch to whole thousands reads as the formatter writes it, boundaries included.
+        for (var count = 995; count <= 120_000; count += 7)
+        {
+            Assert.Equal(TextFormater.CountTextToThousand(count), NumberTexts.Count(count));
+        }
+
+        Assert.Equal("1.1k", NumberTexts.Count(1050));
+        Assert.Equal("1k", NumberTexts.Count(1049));
+        Assert.Same(NumberTexts.Count(1_000_000), NumberTexts.Count(1_000_999));
+        Assert.NotSame(NumberTexts.Count(1_000_999), NumberTexts.Count(1_001_000));
+
+        var shown = "";
+        Assert.Equal(0, Tilewright.Tests.Allocations.Fewest(() =>
+        {
+            for (var count = 2_000_000; count < 2_000_500; count++)
+            {
+                shown = NumberTexts.Count(count);
+            }
+        }));
+        Assert.Equal("2000k", shown);
+    }
+
+    [Fact]
     public void CountTextToThousand_uses_a_dot_whatever_the_language()
     {
         var previous = System.Globalization.CultureInfo.CurrentCulture;

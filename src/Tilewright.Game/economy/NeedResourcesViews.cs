@@ -32,9 +32,8 @@ public sealed class NeedOneResourcesView : NeedResourcesViewBase
     public const float PunchTime = 0.1f;
 
     private readonly ScaleKick punch = new();
-    private int shownHave;
-    private int shownNeed;
-    private bool shownSeparate;
+    private string shownHaveText = "";
+    private string shownNeedText = "";
     private Vector3 restScale = Vector3.One;
     private bool hasRestScale;
 
@@ -52,15 +51,16 @@ public sealed class NeedOneResourcesView : NeedResourcesViewBase
         var needEntry = needList is { Count: > 0 } ? needList[0] : null;
         var need = needEntry?.Count ?? 0;
 
-        // A redraw with the amounts unchanged (a sign set up again) keeps its text rather than making it anew.
-        if (Text.Length == 0 || have != shownHave || need != shownNeed || needSeparate != shownSeparate)
+        // A redraw that would show the same (a sign set up again, or amounts over a thousand that moved under one
+        // rounded text) keeps its text rather than making it anew: the number texts are shared, so the same text is
+        // the same string.
+        var haveText = needSeparate ? NumberTexts.Count(have) : "";
+        var needText = NumberTexts.Count(needSeparate ? need : need - have);
+        if (Text.Length == 0 || !ReferenceEquals(haveText, shownHaveText) || !ReferenceEquals(needText, shownNeedText))
         {
-            Text = needSeparate
-                ? NumberTexts.Count(have) + "/" + NumberTexts.Count(need)
-                : NumberTexts.Count(need - have);
-            shownHave = have;
-            shownNeed = need;
-            shownSeparate = needSeparate;
+            Text = needSeparate ? haveText + "/" + needText : needText;
+            shownHaveText = haveText;
+            shownNeedText = needText;
         }
 
         Icon = needEntry?.ResourceType ?? ResourceType.None;
@@ -112,8 +112,8 @@ public sealed class NeedFewResourceItem : Component
     /// <summary>The resource's icon.</summary>
     public WorldSprite? icon;
 
-    private int shownNeed;
-    private int shownHave;
+    private string shownHaveText = "";
+    private string shownNeedText = "";
 
     /// <summary>The text the row shows now.</summary>
     public string Text { get; private set; } = "";
@@ -123,11 +123,13 @@ public sealed class NeedFewResourceItem : Component
 
     public void UpdateValues(int needCount, int currentCount, string iconSprite)
     {
-        if (Text.Length == 0 || needCount != shownNeed || currentCount != shownHave)
+        var haveText = NumberTexts.Count(currentCount);
+        var needText = NumberTexts.Count(needCount);
+        if (Text.Length == 0 || !ReferenceEquals(haveText, shownHaveText) || !ReferenceEquals(needText, shownNeedText))
         {
-            Text = NumberTexts.Count(currentCount) + "/" + NumberTexts.Count(needCount);
-            shownNeed = needCount;
-            shownHave = currentCount;
+            Text = haveText + "/" + needText;
+            shownHaveText = haveText;
+            shownNeedText = needText;
         }
 
         IconName = iconSprite ?? "";
