@@ -306,6 +306,42 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(1001 * 2, component.Calls);
     }
 
+    [Fact]
+    public void Subscribing_and_unsubscribing_allocate_nothing_once_warm_even_during_a_call()
+    {
+        var notification = new Notification<int>("Test.Target");
+        var counter = new Counter();
+        Action<int> swap = counter.One;
+        Action<int> flip = n =>
+        {
+            // A target change heard during the call: swap out and back in, as a picker does on a death.
+            notification.Unsubscribe(swap);
+            notification.Subscribe(swap);
+        };
+        notification.Subscribe(flip);
+
+        void Round(int i)
+        {
+            notification.Subscribe(swap);
+            notification.Invoke(i);
+            notification.Unsubscribe(swap);
+        }
+
+        Round(0);
+        Round(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            Round(i);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1002, counter.Calls);
+        Assert.Equal(1, notification.Count);
+    }
+
     // The way a game service exposes one: an event whose accessors forward to the notification.
     private sealed class Source
     {

@@ -85,38 +85,62 @@ public sealed class Notification<T1, T2>
     public void Invoke(T1 arg1, T2 arg2) => listeners.Invoke((arg1, arg2), static (handler, a) => handler(a.arg1, a.arg2));
 }
 
-/// <summary>One subscription: the handler, what ends it, and whether its failure has been logged.</summary>
+/// <summary>
+/// One subscription: the handler, what ends it, and whether its failure has been logged. Reused once no call can still
+/// reach it, so subscribing allocates nothing once warm.
+/// </summary>
 internal sealed class NotificationListener<TDelegate>
     where TDelegate : Delegate
 {
-    public NotificationListener(TDelegate handler, Component? owner)
-    {
-        Handler = handler;
-        Owner = owner;
-        TargetComponent = handler.Target as Component;
-    }
-
-    public TDelegate Handler { get; }
+    public TDelegate Handler { get; private set; } = null!;
 
     /// <summary>The component named at subscription, for handlers (lambdas) whose target is not the component itself.</summary>
-    public Component? Owner { get; }
+    public Component? Owner { get; private set; }
 
-    public Component? TargetComponent { get; }
+    public Component? TargetComponent { get; private set; }
 
     /// <summary>A listener that keeps failing would fill the log; its first failure says what is needed.</summary>
     public bool Reported { get; set; }
 
     public bool IsOrphaned => (Owner != null && Owner.IsDestroyed) || (TargetComponent != null && TargetComponent.IsDestroyed);
+
+    public void Set(TDelegate handler, Component? owner)
+    {
+        Handler = handler;
+        Owner = owner;
+        TargetComponent = handler.Target as Component;
+        Reported = false;
+    }
+
+    public void Reset()
+    {
+        Handler = null!;
+        Owner = null;
+        TargetComponent = null;
+    }
 }
 
 /// <summary>
-/// The listeners of one notification as an array replaced on every change, never changed in place: a call walks the
-/// array it started with, so changes made meanwhile apply from the next call and the walk allocates nothing.
+/// The listeners of one notification, changed in place while no call walks them. A call walks the array it started
+/// with: a change made meanwhile goes to a copy (made in a spare array), so it applies from the next call, and the
+/// arrays and listeners the calls may still reach are reused only once the last call has ended. Neither the walk nor,
+/// once warm, a subscription allocates.
 /// </summary>
 internal sealed class NotificationListeners<TDelegate>
     where TDelegate : Delegate
 {
-    private NotificationListener<TDelegate>[] current = Array.Empty<NotificationListener<TDelegate>>();
+    private const int FirstCapacity = 4;
+
+    private readonly List<NotificationListener<TDelegate>[]> retiredArrays = new();
+    private readonly List<NotificationListener<TDelegate>> retiredListeners = new();
+    private readonly Stack<NotificationListener<TDelegate>> spareListeners = new();
+    private NotificationListener<TDelegate>[] items = Array.Empty<NotificationListener<TDelegate>>();
+    private NotificationListener<TDelegate>[]? spareArray;
+    private int count;
+
+    // Calls under way, nested ones included; while one walks `items`, it is shared and a change copies it first.
+    private int calls;
+    private bool shared;
 
     public NotificationListeners(string name)
     {
@@ -130,7 +154,7 @@ internal sealed class NotificationListeners<TDelegate>
 
     public string Name { get; }
 
-    public int Count => current.Length;
+    public int Count => count;
 
     public void Subscribe(TDelegate? handler, Component? owner)
     {
@@ -139,33 +163,33 @@ internal sealed class NotificationListeners<TDelegate>
             return;
         }
 
-        // A listener whose owner is gone would never run again; subscribing is a moment that may allocate anyway.
+        // A listener whose owner is gone would never run again.
         DropOrphans();
 
         if (handler.HasSingleTarget)
         {
-            Append(new NotificationListener<TDelegate>(handler, owner));
+            Append(Rent(handler, owner));
             return;
         }
 
         // A combined delegate becomes one listener per part, so each part is guarded and ended on its own.
         foreach (var part in handler.GetInvocationList())
         {
-            Append(new NotificationListener<TDelegate>((TDelegate)part, owner));
+            Append(Rent((TDelegate)part, owner));
         }
     }
 
     /// <summary>As a C# event does: the last run of subscriptions equal to the handler's parts goes.</summary>
     public void Unsubscribe(TDelegate? handler)
     {
-        if (handler == null || current.Length == 0)
+        if (handler == null || count == 0)
         {
             return;
         }
 
         var parts = handler.HasSingleTarget ? null : handler.GetInvocationList();
         var length = parts?.Length ?? 1;
-        for (var start = current.Length - length; start >= 0; start--)
+        for (var start = count - length; start >= 0; start--)
         {
             if (MatchesAt(start, handler, parts))
             {
@@ -175,7 +199,13 @@ internal sealed class NotificationListeners<TDelegate>
         }
     }
 
-    public void Clear() => current = Array.Empty<NotificationListener<TDelegate>>();
+    public void Clear()
+    {
+        if (count > 0)
+        {
+            RemoveRange(0, count);
+        }
+    }
 
     /// <summary>
     /// Calls every listener subscribed when the call starts, through <paramref name="call"/> with <paramref name="args"/>;
@@ -183,22 +213,36 @@ internal sealed class NotificationListeners<TDelegate>
     /// </summary>
     public void Invoke<TArgs>(TArgs args, Action<TDelegate, TArgs> call)
     {
-        var listeners = current;
-        for (var i = 0; i < listeners.Length; i++)
+        var listeners = items;
+        var length = count;
+        calls++;
+        shared = true;
+        try
         {
-            var listener = listeners[i];
-            if (!Admits(listener))
+            for (var i = 0; i < length; i++)
             {
-                continue;
-            }
+                var listener = listeners[i];
+                if (!Admits(listener))
+                {
+                    continue;
+                }
 
-            try
-            {
-                call(listener.Handler, args);
+                try
+                {
+                    call(listener.Handler, args);
+                }
+                catch (Exception e)
+                {
+                    Report(listener, e);
+                }
             }
-            catch (Exception e)
+        }
+        finally
+        {
+            if (--calls == 0)
             {
-                Report(listener, e);
+                shared = false;
+                Recycle();
             }
         }
     }
@@ -211,7 +255,7 @@ internal sealed class NotificationListeners<TDelegate>
             return true;
         }
 
-        var index = Array.IndexOf(current, listener);
+        var index = Array.IndexOf(items, listener, 0, count);
         if (index >= 0)
         {
             RemoveRange(index, 1);
@@ -253,12 +297,12 @@ internal sealed class NotificationListeners<TDelegate>
     {
         if (parts == null)
         {
-            return current[start].Handler.Equals(handler);
+            return items[start].Handler.Equals(handler);
         }
 
         for (var i = 0; i < parts.Length; i++)
         {
-            if (!current[start + i].Handler.Equals(parts[i]))
+            if (!items[start + i].Handler.Equals(parts[i]))
             {
                 return false;
             }
@@ -267,27 +311,99 @@ internal sealed class NotificationListeners<TDelegate>
         return true;
     }
 
+    private NotificationListener<TDelegate> Rent(TDelegate handler, Component? owner)
+    {
+        var listener = spareListeners.Count > 0 ? spareListeners.Pop() : new NotificationListener<TDelegate>();
+        listener.Set(handler, owner);
+        return listener;
+    }
+
     private void Append(NotificationListener<TDelegate> listener)
     {
-        var next = new NotificationListener<TDelegate>[current.Length + 1];
-        Array.Copy(current, next, current.Length);
-        next[^1] = listener;
-        current = next;
+        MakeWritable(count + 1);
+        items[count++] = listener;
     }
 
     private void RemoveRange(int start, int length)
     {
-        var next = new NotificationListener<TDelegate>[current.Length - length];
-        Array.Copy(current, 0, next, 0, start);
-        Array.Copy(current, start + length, next, start, current.Length - start - length);
-        current = next;
+        MakeWritable(count);
+        for (var i = start; i < start + length; i++)
+        {
+            Release(items[i]);
+        }
+
+        Array.Copy(items, start + length, items, start, count - start - length);
+        count -= length;
+        Array.Clear(items, count, length);
+    }
+
+    // A listener a call under way may still reach waits for the last call to end before it is reused.
+    private void Release(NotificationListener<TDelegate> listener)
+    {
+        if (calls > 0)
+        {
+            retiredListeners.Add(listener);
+            return;
+        }
+
+        listener.Reset();
+        spareListeners.Push(listener);
+    }
+
+    /// <summary>Makes <see cref="items"/> an array no call walks, with room for <paramref name="capacity"/> listeners.</summary>
+    private void MakeWritable(int capacity)
+    {
+        if (!shared && items.Length >= capacity)
+        {
+            return;
+        }
+
+        var next = spareArray != null && spareArray.Length >= capacity
+            ? spareArray
+            : new NotificationListener<TDelegate>[Math.Max(capacity, Math.Max(FirstCapacity, items.Length * 2))];
+        if (next == spareArray)
+        {
+            spareArray = null;
+        }
+
+        Array.Copy(items, next, count);
+        if (shared)
+        {
+            retiredArrays.Add(items);
+            shared = false;
+        }
+
+        items = next;
+    }
+
+    // The last call has ended: what the calls walked is free again.
+    private void Recycle()
+    {
+        for (var i = 0; i < retiredArrays.Count; i++)
+        {
+            var array = retiredArrays[i];
+            Array.Clear(array);
+            if (array != items && (spareArray == null || array.Length > spareArray.Length))
+            {
+                spareArray = array;
+            }
+        }
+
+        retiredArrays.Clear();
+        for (var i = 0; i < retiredListeners.Count; i++)
+        {
+            retiredListeners[i].Reset();
+            spareListeners.Push(retiredListeners[i]);
+        }
+
+        retiredListeners.Clear();
     }
 
     private void DropOrphans()
     {
-        for (var i = current.Length - 1; i >= 0; i--)
+        for (var i = count - 1; i >= 0; i--)
         {
-            if (current[i].IsOrphaned)
+            if (items[i].IsOrphaned)
             {
                 RemoveRange(i, 1);
             }
