@@ -114,6 +114,28 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_changes_the_subscriptions_and_throws_is_still_logged_once()
+    {
+        var notification = new Notification("Test.Churn");
+        Action other = () => { };
+        notification.Subscribe(() =>
+        {
+            // Each call changes the list while walking it, so the call walks an array the change has replaced.
+            notification.Unsubscribe(other);
+            notification.Subscribe(other);
+            throw new InvalidOperationException("churning listener broke");
+        });
+
+        for (var i = 0; i < 3; i++)
+        {
+            notification.Invoke();
+        }
+
+        Assert.Single(errors);
+        Assert.Equal(2, notification.Count);
+    }
+
+    [Fact]
     public void A_lambda_with_an_owner_is_logged_under_the_owners_path()
     {
         var owner = new GameObject("Shop").AddComponent<Listener>();

@@ -85,58 +85,55 @@ public sealed class Notification<T1, T2>
     public void Invoke(T1 arg1, T2 arg2) => listeners.Invoke((arg1, arg2), static (handler, a) => handler(a.arg1, a.arg2));
 }
 
-/// <summary>
-/// One subscription: the handler, what ends it, and whether its failure has been logged. Reused once no call can still
-/// reach it, so subscribing allocates nothing once warm.
-/// </summary>
-internal sealed class NotificationListener<TDelegate>
+/// <summary>One subscription: the handler, what ends it, and whether its failure has been logged.</summary>
+internal struct NotificationListener<TDelegate>
     where TDelegate : Delegate
 {
-    public TDelegate Handler { get; private set; } = null!;
-
-    /// <summary>The component named at subscription, for handlers (lambdas) whose target is not the component itself.</summary>
-    public Component? Owner { get; private set; }
-
-    public Component? TargetComponent { get; private set; }
-
-    /// <summary>A listener that keeps failing would fill the log; its first failure says what is needed.</summary>
-    public bool Reported { get; set; }
-
-    public bool IsOrphaned => (Owner != null && Owner.IsDestroyed) || (TargetComponent != null && TargetComponent.IsDestroyed);
-
-    public void Set(TDelegate handler, Component? owner)
+    public NotificationListener(TDelegate handler, Component? owner, int id)
     {
         Handler = handler;
         Owner = owner;
         TargetComponent = handler.Target as Component;
-        Reported = false;
+        Id = id;
     }
 
-    public void Reset()
-    {
-        Handler = null!;
-        Owner = null;
-        TargetComponent = null;
-    }
+    public TDelegate Handler { get; }
+
+    /// <summary>The component named at subscription, for handlers (lambdas) whose target is not the component itself.</summary>
+    public Component? Owner { get; }
+
+    public Component? TargetComponent { get; }
+
+    /// <summary>Tells this subscription from an equal one, in whichever array holds it.</summary>
+    public int Id { get; }
+
+    /// <summary>A listener that keeps failing would fill the log; its first failure says what is needed.</summary>
+    public bool Reported { get; set; }
+
+    public readonly bool IsOrphaned => (Owner != null && Owner.IsDestroyed) || (TargetComponent != null && TargetComponent.IsDestroyed);
 }
 
 /// <summary>
-/// The listeners of one notification, changed in place while no call walks them. A call walks the array it started
-/// with: a change made meanwhile goes to a copy (made in a spare array), so it applies from the next call, and the
-/// arrays and listeners the calls may still reach are reused only once the last call has ended. Neither the walk nor,
-/// once warm, a subscription allocates.
+/// The listeners of one notification, held by value in an array changed in place while no call walks it. A call walks
+/// the array it started with: a change made meanwhile goes to a copy (made in a spare array), so it applies from the
+/// next call, and the arrays a call may still walk are reused only once the last call has ended. The array has room for
+/// several listeners from the start, so neither a call nor, once warm, a subscription allocates.
 /// </summary>
 internal sealed class NotificationListeners<TDelegate>
     where TDelegate : Delegate
 {
-    private const int FirstCapacity = 4;
+    // Room for the listeners a unit's death or a node's change gathers (its own parts, the hero's reach, his bow, the
+    // pickers), so the first ones do not grow the array mid-fight.
+    private const int FirstCapacity = 8;
 
-    private readonly List<NotificationListener<TDelegate>[]> retiredArrays = new();
-    private readonly List<NotificationListener<TDelegate>> retiredListeners = new();
-    private readonly Stack<NotificationListener<TDelegate>> spareListeners = new();
-    private NotificationListener<TDelegate>[] items = Array.Empty<NotificationListener<TDelegate>>();
-    private NotificationListener<TDelegate>[]? spareArray;
+    private NotificationListener<TDelegate>[] items = new NotificationListener<TDelegate>[FirstCapacity];
+    private NotificationListener<TDelegate>[]? spare;
+
+    // The arrays calls under way still walk: usually one; more only when nested calls each saw a change.
+    private NotificationListener<TDelegate>[]? retired;
+    private List<NotificationListener<TDelegate>[]>? moreRetired;
     private int count;
+    private int nextId;
 
     // Calls under way, nested ones included; while one walks `items`, it is shared and a change copies it first.
     private int calls;
@@ -168,14 +165,14 @@ internal sealed class NotificationListeners<TDelegate>
 
         if (handler.HasSingleTarget)
         {
-            Append(Rent(handler, owner));
+            Append(handler, owner);
             return;
         }
 
         // A combined delegate becomes one listener per part, so each part is guarded and ended on its own.
         foreach (var part in handler.GetInvocationList())
         {
-            Append(Rent((TDelegate)part, owner));
+            Append((TDelegate)part, owner);
         }
     }
 
@@ -221,19 +218,18 @@ internal sealed class NotificationListeners<TDelegate>
         {
             for (var i = 0; i < length; i++)
             {
-                var listener = listeners[i];
-                if (!Admits(listener))
+                if (!Admits(listeners[i]))
                 {
                     continue;
                 }
 
                 try
                 {
-                    call(listener.Handler, args);
+                    call(listeners[i].Handler, args);
                 }
                 catch (Exception e)
                 {
-                    Report(listener, e);
+                    Report(listeners, i, e);
                 }
             }
         }
@@ -248,14 +244,14 @@ internal sealed class NotificationListeners<TDelegate>
     }
 
     /// <summary>Whether the listener is to be called now; a destroyed owner's listener is dropped instead.</summary>
-    private bool Admits(NotificationListener<TDelegate> listener)
+    private bool Admits(in NotificationListener<TDelegate> listener)
     {
         if (!listener.IsOrphaned)
         {
             return true;
         }
 
-        var index = Array.IndexOf(items, listener, 0, count);
+        var index = IndexOf(listener.Id);
         if (index >= 0)
         {
             RemoveRange(index, 1);
@@ -264,18 +260,25 @@ internal sealed class NotificationListeners<TDelegate>
         return false;
     }
 
-    private void Report(NotificationListener<TDelegate> listener, Exception e)
+    private void Report(NotificationListener<TDelegate>[] walked, int at, Exception e)
     {
-        if (listener.Reported)
+        if (walked[at].Reported)
         {
             return;
         }
 
-        listener.Reported = true;
-        Log.Error($"Listener {Describe(listener)} of {Name} failed (its later failures are not logged): {e}");
+        // Marked in the array walked and in the current one, should a change meanwhile have copied it.
+        walked[at].Reported = true;
+        var index = IndexOf(walked[at].Id);
+        if (index >= 0)
+        {
+            items[index].Reported = true;
+        }
+
+        Log.Error($"Listener {Describe(walked[at])} of {Name} failed (its later failures are not logged): {e}");
     }
 
-    private static string Describe(NotificationListener<TDelegate> listener)
+    private static string Describe(in NotificationListener<TDelegate> listener)
     {
         var method = listener.Handler.Method;
         var name = method.DeclaringType == null ? method.Name : $"{method.DeclaringType.Name}.{method.Name}";
@@ -292,6 +295,19 @@ internal sealed class NotificationListeners<TDelegate>
     // A component not attached to any object has no path to give.
     private static string PathOf(Component component) =>
         component.GameObject == null ? "no object" : component.GameObject.Transform.GetPath();
+
+    private int IndexOf(int id)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (items[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     private bool MatchesAt(int start, TDelegate handler, Delegate[]? parts)
     {
@@ -311,43 +327,18 @@ internal sealed class NotificationListeners<TDelegate>
         return true;
     }
 
-    private NotificationListener<TDelegate> Rent(TDelegate handler, Component? owner)
-    {
-        var listener = spareListeners.Count > 0 ? spareListeners.Pop() : new NotificationListener<TDelegate>();
-        listener.Set(handler, owner);
-        return listener;
-    }
-
-    private void Append(NotificationListener<TDelegate> listener)
+    private void Append(TDelegate handler, Component? owner)
     {
         MakeWritable(count + 1);
-        items[count++] = listener;
+        items[count++] = new NotificationListener<TDelegate>(handler, owner, nextId++);
     }
 
     private void RemoveRange(int start, int length)
     {
         MakeWritable(count);
-        for (var i = start; i < start + length; i++)
-        {
-            Release(items[i]);
-        }
-
         Array.Copy(items, start + length, items, start, count - start - length);
         count -= length;
         Array.Clear(items, count, length);
-    }
-
-    // A listener a call under way may still reach waits for the last call to end before it is reused.
-    private void Release(NotificationListener<TDelegate> listener)
-    {
-        if (calls > 0)
-        {
-            retiredListeners.Add(listener);
-            return;
-        }
-
-        listener.Reset();
-        spareListeners.Push(listener);
     }
 
     /// <summary>Makes <see cref="items"/> an array no call walks, with room for <paramref name="capacity"/> listeners.</summary>
@@ -358,45 +349,67 @@ internal sealed class NotificationListeners<TDelegate>
             return;
         }
 
-        var next = spareArray != null && spareArray.Length >= capacity
-            ? spareArray
-            : new NotificationListener<TDelegate>[Math.Max(capacity, Math.Max(FirstCapacity, items.Length * 2))];
-        if (next == spareArray)
+        NotificationListener<TDelegate>[] next;
+        if (spare != null && spare.Length >= capacity)
         {
-            spareArray = null;
+            next = spare;
+            spare = null;
+        }
+        else
+        {
+            next = new NotificationListener<TDelegate>[Math.Max(capacity, items.Length * 2)];
         }
 
         Array.Copy(items, next, count);
         if (shared)
         {
-            retiredArrays.Add(items);
+            Retire(items);
             shared = false;
         }
 
         items = next;
     }
 
-    // The last call has ended: what the calls walked is free again.
+    private void Retire(NotificationListener<TDelegate>[] array)
+    {
+        if (retired == null)
+        {
+            retired = array;
+        }
+        else
+        {
+            (moreRetired ??= new()).Add(array);
+        }
+    }
+
+    // The last call has ended: the arrays the calls walked are free again; the largest is kept for the next copy.
     private void Recycle()
     {
-        for (var i = 0; i < retiredArrays.Count; i++)
+        if (retired == null)
         {
-            var array = retiredArrays[i];
-            Array.Clear(array);
-            if (array != items && (spareArray == null || array.Length > spareArray.Length))
+            return;
+        }
+
+        Keep(retired);
+        retired = null;
+        if (moreRetired != null)
+        {
+            for (var i = 0; i < moreRetired.Count; i++)
             {
-                spareArray = array;
+                Keep(moreRetired[i]);
             }
-        }
 
-        retiredArrays.Clear();
-        for (var i = 0; i < retiredListeners.Count; i++)
+            moreRetired.Clear();
+        }
+    }
+
+    private void Keep(NotificationListener<TDelegate>[] array)
+    {
+        Array.Clear(array);
+        if (spare == null || array.Length > spare.Length)
         {
-            retiredListeners[i].Reset();
-            spareListeners.Push(retiredListeners[i]);
+            spare = array;
         }
-
-        retiredListeners.Clear();
     }
 
     private void DropOrphans()
