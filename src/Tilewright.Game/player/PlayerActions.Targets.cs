@@ -158,6 +158,11 @@ public sealed partial class PlayerActions
                 list.RemoveAt(i);
                 entry.Released = true;
                 Release(entry);
+                if (playerActions.TryGetValue(type, out var action))
+                {
+                    action.Unsubscribes(target);
+                }
+
                 return true;
             }
         }
