@@ -133,7 +133,8 @@ public sealed class PlayerActionAttack : PlayerActionBase
     /// <summary>Volume of the sword's hit sound.</summary>
     public const float HitVolume = 0.2f;
 
-    private readonly Dictionary<Health, Collider> watched = new();
+    // The targets in reach, with room from the start for the few there are at once.
+    private readonly Dictionary<Health, Collider> watched = new(4);
     private readonly Action<Health> onTargetDeath;
 
     public PlayerActionAttack()
@@ -216,7 +217,8 @@ public sealed class PlayerActionAttack : PlayerActionBase
 /// </summary>
 public abstract class PlayerActionMineBase : PlayerActionBase
 {
-    private readonly Dictionary<Resource, Collider> watched = new();
+    // The targets in reach, with room from the start for the few there are at once.
+    private readonly Dictionary<Resource, Collider> watched = new(4);
     private readonly Action<Resource> onEndCapacity;
     private readonly Action<Resource> onRecoveryCapacity;
 

@@ -33,7 +33,8 @@ public sealed partial class PlayerActions
         var list = ListOf(type);
         if (list == null)
         {
-            list = new List<TriggerData>();
+            // Room for the few targets of a kind in reach at once, so the first of them allocates nothing more.
+            list = new List<TriggerData>(4);
             triggers.Add((type, list));
         }
 
