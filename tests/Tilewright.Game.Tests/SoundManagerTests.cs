@@ -210,8 +210,18 @@ public sealed class SoundManagerTests
         }
         else
         {
-            Assert.True(source.IsDestroyed);
+            // One on the host is kept the same way: stopped, disabled, among no active sources, handed out again only now.
+            Assert.False(source.IsDestroyed);
             Assert.False(source.GameObject.IsDestroyed);
+            Assert.False(source.Enabled);
+            Assert.False(source.IsActiveAndEnabled);
+            Assert.DoesNotContain(source, World.Current.FindObjectsOfType<AudioSource>().Where(s => s.IsActiveAndEnabled));
+            Assert.DoesNotContain(second, World.Current.FindObjectsOfType<AudioSource>().Where(s => s.IsActiveAndEnabled));
+            var later = SoundManager.PlaySound(TestClip, volume: 0.2f, position: position);
+            Assert.True(ReferenceEquals(later, source) || ReferenceEquals(later, second));
+            Assert.Equal(soundEnabled, later!.Enabled);
+            Assert.Equal(soundEnabled, later.IsPlaying);
+            Assert.Equal(1f, later.pitch);
         }
     }
 

@@ -38,7 +38,7 @@ public struct SoundSettings
 /// <summary>
 /// Plays every sound effect of the game by name. Each sound gets a short-lived source of its own: positional ones on
 /// an object of their own at the sound's place, the others on the persistent "AudioSource" object; sources go once
-/// their clip is over (a positional one-shot's object is stopped, switched off and kept for a later sound). Sounds too far from the listener are dropped before anything is created, and a cooldown keeps
+/// their clip is over (a one-shot's source is stopped, switched off and kept for a later sound). Sounds too far from the listener are dropped before anything is created, and a cooldown keeps
 /// bursts of one sound to one play per cooldown. Also keeps the player's sound settings.
 /// </summary>
 public static class SoundManager
@@ -121,6 +121,9 @@ public static class SoundManager
         // Positional one-shots whose clip is over: stopped and switched off, so no scene search finds them and nothing
         // drives them, until a later positional sound takes one.
         private readonly Stack<AudioSource> spareSources = new();
+
+        // The same for the others: sources on the host, stopped and disabled.
+        private readonly Stack<AudioSource> spareHostSources = new();
 
         private GameObject? playGameobject;
         private AudioSource? musicAudioSource;
@@ -333,7 +336,7 @@ public static class SoundManager
             }
             else
             {
-                source = playGameobject!.AddComponent<AudioSource>();
+                source = RentHosted();
             }
 
             source.playOnAwake = false;
@@ -435,15 +438,7 @@ public static class SoundManager
 
                         break;
                     case PendingAction.Destroy:
-                        if (entry.Source.GameObject == playGameobject)
-                        {
-                            DestroySource(entry.Source);
-                        }
-                        else
-                        {
-                            ReturnPositional(entry.Source);
-                        }
-
+                        Return(entry.Source);
                         break;
                     case PendingAction.Forget:
                         if (lastPlayed.TryGetValue(entry.Name, out var known) && known == entry.Source)
@@ -486,11 +481,34 @@ public static class SoundManager
             return source;
         }
 
-        private void ReturnPositional(AudioSource source)
+        // A spare from the host of this run's world (a new host after a world change starts with none).
+        private AudioSource RentHosted()
+        {
+            while (spareHostSources.Count > 0)
+            {
+                var spare = spareHostSources.Pop();
+                if (!spare.IsDestroyed && spare.GameObject == playGameobject)
+                {
+                    return spare;
+                }
+            }
+
+            return playGameobject!.AddComponent<AudioSource>();
+        }
+
+        private void Return(AudioSource source)
         {
             source.Stop();
-            source.GameObject.SetActive(false);
-            spareSources.Push(source);
+            if (source.GameObject == playGameobject)
+            {
+                source.Enabled = false;
+                spareHostSources.Push(source);
+            }
+            else
+            {
+                source.GameObject.SetActive(false);
+                spareSources.Push(source);
+            }
         }
 
         // A positional sound owns its object; the others are one component among many on the host.
