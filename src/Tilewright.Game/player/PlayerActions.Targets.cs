@@ -33,8 +33,9 @@ public sealed partial class PlayerActions
         var list = ListOf(type);
         if (list == null)
         {
-            // Room for the few targets of a kind in reach at once, so the first of them allocates nothing more.
-            list = new List<TriggerData>(4);
+            // Made when the hero woke (a list dropped at his death may still hold what was in reach then).
+            list = kindLists[type];
+            list.Clear();
             triggers.Add((type, list));
         }
 
