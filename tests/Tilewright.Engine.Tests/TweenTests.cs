@@ -583,6 +583,16 @@ public sealed class TweenTests : IDisposable
         // Nor one of another transform.
         Step(40);
         Assert.NotSame(reference, kept.DoScale(1f, 0.1f, reference));
+
+        // One made ahead plays on its first use, and does nothing until then.
+        var ahead = fresh.KeptScale();
+        var before = fresh.LocalScale;
+        Step(5);
+        Assert.False(ahead.IsActive);
+        Assert.Equal(before, fresh.LocalScale);
+        Assert.Same(ahead, fresh.DoScale(3f, 0.1f, ahead));
+        Step(10);
+        Assert.Equal(new Vector3(3f), fresh.LocalScale);
         Assert.Empty(errors);
     }
 

@@ -55,6 +55,17 @@ public static class TransformTweenExtensions
         return transform.DoScale(end, duration);
     }
 
+    /// <summary>
+    /// A scale of <paramref name="transform"/> made ahead and not playing, to be handed to a later
+    /// <see cref="DoScale(Transform, Vector3, float, Tween?)"/> as its spare, so even the first play allocates nothing.
+    /// </summary>
+    public static Tween KeptScale(this Transform transform)
+    {
+        var kept = new TransformVectorTween(transform, TransformChannel.LocalScale, transform.LocalScale, 0f);
+        kept.killed = true;
+        return kept;
+    }
+
     /// <summary>Scales uniformly to <paramref name="end"/>, playing <paramref name="spare"/> again when it can (see above).</summary>
     public static Tween DoScale(this Transform transform, float end, float duration, Tween? spare) =>
         transform.DoScale(new Vector3(end), duration, spare);
