@@ -22,11 +22,8 @@ public sealed class FrameGarbageTests(ITestOutputHelper output)
 
     private static PlayerController Hero => PlayerController.Instance!;
 
-    // Still allocating, so not yet run: a positional sound's new object and source (pooling them would break the
-    // sound tests' rule that each sound's source goes after its clip), the copy-on-write subscriptions of a target's
-    // death as the hero and the golems pick targets, and something in a golem's chase, the tweens, the flying
-    // resources and the reward pickup. Without the Skip it lists each allocating frame and the bytes a frame.
-    [Fact(Skip = "sounds, target subscriptions, a golem's chase, tweens and flying resources still allocate")]
+    // On failure it lists each allocating frame; the output has the bytes of every frame.
+    [Fact]
     public void Walking_and_fighting_on_the_first_island_allocates_nothing_a_frame()
     {
         var store = new WriteCountingStore();
