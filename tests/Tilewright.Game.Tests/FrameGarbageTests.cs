@@ -12,6 +12,11 @@ using Xunit.Abstractions;
 /// A whole frame of play leaves no garbage: the first island booted, the game warmed up by one fight, then the hero
 /// walks up to a second golem and fights it, and no frame allocates on the game's thread.
 /// </summary>
+/// <remarks>
+/// Run alone: with other tests busy on other threads, the thread's count of allocated bytes now and then jumps by part
+/// of an allocation block in code that allocates nothing (a model's pose blending), which would fail a frame at random.
+/// </remarks>
+[Collection(nameof(FrameGarbageTests))]
 public sealed class FrameGarbageTests(ITestOutputHelper output)
 {
     private const int MeasuredFrames = 720;
@@ -148,4 +153,10 @@ public sealed class FrameGarbageTests(ITestOutputHelper output)
 
         public void Flush() => Writes++;
     }
+}
+
+/// <summary>Keeps <see cref="FrameGarbageTests"/> from running beside any other test.</summary>
+[CollectionDefinition(nameof(FrameGarbageTests), DisableParallelization = true)]
+public sealed class FrameGarbageCollection
+{
 }
