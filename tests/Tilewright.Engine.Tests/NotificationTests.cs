@@ -114,6 +114,28 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_changes_the_subscriptions_and_throws_is_still_logged_once()
+    {
+        var notification = new Notification("Test.Churn");
+        Action other = () => { };
+        notification.Subscribe(() =>
+        {
+            // Each call changes the list while walking it, so the call walks an array the change has replaced.
+            notification.Unsubscribe(other);
+            notification.Subscribe(other);
+            throw new InvalidOperationException("churning listener broke");
+        });
+
+        for (var i = 0; i < 3; i++)
+        {
+            notification.Invoke();
+        }
+
+        Assert.Single(errors);
+        Assert.Equal(2, notification.Count);
+    }
+
+    [Fact]
     public void A_lambda_with_an_owner_is_logged_under_the_owners_path()
     {
         var owner = new GameObject("Shop").AddComponent<Listener>();
@@ -304,6 +326,42 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(1001 * 4, counter.Calls);
         Assert.Equal(1001 * 2, component.Calls);
+    }
+
+    [Fact]
+    public void Subscribing_and_unsubscribing_allocate_nothing_once_warm_even_during_a_call()
+    {
+        var notification = new Notification<int>("Test.Target");
+        var counter = new Counter();
+        Action<int> swap = counter.One;
+        Action<int> flip = n =>
+        {
+            // A target change heard during the call: swap out and back in, as a picker does on a death.
+            notification.Unsubscribe(swap);
+            notification.Subscribe(swap);
+        };
+        notification.Subscribe(flip);
+
+        void Round(int i)
+        {
+            notification.Subscribe(swap);
+            notification.Invoke(i);
+            notification.Unsubscribe(swap);
+        }
+
+        Round(0);
+        Round(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            Round(i);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1002, counter.Calls);
+        Assert.Equal(1, notification.Count);
     }
 
     // The way a game service exposes one: an event whose accessors forward to the notification.

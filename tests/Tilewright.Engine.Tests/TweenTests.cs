@@ -544,6 +544,58 @@ public sealed class TweenTests : IDisposable
         Assert.False(kick.Step(Dt));
     }
 
+    [Fact]
+    public void A_kept_scale_plays_again_as_a_new_one_would_and_only_once_it_has_left_the_system()
+    {
+        var kept = new GameObject("Kept").Transform;
+        var fresh = new GameObject("Fresh").Transform;
+        var calls = 0;
+        Action done = () => calls++;
+
+        var first = kept.DoScale(0f, 0.3f, null).SetEase(Ease.Linear).OnComplete(done);
+        Step(25);
+        Assert.False(first.IsActive);
+        Assert.Equal(1, calls);
+
+        // Played again with another end, ease and delay; it must match a new tween frame by frame.
+        kept.LocalScale = fresh.LocalScale = new Vector3(0.25f);
+        var again = kept.DoScale(2f, 0.4f, first).SetEase(Ease.OutQuad).SetDelay(0.1f).OnComplete(done);
+        var reference = fresh.DoScale(2f, 0.4f).SetEase(Ease.OutQuad).SetDelay(0.1f);
+        Assert.Same(first, again);
+        Assert.True(again.IsActive);
+        Assert.False(again.IsComplete);
+        for (var i = 0; i < 40; i++)
+        {
+            Step(1);
+            Assert.Equal(fresh.LocalScale, kept.LocalScale);
+        }
+
+        Assert.Equal(new Vector3(2f), kept.LocalScale);
+        Assert.Equal(2, calls);
+
+        // One still playing, or killed but not yet out of the system, is never taken: a new tween is made.
+        var playing = kept.DoScale(1f, 0.5f, again);
+        Assert.Same(again, playing);
+        Assert.NotSame(playing, kept.DoScale(0.5f, 0.5f, playing));
+        kept.DoKill();
+        Assert.NotSame(playing, kept.DoScale(0.5f, 0.5f, playing));
+
+        // Nor one of another transform.
+        Step(40);
+        Assert.NotSame(reference, kept.DoScale(1f, 0.1f, reference));
+
+        // One made ahead plays on its first use, and does nothing until then.
+        var ahead = fresh.KeptScale();
+        var before = fresh.LocalScale;
+        Step(5);
+        Assert.False(ahead.IsActive);
+        Assert.Equal(before, fresh.LocalScale);
+        Assert.Same(ahead, fresh.DoScale(3f, 0.1f, ahead));
+        Step(10);
+        Assert.Equal(new Vector3(3f), fresh.LocalScale);
+        Assert.Empty(errors);
+    }
+
     private void Step(int frames)
     {
         for (var i = 0; i < frames; i++)

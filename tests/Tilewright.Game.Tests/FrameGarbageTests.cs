@@ -12,6 +12,11 @@ using Xunit.Abstractions;
 /// A whole frame of play leaves no garbage: the first island booted, the game warmed up by one fight, then the hero
 /// walks up to a second golem and fights it, and no frame allocates on the game's thread.
 /// </summary>
+/// <remarks>
+/// Run alone: with other tests busy on other threads, the thread's count of allocated bytes now and then jumps by part
+/// of an allocation block in code that allocates nothing (a model's pose blending), which would fail a frame at random.
+/// </remarks>
+[Collection(nameof(FrameGarbageTests))]
 public sealed class FrameGarbageTests(ITestOutputHelper output)
 {
     private const int MeasuredFrames = 720;
@@ -22,11 +27,8 @@ public sealed class FrameGarbageTests(ITestOutputHelper output)
 
     private static PlayerController Hero => PlayerController.Instance!;
 
-    // Still allocating, so not yet run: a positional sound's new object and source (pooling them would break the
-    // sound tests' rule that each sound's source goes after its clip), the copy-on-write subscriptions of a target's
-    // death as the hero and the golems pick targets, and something in a golem's chase, the tweens, the flying
-    // resources and the reward pickup. Without the Skip it lists each allocating frame and the bytes a frame.
-    [Fact(Skip = "sounds, target subscriptions, a golem's chase, tweens and flying resources still allocate")]
+    // On failure it lists each allocating frame; the output has the bytes of every frame.
+    [Fact]
     public void Walking_and_fighting_on_the_first_island_allocates_nothing_a_frame()
     {
         var store = new WriteCountingStore();
@@ -151,4 +153,10 @@ public sealed class FrameGarbageTests(ITestOutputHelper output)
 
         public void Flush() => Writes++;
     }
+}
+
+/// <summary>Keeps <see cref="FrameGarbageTests"/> from running beside any other test.</summary>
+[CollectionDefinition(nameof(FrameGarbageTests), DisableParallelization = true)]
+public sealed class FrameGarbageCollection
+{
 }

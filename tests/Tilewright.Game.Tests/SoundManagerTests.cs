@@ -182,13 +182,47 @@ public sealed class SoundManagerTests
         Assert.Equal(soundEnabled ? 1 : 0, World.Current.GetSystem<AudioSystem>()!.Voices.Count);
         Assert.Equal(0.2f * 1.7f * 0.5f, source.volume, 5);
 
+        // A second play while the first is live never shares its source.
+        var second = SoundManager.PlaySound(TestClip, volume: 0.2f, position: position);
+        Assert.NotNull(second);
+        Assert.NotSame(source, second);
+
         Run(TestClipLength + 0.05f);
         Assert.False(source.IsDestroyed);
         Assert.False(source.IsPlaying);
 
         Run(0.1f);
-        Assert.True(source.IsDestroyed);
-        Assert.Equal(positional, source.GameObject.IsDestroyed);
+        Assert.False(source.IsPlaying);
+        if (positional)
+        {
+            // A positional one-shot's object is kept for a later sound: stopped, switched off, out of every scene search,
+            // and handed out again only now that its clip is over.
+            Assert.False(source.GameObject.IsDestroyed);
+            Assert.False(source.GameObject.ActiveSelf);
+            Assert.False(source.IsActiveAndEnabled);
+            Assert.DoesNotContain(source, World.Current.FindObjectsOfType<AudioSource>());
+            Assert.DoesNotContain(second, World.Current.FindObjectsOfType<AudioSource>());
+            var later = SoundManager.PlaySound(TestClip, volume: 0.2f, position: position);
+            Assert.True(ReferenceEquals(later, source) || ReferenceEquals(later, second));
+            Assert.True(later!.GameObject.ActiveSelf);
+            Assert.Equal(soundEnabled, later.IsPlaying);
+            Assert.Equal(1f, later.pitch);
+        }
+        else
+        {
+            // One on the host is kept the same way: stopped, disabled, among no active sources, handed out again only now.
+            Assert.False(source.IsDestroyed);
+            Assert.False(source.GameObject.IsDestroyed);
+            Assert.False(source.Enabled);
+            Assert.False(source.IsActiveAndEnabled);
+            Assert.DoesNotContain(source, World.Current.FindObjectsOfType<AudioSource>().Where(s => s.IsActiveAndEnabled));
+            Assert.DoesNotContain(second, World.Current.FindObjectsOfType<AudioSource>().Where(s => s.IsActiveAndEnabled));
+            var later = SoundManager.PlaySound(TestClip, volume: 0.2f, position: position);
+            Assert.True(ReferenceEquals(later, source) || ReferenceEquals(later, second));
+            Assert.Equal(soundEnabled, later!.Enabled);
+            Assert.Equal(soundEnabled, later.IsPlaying);
+            Assert.Equal(1f, later.pitch);
+        }
     }
 
     [Fact]

@@ -86,14 +86,15 @@ public sealed class Notification<T1, T2>
 }
 
 /// <summary>One subscription: the handler, what ends it, and whether its failure has been logged.</summary>
-internal sealed class NotificationListener<TDelegate>
+internal struct NotificationListener<TDelegate>
     where TDelegate : Delegate
 {
-    public NotificationListener(TDelegate handler, Component? owner)
+    public NotificationListener(TDelegate handler, Component? owner, int id)
     {
         Handler = handler;
         Owner = owner;
         TargetComponent = handler.Target as Component;
+        Id = id;
     }
 
     public TDelegate Handler { get; }
@@ -103,20 +104,40 @@ internal sealed class NotificationListener<TDelegate>
 
     public Component? TargetComponent { get; }
 
+    /// <summary>Tells this subscription from an equal one, in whichever array holds it.</summary>
+    public int Id { get; }
+
     /// <summary>A listener that keeps failing would fill the log; its first failure says what is needed.</summary>
     public bool Reported { get; set; }
 
-    public bool IsOrphaned => (Owner != null && Owner.IsDestroyed) || (TargetComponent != null && TargetComponent.IsDestroyed);
+    public readonly bool IsOrphaned => (Owner != null && Owner.IsDestroyed) || (TargetComponent != null && TargetComponent.IsDestroyed);
 }
 
 /// <summary>
-/// The listeners of one notification as an array replaced on every change, never changed in place: a call walks the
-/// array it started with, so changes made meanwhile apply from the next call and the walk allocates nothing.
+/// The listeners of one notification, held by value in an array changed in place while no call walks it. A call walks
+/// the array it started with: a change made meanwhile goes to a copy (made in a spare array), so it applies from the
+/// next call, and the arrays a call may still walk are reused only once the last call has ended. The array has room for
+/// several listeners from the start, so neither a call nor, once warm, a subscription allocates.
 /// </summary>
 internal sealed class NotificationListeners<TDelegate>
     where TDelegate : Delegate
 {
-    private NotificationListener<TDelegate>[] current = Array.Empty<NotificationListener<TDelegate>>();
+    // Room for the listeners a unit's death or a node's change gathers (its own parts, the hero's reach, his bow, the
+    // pickers), so the first ones do not grow the array mid-fight.
+    private const int FirstCapacity = 8;
+
+    private NotificationListener<TDelegate>[] items = new NotificationListener<TDelegate>[FirstCapacity];
+    private NotificationListener<TDelegate>[]? spare;
+
+    // The arrays calls under way still walk: usually one; more only when nested calls each saw a change.
+    private NotificationListener<TDelegate>[]? retired;
+    private List<NotificationListener<TDelegate>[]>? moreRetired;
+    private int count;
+    private int nextId;
+
+    // Calls under way, nested ones included; while one walks `items`, it is shared and a change copies it first.
+    private int calls;
+    private bool shared;
 
     public NotificationListeners(string name)
     {
@@ -130,7 +151,7 @@ internal sealed class NotificationListeners<TDelegate>
 
     public string Name { get; }
 
-    public int Count => current.Length;
+    public int Count => count;
 
     public void Subscribe(TDelegate? handler, Component? owner)
     {
@@ -139,33 +160,33 @@ internal sealed class NotificationListeners<TDelegate>
             return;
         }
 
-        // A listener whose owner is gone would never run again; subscribing is a moment that may allocate anyway.
+        // A listener whose owner is gone would never run again.
         DropOrphans();
 
         if (handler.HasSingleTarget)
         {
-            Append(new NotificationListener<TDelegate>(handler, owner));
+            Append(handler, owner);
             return;
         }
 
         // A combined delegate becomes one listener per part, so each part is guarded and ended on its own.
         foreach (var part in handler.GetInvocationList())
         {
-            Append(new NotificationListener<TDelegate>((TDelegate)part, owner));
+            Append((TDelegate)part, owner);
         }
     }
 
     /// <summary>As a C# event does: the last run of subscriptions equal to the handler's parts goes.</summary>
     public void Unsubscribe(TDelegate? handler)
     {
-        if (handler == null || current.Length == 0)
+        if (handler == null || count == 0)
         {
             return;
         }
 
         var parts = handler.HasSingleTarget ? null : handler.GetInvocationList();
         var length = parts?.Length ?? 1;
-        for (var start = current.Length - length; start >= 0; start--)
+        for (var start = count - length; start >= 0; start--)
         {
             if (MatchesAt(start, handler, parts))
             {
@@ -175,7 +196,13 @@ internal sealed class NotificationListeners<TDelegate>
         }
     }
 
-    public void Clear() => current = Array.Empty<NotificationListener<TDelegate>>();
+    public void Clear()
+    {
+        if (count > 0)
+        {
+            RemoveRange(0, count);
+        }
+    }
 
     /// <summary>
     /// Calls every listener subscribed when the call starts, through <paramref name="call"/> with <paramref name="args"/>;
@@ -183,35 +210,48 @@ internal sealed class NotificationListeners<TDelegate>
     /// </summary>
     public void Invoke<TArgs>(TArgs args, Action<TDelegate, TArgs> call)
     {
-        var listeners = current;
-        for (var i = 0; i < listeners.Length; i++)
+        var listeners = items;
+        var length = count;
+        calls++;
+        shared = true;
+        try
         {
-            var listener = listeners[i];
-            if (!Admits(listener))
+            for (var i = 0; i < length; i++)
             {
-                continue;
-            }
+                if (!Admits(listeners[i]))
+                {
+                    continue;
+                }
 
-            try
-            {
-                call(listener.Handler, args);
+                try
+                {
+                    call(listeners[i].Handler, args);
+                }
+                catch (Exception e)
+                {
+                    Report(listeners, i, e);
+                }
             }
-            catch (Exception e)
+        }
+        finally
+        {
+            if (--calls == 0)
             {
-                Report(listener, e);
+                shared = false;
+                Recycle();
             }
         }
     }
 
     /// <summary>Whether the listener is to be called now; a destroyed owner's listener is dropped instead.</summary>
-    private bool Admits(NotificationListener<TDelegate> listener)
+    private bool Admits(in NotificationListener<TDelegate> listener)
     {
         if (!listener.IsOrphaned)
         {
             return true;
         }
 
-        var index = Array.IndexOf(current, listener);
+        var index = IndexOf(listener.Id);
         if (index >= 0)
         {
             RemoveRange(index, 1);
@@ -220,18 +260,25 @@ internal sealed class NotificationListeners<TDelegate>
         return false;
     }
 
-    private void Report(NotificationListener<TDelegate> listener, Exception e)
+    private void Report(NotificationListener<TDelegate>[] walked, int at, Exception e)
     {
-        if (listener.Reported)
+        if (walked[at].Reported)
         {
             return;
         }
 
-        listener.Reported = true;
-        Log.Error($"Listener {Describe(listener)} of {Name} failed (its later failures are not logged): {e}");
+        // Marked in the array walked and in the current one, should a change meanwhile have copied it.
+        walked[at].Reported = true;
+        var index = IndexOf(walked[at].Id);
+        if (index >= 0)
+        {
+            items[index].Reported = true;
+        }
+
+        Log.Error($"Listener {Describe(walked[at])} of {Name} failed (its later failures are not logged): {e}");
     }
 
-    private static string Describe(NotificationListener<TDelegate> listener)
+    private static string Describe(in NotificationListener<TDelegate> listener)
     {
         var method = listener.Handler.Method;
         var name = method.DeclaringType == null ? method.Name : $"{method.DeclaringType.Name}.{method.Name}";
@@ -249,16 +296,29 @@ internal sealed class NotificationListeners<TDelegate>
     private static string PathOf(Component component) =>
         component.GameObject == null ? "no object" : component.GameObject.Transform.GetPath();
 
+    private int IndexOf(int id)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (items[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     private bool MatchesAt(int start, TDelegate handler, Delegate[]? parts)
     {
         if (parts == null)
         {
-            return current[start].Handler.Equals(handler);
+            return items[start].Handler.Equals(handler);
         }
 
         for (var i = 0; i < parts.Length; i++)
         {
-            if (!current[start + i].Handler.Equals(parts[i]))
+            if (!items[start + i].Handler.Equals(parts[i]))
             {
                 return false;
             }
@@ -267,27 +327,96 @@ internal sealed class NotificationListeners<TDelegate>
         return true;
     }
 
-    private void Append(NotificationListener<TDelegate> listener)
+    private void Append(TDelegate handler, Component? owner)
     {
-        var next = new NotificationListener<TDelegate>[current.Length + 1];
-        Array.Copy(current, next, current.Length);
-        next[^1] = listener;
-        current = next;
+        MakeWritable(count + 1);
+        items[count++] = new NotificationListener<TDelegate>(handler, owner, nextId++);
     }
 
     private void RemoveRange(int start, int length)
     {
-        var next = new NotificationListener<TDelegate>[current.Length - length];
-        Array.Copy(current, 0, next, 0, start);
-        Array.Copy(current, start + length, next, start, current.Length - start - length);
-        current = next;
+        MakeWritable(count);
+        Array.Copy(items, start + length, items, start, count - start - length);
+        count -= length;
+        Array.Clear(items, count, length);
+    }
+
+    /// <summary>Makes <see cref="items"/> an array no call walks, with room for <paramref name="capacity"/> listeners.</summary>
+    private void MakeWritable(int capacity)
+    {
+        if (!shared && items.Length >= capacity)
+        {
+            return;
+        }
+
+        NotificationListener<TDelegate>[] next;
+        if (spare != null && spare.Length >= capacity)
+        {
+            next = spare;
+            spare = null;
+        }
+        else
+        {
+            next = new NotificationListener<TDelegate>[Math.Max(capacity, items.Length * 2)];
+        }
+
+        Array.Copy(items, next, count);
+        if (shared)
+        {
+            Retire(items);
+            shared = false;
+        }
+
+        items = next;
+    }
+
+    private void Retire(NotificationListener<TDelegate>[] array)
+    {
+        if (retired == null)
+        {
+            retired = array;
+        }
+        else
+        {
+            (moreRetired ??= new()).Add(array);
+        }
+    }
+
+    // The last call has ended: the arrays the calls walked are free again; the largest is kept for the next copy.
+    private void Recycle()
+    {
+        if (retired == null)
+        {
+            return;
+        }
+
+        Keep(retired);
+        retired = null;
+        if (moreRetired != null)
+        {
+            for (var i = 0; i < moreRetired.Count; i++)
+            {
+                Keep(moreRetired[i]);
+            }
+
+            moreRetired.Clear();
+        }
+    }
+
+    private void Keep(NotificationListener<TDelegate>[] array)
+    {
+        Array.Clear(array);
+        if (spare == null || array.Length > spare.Length)
+        {
+            spare = array;
+        }
     }
 
     private void DropOrphans()
     {
-        for (var i = current.Length - 1; i >= 0; i--)
+        for (var i = count - 1; i >= 0; i--)
         {
-            if (current[i].IsOrphaned)
+            if (items[i].IsOrphaned)
             {
                 RemoveRange(i, 1);
             }

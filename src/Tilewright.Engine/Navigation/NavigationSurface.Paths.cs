@@ -100,6 +100,11 @@ public sealed partial class NavigationSurface
             closed = new int[count];
             heap = new int[count];
             heapKey = new float[count];
+
+            // A path never has more cells than the grid: room for the longest now, so a longer walk than any before
+            // does not grow them.
+            cellPath.Capacity = count;
+            points.Capacity = count + 1;
         }
 
         if (++search == int.MaxValue)

@@ -18,7 +18,8 @@ public enum NavPathStatus
 /// <summary>A path over the walkable surface: its corners from start to goal, joined by straight walkable segments.</summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> corners = new();
+    // Room for the few corners a path on an island has, so an agent's first walk does not grow the list.
+    internal readonly List<Vector3> corners = new(8);
 
     public IReadOnlyList<Vector3> Corners => corners;
 

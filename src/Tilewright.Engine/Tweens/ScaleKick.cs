@@ -52,6 +52,16 @@ public sealed class ScaleKick
         OffsetCurves.FillShake(points.AsSpan(0, pointCount), new Vector3(strength), randomness, fadeOut, random);
     }
 
+    /// <summary>Makes room ahead for the points of a shake this long, so even the first shake allocates nothing.</summary>
+    public void Reserve(float seconds, int shakesPerSecond)
+    {
+        var count = OffsetCurves.ShakePointCount(MathF.Max(0f, seconds), shakesPerSecond);
+        if (points.Length < count)
+        {
+            points = new Vector3[count];
+        }
+    }
+
     /// <summary>Advances by <paramref name="dt"/> seconds; true on the step that ends the kick (the scale is back at its start).</summary>
     public bool Step(float dt)
     {

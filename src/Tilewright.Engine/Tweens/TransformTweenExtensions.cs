@@ -38,6 +38,38 @@ public static class TransformTweenExtensions
     /// <summary>Scales uniformly to <paramref name="end"/> on every axis.</summary>
     public static Tween DoScale(this Transform transform, float end, float duration) => transform.DoScale(new Vector3(end), duration);
 
+    /// <summary>
+    /// Scales to a local scale as <see cref="DoScale(Transform, Vector3, float)"/> does, playing <paramref name="spare"/>
+    /// again when it is an earlier scale of this transform that has finished and left the system, so a scale its owner
+    /// shows over and over allocates nothing. Any other spare (null, still playing, of another kind) is left alone and
+    /// a new tween is made.
+    /// </summary>
+    public static Tween DoScale(this Transform transform, Vector3 end, float duration, Tween? spare)
+    {
+        if (spare is TransformVectorTween old && old.Drives(transform, TransformChannel.LocalScale) && old.TryRewind())
+        {
+            old.Retarget(end, duration);
+            return Start(transform, old);
+        }
+
+        return transform.DoScale(end, duration);
+    }
+
+    /// <summary>
+    /// A scale of <paramref name="transform"/> made ahead and not playing, to be handed to a later
+    /// <see cref="DoScale(Transform, Vector3, float, Tween?)"/> as its spare, so even the first play allocates nothing.
+    /// </summary>
+    public static Tween KeptScale(this Transform transform)
+    {
+        var kept = new TransformVectorTween(transform, TransformChannel.LocalScale, transform.LocalScale, 0f);
+        kept.killed = true;
+        return kept;
+    }
+
+    /// <summary>Scales uniformly to <paramref name="end"/>, playing <paramref name="spare"/> again when it can (see above).</summary>
+    public static Tween DoScale(this Transform transform, float end, float duration, Tween? spare) =>
+        transform.DoScale(new Vector3(end), duration, spare);
+
     /// <summary>Scales the x axis only.</summary>
     public static Tween DoScaleX(this Transform transform, float end, float duration) => Axis(transform, TransformChannel.LocalScale, 0, end, duration);
 

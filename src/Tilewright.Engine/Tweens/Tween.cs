@@ -171,6 +171,38 @@ public abstract class Tween
     /// <summary>How many whole changes an incremental loop adds on top of the start value.</summary>
     protected int IncrementalOffset(int loopIndex) => loopType == LoopType.Incremental ? loopIndex : 0;
 
+    /// <summary>
+    /// Makes a finished tween that has left its system as good as new (its target kept), to be started again: see
+    /// <see cref="TransformTweenExtensions.DoScale(Transform, Vector3, float, Tween?)"/>.
+    /// </summary>
+    internal bool TryRewind()
+    {
+        if (!killed || registered || parent != null)
+        {
+            return false;
+        }
+
+        ease = Tweens.DefaultEase;
+        customEase = null;
+        delay = 0f;
+        delayLeft = 0f;
+        loops = 1;
+        loopType = default;
+        realTime = false;
+        relative = false;
+        onStart = null;
+        onUpdate = null;
+        onComplete = null;
+        killed = false;
+        paused = false;
+        started = false;
+        completed = false;
+        position = 0f;
+        lastLoop = -1;
+        nestedEdge = 0;
+        return true;
+    }
+
     internal void KillQuietly()
     {
         killed = true;

@@ -222,6 +222,11 @@ public sealed class TweenSystem : IWorldSystem
             {
                 tweens[write++] = tween;
             }
+            else if (tween.parent == null)
+            {
+                // Out of the list: a finished tween its owner kept may be started again from here on.
+                tween.registered = false;
+            }
         }
 
         tweens.RemoveRange(write, tweens.Count - write);

@@ -29,7 +29,7 @@ internal abstract class PropertyTween<T> : Tween
     where T : struct
 {
     private readonly TweenMath<T> math;
-    private readonly T endValue;
+    private T endValue;
     private T start;
     private T end;
 
@@ -41,6 +41,13 @@ internal abstract class PropertyTween<T> : Tween
     }
 
     protected abstract T Read();
+
+    /// <summary>A new end and length for a rewound tween.</summary>
+    internal void Retarget(T value, float duration)
+    {
+        endValue = value;
+        Duration = MathF.Max(0f, duration);
+    }
 
     protected abstract void Write(T value);
 
@@ -97,6 +104,9 @@ internal sealed class TransformVectorTween : PropertyTween<Vector3>
         target = transform;
         link = transform.GameObject;
     }
+
+    /// <summary>Whether this tween drives all of <paramref name="driven"/>'s <paramref name="driving"/>.</summary>
+    internal bool Drives(Transform driven, TransformChannel driving) => transform == driven && channel == driving && axis < 0;
 
     internal static Vector3 ReadChannel(Transform transform, TransformChannel channel) => channel switch
     {

@@ -51,7 +51,8 @@ internal sealed class PoolStacks<TKey>
     {
         if (!stacks.TryGetValue(key, out var stack))
         {
-            stacks[key] = stack = new Stack<GameObject>();
+            // Room for a burst of pop-ups or pieces from the start, so the most ever waiting at once rarely grows it.
+            stacks[key] = stack = new Stack<GameObject>(16);
         }
 
         stack.Push(obj);

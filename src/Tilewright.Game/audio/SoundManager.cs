@@ -38,7 +38,7 @@ public struct SoundSettings
 /// <summary>
 /// Plays every sound effect of the game by name. Each sound gets a short-lived source of its own: positional ones on
 /// an object of their own at the sound's place, the others on the persistent "AudioSource" object; sources go once
-/// their clip is over. Sounds too far from the listener are dropped before anything is created, and a cooldown keeps
+/// their clip is over (a one-shot's source is stopped, switched off and kept for a later sound). Sounds too far from the listener are dropped before anything is created, and a cooldown keeps
 /// bursts of one sound to one play per cooldown. Also keeps the player's sound settings.
 /// </summary>
 public static class SoundManager
@@ -117,6 +117,13 @@ public static class SoundManager
         private readonly Dictionary<string, double> soundCooldawns = new(StringComparer.Ordinal);
         private readonly List<string> expiredCooldawns = new();
         private readonly List<Pending> pending = new();
+
+        // Positional one-shots whose clip is over: stopped and switched off, so no scene search finds them and nothing
+        // drives them, until a later positional sound takes one.
+        private readonly Stack<AudioSource> spareSources = new();
+
+        // The same for the others: sources on the host, stopped and disabled.
+        private readonly Stack<AudioSource> spareHostSources = new();
 
         private GameObject? playGameobject;
         private AudioSource? musicAudioSource;
@@ -325,24 +332,17 @@ public static class SoundManager
                     return emptyAudioSource;
                 }
 
-                var owner = new GameObject(soundName);
-                owner.Transform.Position = position;
-                source = owner.AddComponent<AudioSource>();
-
-                // Sources have no spread setting: fully positional and fading linearly, they are heard from all around up close.
-                source.rolloff = AudioRolloff.Linear;
-                source.spatialBlend = 1f;
-                source.minDistance = 1f;
-                source.maxDistance = SOUND_MAX_DISTANCE;
+                source = RentPositional(soundName, position);
             }
             else
             {
-                source = playGameobject!.AddComponent<AudioSource>();
+                source = RentHosted();
             }
 
             source.playOnAwake = false;
             source.Enabled = soundSettings.soundEnabled;
             source.Clip = clip;
+            source.pitch = 1f;
 
             startPosition = startPosition <= 0f ? 0.1f : MathF.Min(startPosition, 1f);
             if (reverse)
@@ -438,7 +438,7 @@ public static class SoundManager
 
                         break;
                     case PendingAction.Destroy:
-                        DestroySource(entry.Source);
+                        Return(entry.Source);
                         break;
                     case PendingAction.Forget:
                         if (lastPlayed.TryGetValue(entry.Name, out var known) && known == entry.Source)
@@ -451,6 +451,64 @@ public static class SoundManager
             }
 
             pending.RemoveRange(kept, pending.Count - kept);
+        }
+
+        // A spare from this scene if there is one (a spare goes with its scene), else a new object.
+        private AudioSource RentPositional(string soundName, Vector3 position)
+        {
+            var scene = World.Current.Scenes.ActiveScene;
+            while (spareSources.Count > 0)
+            {
+                var spare = spareSources.Pop();
+                if (!spare.IsDestroyed && spare.GameObject.World == World.Current && spare.GameObject.Scene == scene)
+                {
+                    spare.GameObject.Name = soundName;
+                    spare.Transform.Position = position;
+                    spare.GameObject.SetActive(true);
+                    return spare;
+                }
+            }
+
+            var owner = new GameObject(soundName);
+            owner.Transform.Position = position;
+            var source = owner.AddComponent<AudioSource>();
+
+            // Sources have no spread setting: fully positional and fading linearly, they are heard from all around up close.
+            source.rolloff = AudioRolloff.Linear;
+            source.spatialBlend = 1f;
+            source.minDistance = 1f;
+            source.maxDistance = SOUND_MAX_DISTANCE;
+            return source;
+        }
+
+        // A spare from the host of this run's world (a new host after a world change starts with none).
+        private AudioSource RentHosted()
+        {
+            while (spareHostSources.Count > 0)
+            {
+                var spare = spareHostSources.Pop();
+                if (!spare.IsDestroyed && spare.GameObject == playGameobject)
+                {
+                    return spare;
+                }
+            }
+
+            return playGameobject!.AddComponent<AudioSource>();
+        }
+
+        private void Return(AudioSource source)
+        {
+            source.Stop();
+            if (source.GameObject == playGameobject)
+            {
+                source.Enabled = false;
+                spareHostSources.Push(source);
+            }
+            else
+            {
+                source.GameObject.SetActive(false);
+                spareSources.Push(source);
+            }
         }
 
         // A positional sound owns its object; the others are one component among many on the host.

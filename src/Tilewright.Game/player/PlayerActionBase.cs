@@ -60,6 +60,12 @@ public abstract class PlayerActionBase : Component
     /// <summary>Watches the target's changes; a target already watched is watched once.</summary>
     public abstract void Subscribes(Collider volume);
 
+    /// <summary>
+    /// Stops watching a target that left the hero's reach: its changes matter only while listed, and the watch list
+    /// stays as small as the reach instead of growing with every target ever met.
+    /// </summary>
+    public abstract void Unsubscribes(Collider volume);
+
     public virtual void UpdatePower() => power = PlayerUpgrades.GetUpgradeData(Tool);
 
     public virtual void OnPlayerUpgrade(PlayerUpgradeType type, int level)
@@ -127,7 +133,8 @@ public sealed class PlayerActionAttack : PlayerActionBase
     /// <summary>Volume of the sword's hit sound.</summary>
     public const float HitVolume = 0.2f;
 
-    private readonly Dictionary<Health, Collider> watched = new();
+    // The targets in reach, with room from the start for the few there are at once.
+    private readonly Dictionary<Health, Collider> watched = new(4);
     private readonly Action<Health> onTargetDeath;
 
     public PlayerActionAttack()
@@ -174,6 +181,15 @@ public sealed class PlayerActionAttack : PlayerActionBase
         watched[health] = volume;
     }
 
+    public override void Unsubscribes(Collider volume)
+    {
+        if (!volume.IsDestroyed && HealthOf(volume) is { } health && watched.TryGetValue(health, out var known) && known == volume)
+        {
+            health.OnDeath -= onTargetDeath;
+            watched.Remove(health);
+        }
+    }
+
     protected override void OnDestroy()
     {
         foreach (var health in watched.Keys)
@@ -201,7 +217,8 @@ public sealed class PlayerActionAttack : PlayerActionBase
 /// </summary>
 public abstract class PlayerActionMineBase : PlayerActionBase
 {
-    private readonly Dictionary<Resource, Collider> watched = new();
+    // The targets in reach, with room from the start for the few there are at once.
+    private readonly Dictionary<Resource, Collider> watched = new(4);
     private readonly Action<Resource> onEndCapacity;
     private readonly Action<Resource> onRecoveryCapacity;
 
@@ -246,6 +263,16 @@ public abstract class PlayerActionMineBase : PlayerActionBase
         node.OnEndCapacity += onEndCapacity;
         node.OnRecoveryCapacity += onRecoveryCapacity;
         watched[node] = volume;
+    }
+
+    public override void Unsubscribes(Collider volume)
+    {
+        if (!volume.IsDestroyed && ResourceOf(volume) is { } node && watched.TryGetValue(node, out var known) && known == volume)
+        {
+            node.OnEndCapacity -= onEndCapacity;
+            node.OnRecoveryCapacity -= onRecoveryCapacity;
+            watched.Remove(node);
+        }
     }
 
     /// <summary>A node that runs out: inactive until it grows back; a carcass is forgotten as well.</summary>

@@ -33,7 +33,9 @@ public sealed partial class PlayerActions
         var list = ListOf(type);
         if (list == null)
         {
-            list = new List<TriggerData>();
+            // Made when the hero woke (a list dropped at his death may still hold what was in reach then).
+            list = kindLists[type];
+            list.Clear();
             triggers.Add((type, list));
         }
 
@@ -158,6 +160,11 @@ public sealed partial class PlayerActions
                 list.RemoveAt(i);
                 entry.Released = true;
                 Release(entry);
+                if (playerActions.TryGetValue(type, out var action))
+                {
+                    action.Unsubscribes(target);
+                }
+
                 return true;
             }
         }

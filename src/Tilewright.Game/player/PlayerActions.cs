@@ -47,7 +47,10 @@ public sealed partial class PlayerActions : Component
     public CapsuleCollider? playerVolume;
 
     // Kinds in the order their lists were first made; the first valid target of the first kind picks the tool.
-    private readonly List<(ActionType Type, List<TriggerData> List)> triggers = new();
+    private readonly List<(ActionType Type, List<TriggerData> List)> triggers = new(4);
+
+    // Each kind's list, made when the hero wakes and listed in `triggers` only when its first target comes in reach.
+    private readonly Dictionary<ActionType, List<TriggerData>> kindLists = new();
     private readonly Dictionary<ActionType, PlayerActionBase> playerActions = new();
     private readonly List<TriggerData> validScratch = new();
     private readonly List<float> distanceScratch = new();
@@ -213,6 +216,7 @@ public sealed partial class PlayerActions : Component
         if (action != null)
         {
             playerActions[type] = action;
+            kindLists.TryAdd(type, new List<TriggerData>(4));
         }
     }
 

@@ -35,6 +35,23 @@ public sealed class PlayerWeapon : Component
     private AnimationHolder? animationHolder;
     private bool built;
 
+    // The scales of each slot and of the shield, kept to be played again, with their callbacks: the tool comes out
+    // and goes away all through work and fights, and none of it should be garbage.
+    private readonly Dictionary<PlayerUpgradeContainer, SlotMotion> motions = new();
+    private readonly Action hideAfterShow;
+    private Tween? armIn;
+    private Tween? armOut;
+    private Tween? backIn;
+    private Tween? backOut;
+    private Action? armOff;
+    private Action? backOff;
+
+    public PlayerWeapon() => hideAfterShow = () =>
+    {
+        showTween = null;
+        HideAnim();
+    };
+
     /// <summary>
     /// Raised with the item's equipment when the tool in hand changes to another slot that holds one; the inventory
     /// panel listens.
@@ -95,6 +112,18 @@ public sealed class PlayerWeapon : Component
         }
 
         trail = model.GetComponentInChildren<PlayerWeaponTrailEffect>(includeInactive: true);
+        foreach (var slot in weaponContainers.Values)
+        {
+            if (!motions.ContainsKey(slot))
+            {
+                motions[slot] = new SlotMotion(slot);
+            }
+        }
+
+        var arm = shieldHand;
+        armOff = arm == null ? null : () => arm.SetActive(false);
+        var onBack = back;
+        backOff = onBack == null ? null : () => onBack.SetActive(false);
     }
 
     /// <summary>Takes the tool for a target's tag: the axe for wood, the pick for ore, the sword for anything else.</summary>
@@ -126,11 +155,7 @@ public sealed class PlayerWeapon : Component
     {
         if (showTween != null && showTween.IsActive && !showTween.IsComplete)
         {
-            showTween.OnComplete(() =>
-            {
-                showTween = null;
-                HideAnim();
-            });
+            showTween.OnComplete(hideAfterShow);
             return;
         }
 
@@ -138,8 +163,9 @@ public sealed class PlayerWeapon : Component
         if (prevWeapon != null)
         {
             var slot = prevWeapon;
+            var motion = MotionOf(slot);
             slot.Transform.DoKill();
-            slot.Transform.DoScale(0f, HideTime).SetEase(Ease.Linear).SetDelay(HideDelay).OnComplete(() => slot.GameObject.SetActive(false));
+            motion.Hide = slot.Transform.DoScale(0f, HideTime, motion.Hide).SetEase(Ease.Linear).SetDelay(HideDelay).OnComplete(motion.Deactivate);
         }
 
         if (IsTakeShield)
@@ -169,7 +195,8 @@ public sealed class PlayerWeapon : Component
         slot.Transform.DoKill();
         slot.Transform.LocalScale = Vector3.Zero;
         slot.GameObject.SetActive(true);
-        showTween = slot.Transform.DoScale(1f, ShowTime).SetEase(Ease.Linear);
+        var motion = MotionOf(slot);
+        showTween = motion.Show = slot.Transform.DoScale(1f, ShowTime, motion.Show).SetEase(Ease.Linear);
         if (slot.ContainerType == UpgradeContainerType.Sword && !IsTakeShield)
         {
             ShieldToHand();
@@ -187,12 +214,11 @@ public sealed class PlayerWeapon : Component
         arm.DoKill();
         shieldHand.SetActive(true);
         arm.LocalScale = Vector3.Zero;
-        arm.DoScale(1f, HideTime).SetEase(Ease.Linear).SetDelay(HideDelay);
+        armIn = arm.DoScale(1f, HideTime, armIn).SetEase(Ease.Linear).SetDelay(HideDelay);
         if (back != null)
         {
-            var onBack = back;
-            onBack.Transform.DoKill();
-            onBack.Transform.DoScale(0f, ShieldSwapTime).SetDelay(HideDelay).OnComplete(() => onBack.SetActive(false));
+            back.Transform.DoKill();
+            backOut = back.Transform.DoScale(0f, ShieldSwapTime, backOut).SetDelay(HideDelay).OnComplete(backOff);
         }
     }
 
@@ -202,14 +228,24 @@ public sealed class PlayerWeapon : Component
         {
             back.Transform.DoKill();
             back.SetActive(true);
-            back.Transform.DoScale(BackShieldScale, HideTime).SetEase(Ease.Linear).SetDelay(HideDelay);
+            backIn = back.Transform.DoScale(BackShieldScale, HideTime, backIn).SetEase(Ease.Linear).SetDelay(HideDelay);
         }
 
         if (shieldHand != null)
         {
-            var arm = shieldHand;
-            arm.Transform.DoScale(0f, ShieldSwapTime).SetDelay(HideDelay).OnComplete(() => arm.SetActive(false));
+            armOut = shieldHand.Transform.DoScale(0f, ShieldSwapTime, armOut).SetDelay(HideDelay).OnComplete(armOff);
         }
+    }
+
+    // Made with the slots; a slot met otherwise (a model changed without a rebuild) gets its own on the spot.
+    private SlotMotion MotionOf(PlayerUpgradeContainer slot)
+    {
+        if (!motions.TryGetValue(slot, out var motion))
+        {
+            motions[slot] = motion = new SlotMotion(slot);
+        }
+
+        return motion;
     }
 
     private void AddTag(string tag, UpgradeContainerType type)
@@ -218,6 +254,16 @@ public sealed class PlayerWeapon : Component
         {
             tagToWeapon[tag] = slot;
         }
+    }
+
+    /// <summary>A slot's show and hide, and the callback that switches it off once hidden.</summary>
+    private sealed class SlotMotion(PlayerUpgradeContainer slot)
+    {
+        public Tween? Show { get; set; }
+
+        public Tween? Hide { get; set; }
+
+        public Action Deactivate { get; } = () => slot.GameObject.SetActive(false);
     }
 }
 

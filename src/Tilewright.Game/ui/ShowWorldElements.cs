@@ -18,7 +18,22 @@ public sealed class ShowWorldElements : Component
     [Tunable("the objects that make up the floating window")]
     public List<GameObject> containers = new();
 
-    private readonly Dictionary<GameObject, Tween> running = new();
+    // Each container's tweens and callbacks, kept to be played again: a window opens and closes as often as the hero
+    // passes by, and none of it should be garbage.
+    private readonly Dictionary<GameObject, Motion> motions = new();
+
+    // Made as the window wakes, so its first show allocates nothing but its tweens; a container added later gets its
+    // own on the spot.
+    protected override void Awake()
+    {
+        foreach (var container in containers)
+        {
+            if (container != null && !container.IsDestroyed)
+            {
+                MotionOf(container);
+            }
+        }
+    }
 
     public void Show()
     {
@@ -30,10 +45,9 @@ public sealed class ShowWorldElements : Component
             }
 
             container.SetActive(true);
-            Stop(container);
-            var t = container.Transform;
-            running[container] = Real(t.DoScale(PeakScale, GrowTime)).OnComplete(() =>
-                running[container] = Real(t.DoScale(1f, SettleTime)));
+            var motion = MotionOf(container);
+            motion.Stop();
+            motion.Grow();
         }
     }
 
@@ -46,20 +60,59 @@ public sealed class ShowWorldElements : Component
                 continue;
             }
 
-            Stop(container);
-            var t = container.Transform;
-            running[container] = Real(t.DoScale(PeakScale, SwellTime)).OnComplete(() =>
-                running[container] = Real(t.DoScale(Vector3.Zero, ShrinkTime)).OnComplete(() => container.SetActive(false)));
+            var motion = MotionOf(container);
+            motion.Stop();
+            motion.Swell();
         }
     }
 
     private static Tween Real(Tween tween) => tween.SetEase(Ease.Linear).SetUpdate(true);
 
-    private void Stop(GameObject container)
+    private Motion MotionOf(GameObject container)
     {
-        if (running.Remove(container, out var tween))
+        if (!motions.TryGetValue(container, out var motion))
         {
-            tween.Kill();
+            motions[container] = motion = new Motion(container);
+        }
+
+        return motion;
+    }
+
+    /// <summary>One container's bounce: grow then settle to show, swell then shrink and switch off to hide.</summary>
+    private sealed class Motion
+    {
+        private readonly Transform transform;
+        private readonly Action settle;
+        private readonly Action shrink;
+        private readonly Action deactivate;
+        private Tween growing;
+        private Tween settling;
+        private Tween swelling;
+        private Tween shrinking;
+
+        // The step under way (or the last one), which a new show or hide stops.
+        private Tween? current;
+
+        public Motion(GameObject container)
+        {
+            transform = container.Transform;
+            growing = transform.KeptScale();
+            settling = transform.KeptScale();
+            swelling = transform.KeptScale();
+            shrinking = transform.KeptScale();
+            deactivate = () => container.SetActive(false);
+            settle = () => current = settling = Real(transform.DoScale(1f, SettleTime, settling));
+            shrink = () => current = shrinking = Real(transform.DoScale(Vector3.Zero, ShrinkTime, shrinking)).OnComplete(deactivate);
+        }
+
+        public void Grow() => current = growing = Real(transform.DoScale(PeakScale, GrowTime, growing)).OnComplete(settle);
+
+        public void Swell() => current = swelling = Real(transform.DoScale(PeakScale, SwellTime, swelling)).OnComplete(shrink);
+
+        public void Stop()
+        {
+            current?.Kill();
+            current = null;
         }
     }
 }

@@ -296,6 +296,7 @@ public sealed class TakeDamageAnimation : Component
     protected override void Awake()
     {
         defaultScale = Transform.LocalScale;
+        shake.Reserve(ShakeTime, ShakesPerSecond);
         health = GetComponentInParent<Health>(includeInactive: true);
         if (health != null)
         {

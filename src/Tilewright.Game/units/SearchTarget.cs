@@ -43,11 +43,14 @@ public sealed class SearchTarget : Component
     [Runtime]
     public float currentActiveSearchTime;
 
-    private readonly List<Health> inSearchRadiusTargets = new();
+    // Room for the few units a search sees at once from the start, so the first one met mid-fight allocates nothing.
+    private const int FirstCapacity = 4;
+
+    private readonly List<Health> inSearchRadiusTargets = new(FirstCapacity);
 
     // Units whose death this search listens to. It listens from the first time a unit is listed until the search is
     // destroyed, so units that come and go at the edge of the sphere cost no new subscription each time.
-    private readonly HashSet<Health> watched = new();
+    private readonly HashSet<Health> watched = new(FirstCapacity);
     private readonly Action<Health> onListedDeath;
     private Action<Health?>? onFindTargetAction;
     private bool initialized;
