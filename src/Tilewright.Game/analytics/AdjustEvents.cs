@@ -93,8 +93,7 @@ public static class AdjustEvents
     private static void Begin()
     {
         LoadSave();
-        ApplicationLoader.SaveEvent -= Save;
-        ApplicationLoader.SaveEvent += Save;
+        ApplicationLoader.SaveOnEveryEvent(Save);
     }
 
     private static State Loaded()

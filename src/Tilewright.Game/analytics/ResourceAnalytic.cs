@@ -133,8 +133,7 @@ public static class ResourceAnalytic
         if (!events.Subscribed)
         {
             events.Subscribed = true;
-            ApplicationLoader.SaveEvent -= OnSave;
-            ApplicationLoader.SaveEvent += OnSave;
+            ApplicationLoader.SaveOnEveryEvent(OnSave);
         }
 
         return events.Records;

@@ -33,6 +33,13 @@ public sealed class ApplicationLoader : Component
         remove => GameRun.Current.App.SaveEvent.Unsubscribe(value);
     }
 
+    /// <summary>Makes <paramref name="save"/> run at every save event, once however often a start asks for it.</summary>
+    public static void SaveOnEveryEvent(Action save)
+    {
+        SaveEvent -= save;
+        SaveEvent += save;
+    }
+
     /// <summary>
     /// Runs every save handler once, in subscription order; a failing handler is logged and the rest still run.
     /// The store is then flushed to disk, so a crash after a save loses nothing.

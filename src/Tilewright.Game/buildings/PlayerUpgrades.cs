@@ -155,8 +155,7 @@ public sealed class PlayerUpgrades : Component
 
     protected override void Start()
     {
-        ApplicationLoader.SaveEvent -= Save;
-        ApplicationLoader.SaveEvent += Save;
+        ApplicationLoader.SaveOnEveryEvent(Save);
         var s = S;
         s.Initialized = true;
         s.Initialize.Invoke();

@@ -100,8 +100,7 @@ public sealed class NeedResources : Component
         if (!subscribedToSave)
         {
             subscribedToSave = true;
-            ApplicationLoader.SaveEvent -= saveHandler;
-            ApplicationLoader.SaveEvent += saveHandler;
+            ApplicationLoader.SaveOnEveryEvent(saveHandler);
         }
 
         if (CostData.IsEnoughResources(Cost, save))

@@ -64,8 +64,7 @@ public static class Stock
     private static void Begin()
     {
         LoadSave();
-        ApplicationLoader.SaveEvent -= Save;
-        ApplicationLoader.SaveEvent += Save;
+        ApplicationLoader.SaveOnEveryEvent(Save);
     }
 
     /// <summary>Reads the record under "StockSave"; a missing or damaged one starts the first run with Tree1 0 and Coin 0.</summary>

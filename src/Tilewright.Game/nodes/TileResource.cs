@@ -67,8 +67,7 @@ public sealed class TileResource : Resource, ITileUnit
         var saved = SaveLoadDataManager.Load<ResourceSave>(SaveKey);
         currentCapacity = saved == null ? DefaultCapacity : Math.Clamp(saved.Capacity, 0, Math.Max(0, DefaultCapacity));
         savesCapacity = true;
-        ApplicationLoader.SaveEvent -= Save;
-        ApplicationLoader.SaveEvent += Save;
+        ApplicationLoader.SaveOnEveryEvent(Save);
     }
 
     /// <summary>Writes the capacity left; a node whose tile is not open has nothing to keep.</summary>

@@ -126,8 +126,7 @@ public abstract class TileCombatUnit : Component, ITileUnit
         if (!subscribedToSave)
         {
             subscribedToSave = true;
-            ApplicationLoader.SaveEvent -= saveHandler;
-            ApplicationLoader.SaveEvent += saveHandler;
+            ApplicationLoader.SaveOnEveryEvent(saveHandler);
         }
     }
 

@@ -106,8 +106,7 @@ public sealed class PlayerCheckPoint : Component
     {
         agent = GetComponent<NavMeshAgent>();
         isWork = false;
-        ApplicationLoader.SaveEvent -= Save;
-        ApplicationLoader.SaveEvent += Save;
+        ApplicationLoader.SaveOnEveryEvent(Save);
         LoadSave();
         InitializeCheckPoints();
     }

@@ -169,8 +169,7 @@ public sealed class TilesManager : Component
 
         DelayCallManager.DelayCall(InitializeOpenTiles, UnitsDelay, true);
         DelayCallManager.DelayCall(CloseLoadingWindow, LoadingWindowDelay, true);
-        ApplicationLoader.SaveEvent -= Save;
-        ApplicationLoader.SaveEvent += Save;
+        ApplicationLoader.SaveOnEveryEvent(Save);
     }
 
     protected override void OnDestroy()

@@ -54,8 +54,7 @@ public static class TravelManager
 
     private static void Begin()
     {
-        ApplicationLoader.SaveEvent -= Save;
-        ApplicationLoader.SaveEvent += Save;
+        ApplicationLoader.SaveOnEveryEvent(Save);
         var s = S;
         var loaded = SaveLoadDataManager.Load<TravelSave>(TravelSave.SaveKey);
         if (loaded == null)
