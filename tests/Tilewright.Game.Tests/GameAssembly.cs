@@ -56,13 +56,36 @@ internal static class GameAssembly
                     }
 
                     return;
-                case TypeSpecification spec:
-                    Add(spec.ElementType);
+                case ArrayType array:
+                    Add(array.ElementType);
+                    return;
+                case ByReferenceType byReference:
+                    Add(byReference.ElementType);
+                    return;
+                case PointerType pointer:
+                    Add(pointer.ElementType);
+                    return;
+                case PinnedType pinned:
+                    Add(pinned.ElementType);
+                    return;
+                case IModifierType modified:
+                    Add(modified.ElementType);
+                    Add(modified.ModifierType);
                     return;
                 case GenericParameter:
                     return;
                 default:
-                    found.Add(t);
+                    // Any other wrapped type names its innermost element; a plain type is its own element.
+                    var element = t.GetElementType();
+                    if (ReferenceEquals(element, t))
+                    {
+                        found.Add(t);
+                    }
+                    else
+                    {
+                        Add(element);
+                    }
+
                     return;
             }
         }
