@@ -1,8 +1,10 @@
 namespace Tilewright.Game.Tests;
 
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tilewright.Engine;
 using Tilewright.Game.App;
+using Tilewright.Game.Audio;
 using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
 using Tilewright.Game.UI;
@@ -29,7 +31,8 @@ public sealed class WorldScopeTests : IDisposable
                   { "name": "{{name}}", "components": [ { "type": "WorldManager" } ] },
                   { "name": "Hero {{name}}", "components": [ { "type": "DropResourcesAnimation" }, { "type": "PlayerBackPack" } ] },
                   { "name": "Panel {{name}}", "components": [ { "type": "ResourcesPanel" } ] },
-                  { "name": "Upgrades {{name}}", "active": false, "components": [ { "type": "PlayerUpgradesConfig" } ] }
+                  { "name": "Upgrades {{name}}", "active": false, "components": [ { "type": "PlayerUpgradesConfig" } ] },
+                  { "name": "Ear {{name}}", "components": [ { "type": "AudioListener" } ] }
                 ] }
                 """);
         }
@@ -62,7 +65,9 @@ public sealed class WorldScopeTests : IDisposable
     public void Nothing_of_an_island_is_reachable_once_another_place_has_replaced_it()
     {
         Load("IslandA");
+
         var first = Remember();
+        first.Add(("sound source", PlayASoundToItsEnd()));
         var firstScene = new WeakReference(world.Scenes.ActiveScene);
 
         Load("Harbour");
@@ -86,11 +91,30 @@ public sealed class WorldScopeTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static List<(string Name, WeakReference Reference)> Remember() =>
     [
+        ("listener", new WeakReference(World.Current.FindObjectOfType<AudioListener>())),
         ("world manager", new WeakReference(WorldManager.Instance)),
         ("backpack", new WeakReference(PlayerBackPack.GetPlayerBackPack())),
         ("panel", new WeakReference(ResourcesPanel.Instance)),
         ("upgrade configuration", new WeakReference(PlayerUpgradesConfig.Instance)),
     ];
+
+    // A sound played on the island and over: its source is kept for a later sound, but only while its island stands.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference PlayASoundToItsEnd()
+    {
+        Assets.Add("Sounds", "Blip", new AudioClip("Blip", 0.05f));
+        SoundManager.Initialization();
+        var blip = SoundManager.PlaySound("Blip", position: new Vector3(0.5f, 0f, 0f));
+        Assert.NotNull(blip);
+        for (var frame = 0; frame < 20; frame++)
+        {
+            world.Step(1f / 60f);
+        }
+
+        Assert.False(blip.IsPlaying);
+        Assert.False(blip.GameObject.ActiveSelf);
+        return new WeakReference(blip);
+    }
 
     private void Load(string island)
     {

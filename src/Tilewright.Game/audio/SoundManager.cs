@@ -36,10 +36,11 @@ public struct SoundSettings
 }
 
 /// <summary>
-/// Plays every sound effect of the game by name. Each sound gets a short-lived source of its own: positional ones on
-/// an object of their own at the sound's place, the others on the persistent "AudioSource" object; sources go once
-/// their clip is over (a one-shot's source is stopped, switched off and kept for a later sound). Sounds too far from the listener are dropped before anything is created, and a cooldown keeps
-/// bursts of one sound to one play per cooldown. Also keeps the player's sound settings.
+/// Plays every sound effect of the game by name. Each sound gets a source of its own while it plays: positional ones
+/// on an object of their own at the sound's place, the others on the persistent "AudioSource" object. Once its clip is
+/// over a source is stopped, switched off and kept for a later sound. Sounds too far from the listener are dropped
+/// before anything is created, and a cooldown keeps bursts of one sound to one play per cooldown. Also keeps the
+/// player's sound settings.
 /// </summary>
 public static class SoundManager
 {
@@ -121,6 +122,7 @@ public static class SoundManager
         // Positional one-shots whose clip is over: stopped and switched off, so no scene search finds them and nothing
         // drives them, until a later positional sound takes one.
         private readonly Stack<AudioSource> spareSources = new();
+        private Scene? sparesScene;
 
         // The same for the others: sources on the host, stopped and disabled.
         private readonly Stack<AudioSource> spareHostSources = new();
@@ -394,6 +396,16 @@ public static class SoundManager
         // Cooldowns end and one-shot sources go on game time, checked once a frame.
         private void Step()
         {
+            // Spare positional sources and the listener go with their island: once another scene is up, the run lets go
+            // of them (the listener is found again at the next positional sound).
+            var scene = World.Current.Scenes.ActiveScene;
+            if (!ReferenceEquals(scene, sparesScene))
+            {
+                spareSources.Clear();
+                audioListener = null;
+                sparesScene = scene;
+            }
+
             var now = World.Current.Clock.Time;
             if (soundCooldawns.Count > 0)
             {
