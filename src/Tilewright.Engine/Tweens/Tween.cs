@@ -17,7 +17,7 @@ public abstract class Tween
     internal Func<float, float>? customEase;
     internal float delay;
     internal float delayLeft;
-    internal int loops = 1;
+    internal int loops;
     internal LoopType loopType;
     internal bool realTime;
     internal bool relative;
@@ -33,13 +33,10 @@ public abstract class Tween
     internal bool registered;
 
     private float position;
-    private int lastLoop = -1;
+    private int lastLoop;
     private int nestedEdge;
 
-    protected Tween()
-    {
-        ease = Tweens.DefaultEase;
-    }
+    protected Tween() => SetFresh();
 
     /// <summary>Length of one loop in seconds, without the delay.</summary>
     public float Duration { get; protected set; }
@@ -182,6 +179,13 @@ public abstract class Tween
             return false;
         }
 
+        SetFresh();
+        return true;
+    }
+
+    // What a new tween starts with; its target and link are its own and stay.
+    private void SetFresh()
+    {
         ease = Tweens.DefaultEase;
         customEase = null;
         delay = 0f;
@@ -200,7 +204,6 @@ public abstract class Tween
         position = 0f;
         lastLoop = -1;
         nestedEdge = 0;
-        return true;
     }
 
     internal void KillQuietly()
