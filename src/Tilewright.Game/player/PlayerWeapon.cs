@@ -114,10 +114,7 @@ public sealed class PlayerWeapon : Component
         trail = model.GetComponentInChildren<PlayerWeaponTrailEffect>(includeInactive: true);
         foreach (var slot in weaponContainers.Values)
         {
-            if (!motions.ContainsKey(slot))
-            {
-                motions[slot] = new SlotMotion(slot);
-            }
+            MotionOf(slot);
         }
 
         var arm = shieldHand;
