@@ -14,7 +14,7 @@ using Tilewright.Game.UI;
 /// While it is shown and the nearest shown button to the hero, it also answers a key: its key cap shows the prompt
 /// (the keyboard's key, or the pad's button once the player last used the gamepad) and the key presses it as a tap would.
 /// </summary>
-public abstract class RewardButtonBase : Component
+public abstract class RewardButtonBase : Component, IPromptKeyOwner
 {
     [Tunable("which layout values the button uses")]
     public RewardButtonType rewardButtonType = RewardButtonType.Ad;
@@ -74,25 +74,6 @@ public abstract class RewardButtonBase : Component
 
     private static State S => GameRun.Current.Ads.RewardButtons;
 
-    /// <summary>The shown button the prompt key presses now, if any: the nearest to the hero, the latest shown of equals.</summary>
-    public static RewardButtonBase? Answering()
-    {
-        var s = S;
-        var frame = Time.FrameCount;
-        if (s.Frame != frame)
-        {
-            // Chosen once a frame, so two buttons can never both take one press.
-            s.Frame = frame;
-            s.Observe(World.Current.Input);
-            s.Answering = s.Pick();
-        }
-
-        return s.Answering;
-    }
-
-    /// <summary>Whether the player last used the gamepad rather than the keyboard or the mouse.</summary>
-    public static bool LastUsedGamepad => S.Gamepad;
-
     /// <summary>Shows a tip on every shown button (a developer key, to look at the tip without a broken network).</summary>
     public static void ShowTipOnShown(TipType tipType)
     {
@@ -131,6 +112,7 @@ public abstract class RewardButtonBase : Component
         var shown = S.Shown;
         shown.Remove(this);
         shown.Add(this);
+        PromptKeys.Listen(this);
         if (needFree)
         {
             SetDataFree();
@@ -148,6 +130,7 @@ public abstract class RewardButtonBase : Component
     {
         IsShowNow = false;
         S.Shown.Remove(this);
+        PromptKeys.Forget(this);
         SetKeyCap(false);
         showWorldElements?.Hide();
     }
@@ -221,16 +204,14 @@ public abstract class RewardButtonBase : Component
 
     protected override void Awake()
     {
-        keyLabel = KeyLabel(promptKey);
-        padLabel = KeyLabel(padPromptKey);
+        keyLabel = PromptKeys.KeyLabel(promptKey);
+        padLabel = PromptKeys.KeyLabel(padPromptKey);
         SetKeyCap(false);
     }
 
     protected override void Update()
     {
-        // Asked by every button, shown or not, so the device the player last used is known before one shows.
-        var answering = Answering();
-        var mine = IsShowNow && ReferenceEquals(answering, this);
+        var mine = PromptKeys.Answers(this, promptKey) || PromptKeys.Answers(this, padPromptKey);
         SetKeyCap(mine);
         if (!mine)
         {
@@ -239,33 +220,29 @@ public abstract class RewardButtonBase : Component
 
         if (keyCapText != null)
         {
-            keyCapText.text = LastUsedGamepad ? padLabel : keyLabel;
+            keyCapText.text = PromptKeys.LastUsedGamepad ? padLabel : keyLabel;
         }
 
         // Input.GetKeyDown already sees nothing while a video has the devices; the check says so outright.
-        if (!ApplovinManager.IsShowAdNow && (Pressed(promptKey) || Pressed(padPromptKey)))
+        if (!ApplovinManager.IsShowAdNow && PromptKeys.Pressed(this, promptKey, padPromptKey))
         {
             button?.Click();
         }
     }
 
+    public Vector3 PromptPosition => Transform.Position;
+
+    public bool TakesKey(Key key) => IsShowNow && IsActiveAndEnabled && (key == promptKey || key == padPromptKey);
+
     protected override void OnDestroy()
     {
         S.Shown.Remove(this);
+        PromptKeys.Forget(this);
         if (attached && button != null && !button.IsDestroyed)
         {
             button.Clicked -= ButtonClick;
         }
     }
-
-    /// <summary>What a key cap shows for a key: its letter, or the pad button's letter.</summary>
-    public static string KeyLabel(Key key)
-    {
-        var name = key.ToString();
-        return name.StartsWith("Pad", StringComparison.Ordinal) ? name[3..] : name;
-    }
-
-    private static bool Pressed(Key key) => key != Key.None && Input.GetKeyDown(key);
 
     private void PlaceTitle(float x)
     {
@@ -294,66 +271,9 @@ public abstract class RewardButtonBase : Component
         onButtonClick();
     }
 
-    /// <summary>A run's reward buttons: those shown, in the order shown, and which of them the prompt key presses.</summary>
+    /// <summary>A run's reward buttons: those shown, in the order shown.</summary>
     internal sealed class State
     {
         public readonly List<RewardButtonBase> Shown = new();
-        public long Frame = -1;
-        public RewardButtonBase? Answering;
-        public bool Gamepad;
-
-        /// <summary>
-        /// Notes which device the player is using: the gamepad while its stick is pushed or a pad button held, the
-        /// keyboard or mouse while a key or the mouse button is held; with neither (or both) it stays as it was.
-        /// </summary>
-        public void Observe(InputState input)
-        {
-            var pad = input.GamepadStick != Vector2.Zero;
-            for (var key = Key.PadA; key <= Key.PadY && !pad; key++)
-            {
-                pad = input.GetKey(key) || input.GetKeyDown(key);
-            }
-
-            var keyboard = input.PointerDown || input.PointerPressed;
-            for (var key = Key.None + 1; key < Key.PadA && !keyboard; key++)
-            {
-                keyboard = input.GetKey(key) || input.GetKeyDown(key);
-            }
-
-            if (pad != keyboard)
-            {
-                Gamepad = pad;
-            }
-        }
-
-        public RewardButtonBase? Pick()
-        {
-            var hero = PlayerBackPack.GetPlayerBackPack();
-            RewardButtonBase? best = null;
-            var bestDistance = float.MaxValue;
-            for (var i = Shown.Count - 1; i >= 0; i--)
-            {
-                var candidate = Shown[i];
-                if (candidate.IsDestroyed || !candidate.IsShowNow || !candidate.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
-                if (hero == null)
-                {
-                    return candidate;
-                }
-
-                // Walked from the latest shown back, so of two at the same distance the later one stays.
-                var distance = Vector3.DistanceSquared(candidate.Transform.Position, hero.Transform.Position);
-                if (distance < bestDistance)
-                {
-                    best = candidate;
-                    bestDistance = distance;
-                }
-            }
-
-            return best;
-        }
     }
 }

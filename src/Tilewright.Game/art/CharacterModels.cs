@@ -19,53 +19,61 @@ using static Tilewright.Game.Art.ModelParts;
 /// </remarks>
 internal static class CharacterModels
 {
-    public static void Orc(GameObject root)
+    /// <summary>The hero: green skin, brown leathers, a red loincloth and iron pauldrons.</summary>
+    public static void Orc(GameObject root) => OrcBody(root, OrcLook.Hero);
+
+    /// <summary>
+    /// The orc's jointed body in the colours of <paramref name="look"/>: the hero, and the island's own orcs (workers,
+    /// soldiers) who share his bones and so every clip made for him. Returns the bones a look adds its gear to.
+    /// </summary>
+    public static OrcBones OrcBody(GameObject root, OrcLook look)
     {
         var hips = Bone(root, "Hips", V(0f, 0.92f, 0f));
-        Shape(hips, Primitive.Cube, Palette.LeatherDark, V(0f, 0.02f, 0f), V(0.72f, 0.3f, 0.46f));
-        Shape(hips, Primitive.Cube, Palette.Leather, V(0f, 0.14f, 0f), V(0.8f, 0.12f, 0.5f));
-        Shape(hips, Primitive.Cube, Palette.Gold, V(0f, 0.14f, 0.26f), V(0.16f, 0.1f, 0.03f));
-        Shape(hips, Primitive.Cube, Palette.Cloth, V(0f, -0.13f, 0.245f), V(0.3f, 0.36f, 0.04f));
+        Shape(hips, Primitive.Cube, look.LeatherDark, V(0f, 0.02f, 0f), V(0.72f, 0.3f, 0.46f));
+        Shape(hips, Primitive.Cube, look.Leather, V(0f, 0.14f, 0f), V(0.8f, 0.12f, 0.5f));
+        Shape(hips, Primitive.Cube, look.Buckle, V(0f, 0.14f, 0.26f), V(0.16f, 0.1f, 0.03f));
+        Shape(hips, Primitive.Cube, look.Cloth, V(0f, -0.13f, 0.245f), V(0.3f, 0.36f, 0.04f));
 
         foreach (var side in new[] { -1f, 1f })
         {
             var leg = Bone(hips, side < 0 ? "LegL" : "LegR", V(0.2f * side, -0.05f, 0f));
-            Shape(leg, Primitive.Cylinder, Palette.LeatherDark, V(0f, -0.34f, 0f), V(0.28f, 0.62f, 0.28f));
-            Shape(leg, Primitive.Cylinder, Palette.Leather, V(0f, -0.62f, 0f), V(0.32f, 0.1f, 0.32f));
+            Shape(leg, Primitive.Cylinder, look.LeatherDark, V(0f, -0.34f, 0f), V(0.28f, 0.62f, 0.28f));
+            Shape(leg, Primitive.Cylinder, look.Leather, V(0f, -0.62f, 0f), V(0.32f, 0.1f, 0.32f));
             Shape(leg, Primitive.Cube, Palette.Boot, V(0f, -0.76f, 0.05f), V(0.3f, 0.22f, 0.42f));
         }
 
         var torso = Bone(hips, "Torso", V(0f, 0.2f, 0f));
-        Shape(torso, Primitive.Cube, Palette.OrcSkinDark, V(0f, 0.08f, 0.01f), V(0.78f, 0.3f, 0.46f));
-        Shape(torso, Primitive.Cube, Palette.OrcSkin, V(0f, 0.4f, 0f), V(0.94f, 0.62f, 0.52f));
-        Shape(torso, Primitive.Cube, Palette.Leather, V(0f, 0.38f, 0f), V(0.13f, 0.84f, 0.56f), V(0f, 0f, 38f));
+        Shape(torso, Primitive.Cube, look.SkinDark, V(0f, 0.08f, 0.01f), V(0.78f, 0.3f, 0.46f));
+        Shape(torso, Primitive.Cube, look.Skin, V(0f, 0.4f, 0f), V(0.94f, 0.62f, 0.52f));
+        Shape(torso, Primitive.Cube, look.Leather, V(0f, 0.38f, 0f), V(0.13f, 0.84f, 0.56f), V(0f, 0f, 38f));
 
         var head = Bone(torso, "Head", V(0f, 0.72f, 0.04f));
-        Shape(head, Primitive.Cylinder, Palette.OrcSkinDark, V(0f, 0.02f, 0f), V(0.3f, 0.16f, 0.3f));
-        Shape(head, Primitive.Cube, Palette.OrcSkin, V(0f, 0.28f, 0f), V(0.5f, 0.44f, 0.48f));
-        Shape(head, Primitive.Cube, Palette.OrcSkinDark, V(0f, 0.38f, 0.2f), V(0.54f, 0.08f, 0.12f));
-        Shape(head, Primitive.Cube, Palette.OrcSkinDark, V(0f, 0.24f, 0.26f), V(0.11f, 0.12f, 0.06f));
-        Shape(head, Primitive.Cube, Palette.OrcSkinDark, V(0f, 0.11f, 0.11f), V(0.46f, 0.16f, 0.38f));
+        Shape(head, Primitive.Cylinder, look.SkinDark, V(0f, 0.02f, 0f), V(0.3f, 0.16f, 0.3f));
+        Shape(head, Primitive.Cube, look.Skin, V(0f, 0.28f, 0f), V(0.5f, 0.44f, 0.48f));
+        Shape(head, Primitive.Cube, look.SkinDark, V(0f, 0.38f, 0.2f), V(0.54f, 0.08f, 0.12f));
+        Shape(head, Primitive.Cube, look.SkinDark, V(0f, 0.24f, 0.26f), V(0.11f, 0.12f, 0.06f));
+        Shape(head, Primitive.Cube, look.SkinDark, V(0f, 0.11f, 0.11f), V(0.46f, 0.16f, 0.38f));
         Shape(head, Primitive.Cube, Palette.Dark, V(0f, 0.53f, -0.06f), V(0.12f, 0.12f, 0.26f));
         foreach (var side in new[] { -1f, 1f })
         {
             Shape(head, Primitive.Cube, Palette.Eye, V(0.12f * side, 0.3f, 0.245f), V(0.09f, 0.05f, 0.03f), shadows: false);
             Shape(head, Primitive.Cone, Palette.Tusk, V(0.15f * side, 0.24f, 0.27f), V(0.06f, 0.16f, 0.06f), shadows: false);
-            Shape(head, Primitive.Cone, Palette.OrcSkin, V(0.3f * side, 0.32f, -0.02f), V(0.1f, 0.28f, 0.08f), V(0f, 0f, -70f * side));
+            Shape(head, Primitive.Cone, look.Skin, V(0.3f * side, 0.32f, -0.02f), V(0.1f, 0.28f, 0.08f), V(0f, 0f, -70f * side));
         }
 
         foreach (var side in new[] { -1f, 1f })
         {
             var left = side < 0;
             var arm = Bone(torso, left ? "ArmL" : "ArmR", V(0.58f * side, 0.6f, 0f), V(0f, 0f, 8f * side));
-            Shape(arm, Primitive.Sphere, Palette.MetalDark, V(0f, 0.02f, 0f), V(0.42f, 0.32f, 0.42f));
-            Shape(arm, Primitive.Capsule, Palette.OrcSkin, V(0f, -0.3f, 0f), V(0.26f, 0.2f, 0.26f));
-            Shape(arm, Primitive.Cylinder, Palette.Leather, V(0f, -0.5f, 0f), V(0.25f, 0.16f, 0.25f));
+            Shape(arm, Primitive.Sphere, look.Shoulder, V(0f, 0.02f, 0f), V(0.42f, 0.32f, 0.42f));
+            Shape(arm, Primitive.Capsule, look.Skin, V(0f, -0.3f, 0f), V(0.26f, 0.2f, 0.26f));
+            Shape(arm, Primitive.Cylinder, look.Leather, V(0f, -0.5f, 0f), V(0.25f, 0.16f, 0.25f));
             var hand = Bone(arm, left ? "HandL" : "HandR", V(0f, -0.66f, 0f));
-            Shape(hand, Primitive.Sphere, Palette.OrcSkinDark, V(0f, 0f, 0f), V(0.21f, 0.21f, 0.21f));
+            Shape(hand, Primitive.Sphere, look.SkinDark, V(0f, 0f, 0f), V(0.21f, 0.21f, 0.21f));
         }
 
-        Bone(torso, "Back", V(0f, 0.42f, -0.28f));
+        var back = Bone(torso, "Back", V(0f, 0.42f, -0.28f));
+        return new OrcBones(hips, torso, head, back);
     }
 
     public static void GolemGreen(GameObject root) => Golem(root, Palette.GolemStone, Palette.GolemStoneDark, archer: false);
@@ -178,3 +186,12 @@ internal static class CharacterModels
         }
     }
 }
+
+/// <summary>The colours an orc is dressed in.</summary>
+internal readonly record struct OrcLook(Color Skin, Color SkinDark, Color Leather, Color LeatherDark, Color Cloth, Color Shoulder, Color Buckle)
+{
+    public static readonly OrcLook Hero = new(Palette.OrcSkin, Palette.OrcSkinDark, Palette.Leather, Palette.LeatherDark, Palette.Cloth, Palette.MetalDark, Palette.Gold);
+}
+
+/// <summary>The bones of a built orc that looks hang their gear on (hats, aprons, helmets, packs).</summary>
+internal readonly record struct OrcBones(GameObject Hips, GameObject Torso, GameObject Head, GameObject Back);

@@ -60,6 +60,8 @@ public static class Palette
     public static readonly Color Snout = Hex("#C98B7A");
     public static readonly Color Meat = Hex("#B5443A");
 
+    public static readonly Color Earth = Hex("#8A6A45");
+
     public static readonly Color Feather = Hex("#E8E4DA");
     public static readonly Color String = Hex("#E9E3C9");
 

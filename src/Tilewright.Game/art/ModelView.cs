@@ -132,8 +132,17 @@ public sealed class ModelSocket : Component
 /// <summary>The models made in code, by name.</summary>
 public static class ArtModels
 {
+    // The families of models that list themselves: name, builder, and whether the model is jointed. Declared first, as
+    // the table below joins them in when the class is set up.
+    private static readonly ArtModel[][] Families =
+    [
+        SiteModels.Models, WorkerModels.Models, ArmyModels.Models, UpgradeModels.Models, ExchangeModels.Models,
+    ];
+
     // Name to builder; each builder adds the model's parts (mesh renderers on child objects) under the root it is given.
-    private static readonly FrozenDictionary<string, Action<GameObject>> Builders = new Dictionary<string, Action<GameObject>>
+    // The island's nodes, characters and props are listed here; each family of buildings lists its own models in its
+    // file, joined in below.
+    private static readonly FrozenDictionary<string, Action<GameObject>> Builders = Join(new Dictionary<string, Action<GameObject>>
     {
         ["Pine"] = TreeModels.Pine,
         ["Oak"] = TreeModels.Oak,
@@ -164,10 +173,12 @@ public static class ArtModels
         ["RewardCoins"] = RewardModels.Coins,
         ["RewardLogs"] = RewardModels.Logs,
         ["RewardStones"] = RewardModels.Stones,
-    }.ToFrozenDictionary(StringComparer.Ordinal);
+    });
 
     /// <summary>The jointed models, which animators drive by their bones.</summary>
-    public static readonly FrozenSet<string> Characters = new[] { "Orc", "GolemGreen", "GolemArcher", "Deer", "Boar" }.ToFrozenSet(StringComparer.Ordinal);
+    public static readonly FrozenSet<string> Characters = new[] { "Orc", "GolemGreen", "GolemArcher", "Deer", "Boar" }
+        .Concat(Families.SelectMany(f => f).Where(m => m.Jointed).Select(m => m.Name))
+        .ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>Every model name known.</summary>
     public static IReadOnlyCollection<string> Names => Builders.Keys;
@@ -184,6 +195,19 @@ public static class ArtModels
         return true;
     }
 
+    private static FrozenDictionary<string, Action<GameObject>> Join(Dictionary<string, Action<GameObject>> listed)
+    {
+        foreach (var model in Families.SelectMany(f => f))
+        {
+            if (!listed.TryAdd(model.Name, model.Build))
+            {
+                throw new InvalidOperationException($"two models are named \"{model.Name}\"");
+            }
+        }
+
+        return listed.ToFrozenDictionary(StringComparer.Ordinal);
+    }
+
     /// <summary>The stand-in for a model that does not exist: a box in a colour nobody would choose.</summary>
     public static void Placeholder(GameObject root)
     {
@@ -193,3 +217,6 @@ public static class ArtModels
         box.offset = new Vector3(0f, 0.5f, 0f);
     }
 }
+
+/// <summary>One model a family of models lists: its name, its builder, and whether animators drive its bones.</summary>
+internal readonly record struct ArtModel(string Name, Action<GameObject> Build, bool Jointed = false);

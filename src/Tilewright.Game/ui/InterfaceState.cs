@@ -2,9 +2,10 @@ namespace Tilewright.Game.UI;
 
 using Tilewright.Game.App;
 
-/// <summary>The interface's share of a run: the windows by type.</summary>
+/// <summary>The interface's share of a run: the windows by type and the keys that press buttons in the world.</summary>
 public sealed class InterfaceState
 {
     internal readonly RunService Service = new(nameof(WindowManager), WindowManager.Begin);
     internal readonly Dictionary<WindowType, WindowBase> Windows = new();
+    internal readonly PromptKeys.State Prompts = new();
 }
