@@ -1,3 +1,4 @@
+using Tilewright.Autoplay;
 using Tilewright.Engine;
 
 namespace Tilewright.Desktop;
@@ -15,9 +16,11 @@ internal sealed class FrameInput : IDisposable
     private readonly Action<InputSnapshot>? devices;
     private InputRecorder? recorder;
     private readonly string? recordingPath;
+    private readonly bool autoplayAsked;
 
-    public FrameInput(InputReplay? replay, ScriptedInput? script, InputRecorder? recorder, Action<InputSnapshot>? devices = null, string? recordingPath = null)
+    public FrameInput(InputReplay? replay, ScriptedInput? script, InputRecorder? recorder, Action<InputSnapshot>? devices = null, string? recordingPath = null, bool autoplay = false)
     {
+        autoplayAsked = autoplay;
         this.replay = replay;
         this.script = script;
         this.recorder = recorder;
@@ -25,14 +28,23 @@ internal sealed class FrameInput : IDisposable
         this.recordingPath = recordingPath;
     }
 
-    /// <summary>A replay plays, so the real keyboard and mouse are not read (closing the window still works).</summary>
-    public bool ReplacesDevices => replay != null;
+    /// <summary>
+    /// The scripted player (--autoplay), set once the game is up: it plays in the devices' place, as a replay does, and
+    /// the script's keys still add to it.
+    /// </summary>
+    public ScriptedPlayer? Autoplay { get; set; }
+
+    /// <summary>The scripted player has finished the island or given up, so the run is over.</summary>
+    public bool AutoplayOver => Autoplay != null && Autoplay.Outcome != AutoplayOutcome.Playing;
+
+    /// <summary>A replay or the scripted player plays, so the real keyboard and mouse are not read (closing the window still works).</summary>
+    public bool ReplacesDevices => replay != null || Autoplay != null;
 
     /// <summary>
     /// A replay, a script or a recording is in use, so the run should step the fixed time a headless run does: a
     /// given frame then finds the game in the same state in both modes, however fast the window draws.
     /// </summary>
-    public bool WantsFixedStep => replay != null || script != null || recorder != null;
+    public bool WantsFixedStep => replay != null || script != null || recorder != null || autoplayAsked;
 
     /// <summary>
     /// Reads the replay and opens the recording the options name. A replay that cannot be read, or a recording that
@@ -74,7 +86,7 @@ internal sealed class FrameInput : IDisposable
         }
 
         error = null;
-        return new FrameInput(replay, options.Play, recorder, devices, options.Record);
+        return new FrameInput(replay, options.Play, recorder, devices, options.Record, options.Autoplay);
     }
 
     /// <summary>Makes <paramref name="input"/> say what frame <paramref name="frame"/> is given, and records it.</summary>
@@ -83,6 +95,11 @@ internal sealed class FrameInput : IDisposable
         if (replay != null)
         {
             replay.Fill(frame, snapshot);
+        }
+        else if (Autoplay != null)
+        {
+            snapshot.Clear();
+            Autoplay.Fill(snapshot);
         }
         else if (devices != null)
         {

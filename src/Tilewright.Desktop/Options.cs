@@ -55,6 +55,18 @@ internal sealed record Options
     /// <summary>Seconds a rewarded video runs; null keeps the game's default.</summary>
     public float? AdSeconds { get; init; }
 
+    /// <summary>The scripted player plays the first island from a new game instead of the devices.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Where the scripted player writes its log; null writes it to standard output.</summary>
+    public string? AutoplayLog { get; init; }
+
+    /// <summary>The scripted player also writes the hero's place, the stick and its goal once a game second.</summary>
+    public bool AutoplayTrace { get; init; }
+
+    /// <summary>Game minutes the scripted player may take before it gives up.</summary>
+    public int AutoplayMinutes { get; init; } = 120;
+
     /// <summary>Shortest and longest rewarded video --ad-seconds accepts.</summary>
     public const float MinAdSeconds = 0.5f;
 
@@ -64,7 +76,7 @@ internal sealed record Options
     public const int MaxSide = 16384;
 
     public const string Usage =
-        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE] [--publisher-url URL] [--gallery FILE] [--network machine|on|off] [--ad-seconds N]";
+        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE] [--publisher-url URL] [--gallery FILE] [--network machine|on|off] [--ad-seconds N] [--autoplay [--autoplay-log FILE] [--autoplay-minutes N] [--autoplay-trace]]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -93,6 +105,10 @@ internal sealed record Options
                 "--size" => ParseSize(options, Next()),
                 "--network" => options with { Network = ParseNetwork(Next()) },
                 "--ad-seconds" => options with { AdSeconds = ParseAdSeconds(Next()) },
+                "--autoplay" => options with { Autoplay = true },
+                "--autoplay-trace" => options with { AutoplayTrace = true },
+                "--autoplay-log" => options with { AutoplayLog = NextPath() },
+                "--autoplay-minutes" => options with { AutoplayMinutes = ParseCount(Next(), arg) },
                 _ => throw new ArgumentException($"unknown option '{arg}'"),
             };
         }
@@ -101,6 +117,16 @@ internal sealed record Options
             string.Equals(Path.GetFullPath(options.Replay), Path.GetFullPath(options.Record), StringComparison.Ordinal))
         {
             throw new ArgumentException("--record would write over the file --replay reads");
+        }
+
+        if (options.Autoplay && options.Replay != null)
+        {
+            throw new ArgumentException("--autoplay plays in the devices' place, as --replay does; give one of them");
+        }
+
+        if (!options.Autoplay && (options.AutoplayLog != null || options.AutoplayTrace || args.Contains("--autoplay-minutes")))
+        {
+            throw new ArgumentException("--autoplay-log, --autoplay-minutes and --autoplay-trace go with --autoplay");
         }
 
         return options;

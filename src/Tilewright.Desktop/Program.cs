@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tilewright.Autoplay;
 using Tilewright.Engine;
 using Tilewright.Game;
 using Tilewright.Game.App;
@@ -13,6 +14,19 @@ internal static class Program
     private static volatile bool stopRequested;
 
     private static int Main(string[] args)
+    {
+        var throwaway = new ThrowawayFolder();
+        try
+        {
+            return Run(args, throwaway);
+        }
+        finally
+        {
+            throwaway.Delete();
+        }
+    }
+
+    private static int Run(string[] args, ThrowawayFolder throwaway)
     {
         Options options;
         try
@@ -76,7 +90,13 @@ internal static class Program
             run.Platform.AdSettings.VideoSeconds = adSeconds;
         }
 
-        var dataFolder = options.DataFolder ?? FilePreferenceStore.DefaultDataFolder();
+        // The scripted player plays a new game: without --data it gets a folder of its own, so no player's save is
+        // touched, and the folder goes when the run ends.
+        var throwawayData = options.Autoplay && options.DataFolder == null
+            ? Path.Combine(Path.GetTempPath(), $"tilewright-autoplay-{Environment.ProcessId}-{run.Seed}")
+            : null;
+        throwaway.Path = throwawayData;
+        var dataFolder = throwawayData ?? options.DataFolder ?? FilePreferenceStore.DefaultDataFolder();
         if (File.Exists(dataFolder))
         {
             Console.Error.WriteLine($"Tilewright: the data folder {dataFolder} is a file, not a folder; give --data a folder.");
@@ -136,6 +156,18 @@ internal static class Program
                 return 1;
             }
 
+            using var autoplayLog = OpenAutoplayLog(options, out var logError);
+            if (logError != null)
+            {
+                Console.Error.WriteLine($"Tilewright: {logError}");
+                return 2;
+            }
+
+            if (options.Autoplay)
+            {
+                input.Autoplay = new ScriptedPlayer(host, autoplayLog ?? Console.Out, options.AutoplayMinutes) { Trace = options.AutoplayTrace };
+            }
+
             var code = 0;
             if (options.Headless)
             {
@@ -146,12 +178,43 @@ internal static class Program
                 code = WindowedRun.Run(host, options, input, dataFolder, logFile, static () => stopRequested);
             }
 
+            if (input.Autoplay is { } player)
+            {
+                player.GiveUp("the run ended before the island was done");
+                Console.Error.WriteLine(player.Outcome == AutoplayOutcome.Finished
+                    ? $"autoplay: the island is done in {PlayLog.Clock(player.GameSeconds)} of game time; longest wait {player.LongestWait:0} s"
+                    : $"autoplay: stopped at {PlayLog.Clock(player.GameSeconds)}: {player.StuckReason}");
+                code = code == 0 && player.Outcome != AutoplayOutcome.Finished ? AutoplayFailed : code;
+            }
+
             host.Stop();
 
             // Posts under way get a moment to be confirmed before the store is closed; the rest stays queued.
             VelmorBiAnalytics.Shutdown();
             AnalyticsFiles.Close();
             return code;
+        }
+    }
+
+    /// <summary>The exit code of a scripted run that could not finish the island.</summary>
+    public const int AutoplayFailed = 5;
+
+    private static StreamWriter? OpenAutoplayLog(Options options, out string? error)
+    {
+        error = null;
+        if (options.AutoplayLog == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return new StreamWriter(options.AutoplayLog, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot write the autoplay log {options.AutoplayLog}: {e.Message}";
+            return null;
         }
     }
 
@@ -190,7 +253,7 @@ internal static class Program
         GameManager.OnLoadFailed += OnLoadFailed;
         try
         {
-            for (var frame = 0; !stopRequested && loadError == null && (options.Frames == 0 || frame < options.Frames); frame++)
+            for (var frame = 0; !stopRequested && loadError == null && (options.Frames == 0 || frame < options.Frames) && !input.AutoplayOver; frame++)
             {
                 input.Apply(frame, world.Input);
                 joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
@@ -209,5 +272,28 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>A data folder made for one run only, removed when the program ends.</summary>
+    private sealed class ThrowawayFolder
+    {
+        public string? Path { get; set; }
+
+        public void Delete()
+        {
+            if (Path == null || !Directory.Exists(Path))
+            {
+                return;
+            }
+
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Tilewright: could not remove the autoplay's data folder {Path}: {e.Message}");
+            }
+        }
     }
 }

@@ -136,7 +136,7 @@ internal sealed class WindowedRun
         var targetFps = int.MinValue;
         for (var frame = 0; options.Frames == 0 || frame < options.Frames; frame++)
         {
-            if (stopRequested() || Raylib.WindowShouldClose())
+            if (stopRequested() || Raylib.WindowShouldClose() || input.AutoplayOver)
             {
                 break;
             }
