@@ -185,6 +185,7 @@ public sealed class ScriptedPlayer
         if (Outcome == AutoplayOutcome.Playing)
         {
             Stop(reason);
+            Finish();
         }
     }
 

@@ -29,7 +29,14 @@ internal sealed class SignSeen
 
     public int TotalLeft { get; set; }
 
-    public string Label => Tile != null ? "tile " + Tile.TileId : Sign.GameObject.Name;
+    public string Label => Tile != null ? FormattableString.Invariant($"tile {TileIdOf(Tile)}") : Sign.GameObject.Name;
+
+    // The id is copied out first: a field of the game is only ever read, never taken by its address.
+    private static int TileIdOf(Tile tile)
+    {
+        var id = tile.TileId;
+        return id;
+    }
 }
 
 /// <summary>A resource node in view that the hero could work now.</summary>

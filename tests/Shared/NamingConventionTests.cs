@@ -27,6 +27,7 @@ public sealed partial class NamingConventionTests
         ["Tilewright.Engine.Tests"] = "Tilewright.Engine",
         ["Tilewright.Game.Tests"] = "Tilewright.Game",
         ["Tilewright.Desktop.Tests"] = "Tilewright",
+        ["Tilewright.Autoplay.Tests"] = "Tilewright.Autoplay",
         ["Tilewright.EventCollector.Tests"] = null,
     };
 

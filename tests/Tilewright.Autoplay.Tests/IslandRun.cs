@@ -1,0 +1,54 @@
+namespace Tilewright.Autoplay.Tests;
+
+using Tilewright.Engine;
+using Tilewright.Game;
+using Tilewright.Game.App;
+
+/// <summary>
+/// A new game of the first island on the headless host, played by the scripted player exactly as the program plays
+/// it headless: each frame its input goes into the world's input state and through the joystick, then the world
+/// steps a fixed 1/60 s. The store is in memory, so every run is a new game.
+/// </summary>
+internal sealed class IslandRun
+{
+    private readonly InputSnapshot snapshot = new();
+    private readonly VirtualJoystick joystick = new();
+
+    public IslandRun(int seed, double limitMinutes = 120)
+    {
+        Run = new GameRun(seed, new ManualWallClock(new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        Run.Enter();
+        Run.Log.RemoveConsole();
+        Run.Preferences = new MemoryPreferenceStore();
+        Run.FramesAreFixed = true;
+        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
+        Host = new GameHost(new ContentLibrary(root), Run);
+        Player = new ScriptedPlayer(Host, Log, limitMinutes);
+    }
+
+    public GameRun Run { get; }
+
+    public GameHost Host { get; }
+
+    public ScriptedPlayer Player { get; }
+
+    public StringWriter Log { get; } = new();
+
+    /// <summary>Plays until the player is done or has given up, or <paramref name="frames"/> have run.</summary>
+    public void Play(int frames = int.MaxValue)
+    {
+        Assert.True(Host.Boot(out var error), error);
+        var world = Host.World;
+        for (var frame = 0; frame < frames && Player.Outcome == AutoplayOutcome.Playing; frame++)
+        {
+            snapshot.Clear();
+            Player.Fill(snapshot);
+            snapshot.ApplyTo(world.Input);
+            joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
+            Host.Step(GameHost.FixedStep);
+        }
+
+        Player.GiveUp("the frames ran out");
+        Host.Stop();
+    }
+}
