@@ -78,6 +78,19 @@ public static class ResourceAnalytic
             }
         }
 
+        var events = GameRun.Current.Analytics.ResourceEvents;
+        if (events.Spare.Count > 0)
+        {
+            var record = events.Spare.Pop();
+            record.FlowType = flow;
+            record.CurrencyType = currency;
+            record.Amount = count;
+            record.ResourceItemType = source;
+            record.ItemId = id;
+            list.Add(record);
+            return;
+        }
+
         list.Add(new ResourceEventData(flow, currency, count, source, id));
     }
 
@@ -117,10 +130,21 @@ public static class ResourceAnalytic
     /// <summary>Sends one resource event per merged record.</summary>
     public static void SendData()
     {
+        var events = GameRun.Current.Analytics.ResourceEvents;
+        events.Sent.Clear();
+        events.Sent.AddRange(events.Records);
         foreach (var record in GetMergedData())
         {
             Analytics.GameAnalyticsResourceEvent(record.FlowType, record.CurrencyType.ToString(), record.Amount, record.ResourceItemType.ToString(), record.ItemId);
         }
+
+        // Sent records are taken again for the next interval's first movements, so those make nothing in play.
+        foreach (var record in events.Sent)
+        {
+            events.Spare.Push(record);
+        }
+
+        events.Sent.Clear();
     }
 
     /// <summary>The save notification's handler.</summary>
@@ -148,6 +172,8 @@ public static class ResourceAnalytic
     internal sealed class State
     {
         public readonly List<ResourceEventData> Records = new();
+        public readonly List<ResourceEventData> Sent = new();
+        public readonly Stack<ResourceEventData> Spare = new();
         public bool Subscribed;
     }
 }

@@ -37,6 +37,7 @@ public sealed class NeedResources : Component
     private readonly Notification onUpdateResourcesCount = new("NeedResources.OnUpdateResourcesCount");
     private readonly Action saveHandler;
     private CostData save = new();
+    private readonly Stack<Cost> spareEntries = new();
     private Action? onEnoughResourcesAction;
     private bool isCheck;
     private float currentCheckTIme;
@@ -115,6 +116,14 @@ public sealed class NeedResources : Component
     /// <summary>Records a payment (from the backpack): the sign is redrawn, the amount reported, and a covered price opens the sink.</summary>
     public void AddResource(ResourceType resourceType, int count)
     {
+        if (save.GetCost(resourceType) == null && spareEntries.Count > 0)
+        {
+            var entry = spareEntries.Pop();
+            entry.ResourceType = resourceType;
+            entry.Count = 0;
+            save.Cost!.Add(entry);
+        }
+
         save.AddCount(resourceType, count);
         view?.UpdateView(Cost ?? new CostData(), save);
         ResourceAnalytic.AddEvent(resourceType, count, resourceSourceType, "", true);
@@ -197,6 +206,17 @@ public sealed class NeedResources : Component
         var loaded = SaveLoadDataManager.Load<CostData>(SaveKey) ?? new CostData();
         loaded.Cost ??= new List<Cost>();
         loaded.Cost.RemoveAll(static c => c == null);
+
+        // An entry made now for each type of the price, taken when its first instalment comes, so paying makes
+        // nothing in the middle of play; the record still lists types in the order they were first paid.
+        var types = Cost?.Cost?.Count ?? 0;
+        loaded.Cost.Capacity = Math.Max(loaded.Cost.Capacity, loaded.Cost.Count + types);
+        spareEntries.Clear();
+        for (var i = 0; i < types; i++)
+        {
+            spareEntries.Push(new Cost());
+        }
+
         save = loaded;
     }
 

@@ -1,6 +1,5 @@
 namespace Tilewright.Game.Economy;
 
-using System.Collections;
 using Tilewright.Engine;
 using Tilewright.Game.Analytics;
 using Tilewright.Game.App;
@@ -27,9 +26,6 @@ public interface IWarehouse
 /// </summary>
 public sealed class PlayerBackPack : Component
 {
-    /// <summary>Name of the paying routine, by which it is stopped.</summary>
-    public const string GiveRoutineName = "GiveNeedResources";
-
     /// <summary>Seconds between a sink coming into range (or a visit ending) and the next look for a sink to pay.</summary>
     public const float ResourceGiveDelay = 0.15f;
 
@@ -42,16 +38,21 @@ public sealed class PlayerBackPack : Component
     /// <summary>Most pieces thrown for one visit.</summary>
     public const int MaxDropPieces = 100;
 
-    private static readonly WaitForSeconds InstalmentWait = new(InstalmentInterval);
-
     private readonly List<NeedResources> reachedNeedResources = new();
     private readonly List<IWarehouse> reachedWarehouses = new();
     private readonly CostData resourcesToDrop = new();
+
+    // The entries of past visits, taken again for the next: a price has at most three types.
+    private readonly Stack<Cost> spareDropEntries = new(new[] { new Cost(), new Cost(), new Cost() });
     private NeedResources? currentNeedResources;
     private DropResourcesAnimation? dropResourcesAnimation;
     private float currentResourceGiveDelay;
     private float currentWarehouseDelay;
     private int currentResourcePerTick;
+
+    // Seconds until the visit's next instalment. The visit is kept in these fields and stepped each frame rather than
+    // run as a routine, so a visit, however often the hero passes a sign, allocates nothing.
+    private float instalmentWait;
 
     /// <summary>The sink being paid now, if any.</summary>
     public NeedResources? CurrentNeedResources => currentNeedResources;
@@ -124,6 +125,8 @@ public sealed class PlayerBackPack : Component
     protected override void Update()
     {
         var dt = World.Clock.DeltaTime;
+        // A visit begun this frame paid its first instalment already; its wait runs from the next frame.
+        StepVisit(dt);
         CheckNeedResources(dt);
         CheckWarehouses(dt);
     }
@@ -155,8 +158,7 @@ public sealed class PlayerBackPack : Component
                 }
                 else
                 {
-                    currentNeedResources = sink;
-                    StartRoutine(GiveRoutineName, GiveNeedResources(sink));
+                    BeginVisit(sink);
                 }
             }
         }
@@ -187,11 +189,21 @@ public sealed class PlayerBackPack : Component
         return null;
     }
 
-    /// <summary>One visit: the amounts this visit can pay, handed over in doubling instalments.</summary>
-    private IEnumerator GiveNeedResources(NeedResources sink)
+    /// <summary>
+    /// One visit: the amounts this visit can pay, handed over in doubling instalments, the first at once and the
+    /// rest every <see cref="InstalmentInterval"/> seconds.
+    /// </summary>
+    private void BeginVisit(NeedResources sink)
     {
+        // The entries are kept from visit to visit, so nothing is made anew.
         var drop = resourcesToDrop.Cost!;
+        for (var i = 0; i < drop.Count; i++)
+        {
+            spareDropEntries.Push(drop[i]);
+        }
+
         drop.Clear();
+
         var price = sink.Cost?.Cost;
         if (price != null)
         {
@@ -207,60 +219,80 @@ public sealed class PlayerBackPack : Component
                 var amount = Math.Min(entry.Count - sink.Paid.GetCount(entry.ResourceType), Stock.GetCount(entry.ResourceType));
                 if (amount > 0)
                 {
-                    resourcesToDrop.AddCount(entry.ResourceType, amount);
+                    var owed = spareDropEntries.Count > 0 ? spareDropEntries.Pop() : new Cost();
+                    owed.ResourceType = entry.ResourceType;
+                    owed.Count = amount;
+                    drop.Add(owed);
                 }
             }
         }
 
-        if (drop.Count == 0)
+        if (SumLeft(drop) <= 0)
         {
             currentNeedResources = null;
-            yield break;
+            return;
         }
 
+        currentNeedResources = sink;
         currentResourcePerTick = 1;
         dropResourcesAnimation?.StartAnimation(resourcesToDrop, sink.Transform, DropResourcesAnimationType.OneByOneWithDelay, true, MaxDropPieces);
+        PayInstalment(sink);
+    }
 
-        while (true)
+    private void StepVisit(float dt)
+    {
+        var sink = currentNeedResources;
+        if (sink == null)
         {
-            for (var i = 0; i < drop.Count; i++)
+            return;
+        }
+
+        // A hair of tolerance, so 0.3 s of 1/60 s frames is 18 frames rather than 19 by rounding.
+        instalmentWait -= dt;
+        if (instalmentWait <= 1e-5f)
+        {
+            PayInstalment(sink);
+        }
+    }
+
+    /// <summary>Hands over one instalment of every type still owed, then doubles the next; the last one ends the visit.</summary>
+    private void PayInstalment(NeedResources sink)
+    {
+        var drop = resourcesToDrop.Cost!;
+        for (var i = 0; i < drop.Count; i++)
+        {
+            var entry = drop[i];
+            if (entry.Count <= 0)
             {
-                var entry = drop[i];
-                if (entry.Count <= 0)
-                {
-                    continue;
-                }
-
-                var instalment = Math.Min(Math.Min(entry.Count, currentResourcePerTick), Stock.GetCount(entry.ResourceType));
-                if (instalment <= 0)
-                {
-                    continue;
-                }
-
-                entry.Count -= instalment;
-                Stock.Take(entry.ResourceType, instalment, GameAnalResType.None, "", true);
-                sink.AddResource(entry.ResourceType, instalment);
-
-                // The owner's completion may have moved things on; nothing more is taken for an opened or removed sink.
-                if (sink.IsOpened || sink.IsDestroyed || currentNeedResources != sink)
-                {
-                    break;
-                }
+                continue;
             }
 
-            currentResourcePerTick *= 2;
-            if (SumLeft(drop) <= 0 || sink.IsOpened || sink.IsDestroyed || currentNeedResources != sink)
+            var instalment = Math.Min(Math.Min(entry.Count, currentResourcePerTick), Stock.GetCount(entry.ResourceType));
+            if (instalment <= 0)
             {
-                if (currentNeedResources == sink)
-                {
-                    dropResourcesAnimation?.StopAnimation();
-                    currentNeedResources = null;
-                }
-
-                yield break;
+                continue;
             }
 
-            yield return InstalmentWait;
+            entry.Count -= instalment;
+            Stock.Take(entry.ResourceType, instalment, GameAnalResType.None, "", true);
+            sink.AddResource(entry.ResourceType, instalment);
+
+            // The owner's completion may have moved things on; nothing more is taken for an opened or removed sink.
+            if (sink.IsOpened || sink.IsDestroyed || currentNeedResources != sink)
+            {
+                break;
+            }
+        }
+
+        currentResourcePerTick *= 2;
+        instalmentWait = InstalmentInterval;
+        if (SumLeft(drop) <= 0 || sink.IsOpened || sink.IsDestroyed || currentNeedResources != sink)
+        {
+            if (currentNeedResources == sink)
+            {
+                dropResourcesAnimation?.StopAnimation();
+                currentNeedResources = null;
+            }
         }
     }
 
@@ -278,7 +310,6 @@ public sealed class PlayerBackPack : Component
     private void EndVisit()
     {
         currentNeedResources = null;
-        StopRoutine(GiveRoutineName);
         dropResourcesAnimation?.StopAnimation();
     }
 
