@@ -137,15 +137,12 @@ internal static class ExchangeModels
         Shape(root, Primitive.Cube, Palette.StoneDark, V(0f, 0.15f, 0f), V(3.3f, 0.3f, 2.6f));
         Shape(root, Primitive.Cube, Palette.StoneLight, V(0f, 1.3f, -0.05f), V(3.0f, 2.0f, 2.2f));
 
-        // Darker corner stones and a string course between the storeys.
+        // Darker corner pillars and a string course between the storeys.
         foreach (var x in new[] { -1.5f, 1.5f })
         {
             foreach (var z in new[] { -1.15f, 1.05f })
             {
-                for (var i = 0; i < 4; i++)
-                {
-                    Shape(root, Primitive.Cube, Palette.Stone, V(x, 0.5f + (0.5f * i), z), V(0.2f, 0.3f, 0.2f));
-                }
+                Shape(root, Primitive.Cube, Palette.Stone, V(x, 1.3f, z), V(0.22f, 2.0f, 0.22f));
             }
         }
 
@@ -164,9 +161,9 @@ internal static class ExchangeModels
         }
 
         Shape(root, Primitive.Cube, Palette.CutWood, V(0f, 1.48f, 1.4f), V(1.6f, 0.1f, 0.7f));
-        for (var i = 0; i < 7; i++)
+        for (var i = 0; i < 5; i++)
         {
-            Shape(root, Primitive.Cube, Palette.Handle, V(-0.72f + (0.24f * i), 1.66f, 1.72f), V(0.05f, 0.28f, 0.05f));
+            Shape(root, Primitive.Cube, Palette.Handle, V(-0.72f + (0.36f * i), 1.66f, 1.72f), V(0.06f, 0.28f, 0.06f));
         }
 
         Shape(root, Primitive.Cube, Palette.Handle, V(0f, 1.82f, 1.72f), V(1.6f, 0.06f, 0.08f));
