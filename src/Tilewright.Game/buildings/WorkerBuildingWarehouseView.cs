@@ -22,7 +22,8 @@ public sealed class WorkerBuildingWarehouseView : Component
     [Tunable("the sign's body, scaled in and out")]
     public GameObject? container;
 
-    [Tunable("the resource shown")]
+    /// <summary>The resource shown; its building sets it.</summary>
+    [Runtime]
     public ResourceType type;
 
     private Tween? growing;
