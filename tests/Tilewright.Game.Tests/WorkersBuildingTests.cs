@@ -380,3 +380,39 @@ public sealed class WorkersBuildingTests
         Assert.NotNull(worker.CurrentResource);
     }
 }
+
+/// <summary>The wood hut on the first island, paid by the hero and worked by its first worker.</summary>
+public sealed class WorkersHutIslandTests
+{
+    [Fact]
+    public void The_hero_pays_the_wood_hut_and_its_worker_fells_a_tree_and_brings_the_wood_home()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("SaveVersionSave", "2");
+        store.SetString("TilesSave0Save", """{"Tiles":[{"Key":13,"Value":{"IsOpen":true}}]}""");
+        var game = new TestGame(store);
+        game.BootIntoIsland(1.2f);
+        var hut = TilesManager.Instance!.AllTiles.First(t => t.TileId == 13).GetComponentInChildren<WorkersBuilding>()!;
+        Assert.Equal(0, hut.GetLevel());
+        Assert.True(hut.AllResources.Count >= 3);
+
+        // The hero walks to the hut's front with the wood for it, and pays.
+        Stock.Add(ResourceType.Tree1, 25);
+        var hero = PlayerController.Instance!;
+        hero.Transform.Position = new Vector3(10.3f, 0f, -0.8f);
+        game.RunUntil(() => hut.GetLevel() == 1, "the hut to be paid and built", 10f);
+        var worker = Assert.Single(hut.CurrentWorkers);
+        Assert.Equal(ResourceType.Tree1, worker.CurrentResource!.ResourceType);
+
+        game.RunUntil(() => worker.IsMining, "the worker to start on a tree", 10f);
+        game.RunUntil(() => worker.currentCapacity >= worker.MaxCapacity, "the worker's load to fill", 30f);
+        var load = worker.currentCapacity;
+        var before = Stock.GetCount(ResourceType.Tree1);
+        game.RunUntil(() => worker.currentCapacity == 0, "the worker to bring the wood home", 20f);
+
+        Assert.True(Stock.GetCount(ResourceType.Tree1) >= before + load);
+        Assert.True(hut.needShowResourcePut);
+        Assert.True(hut.Window!.IsShowNow);
+        Assert.Contains(game.World.FindObjectsOfType<ResourceView>(includeInactive: true), v => v.IsShowing && v.ResourceType == ResourceType.Tree1);
+    }
+}
