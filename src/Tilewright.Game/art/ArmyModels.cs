@@ -70,6 +70,13 @@ internal static class ArmyModels
         {
             Shape(root, Primitive.Cube, Roof, V(0.64f * side, 1.86f, -0.3f), V(1.5f, 0.14f, 2.1f), V(0f, 0f, -34f * side));
             Shape(root, Primitive.Cube, RoofDark, V(1.24f * side, 1.44f, -0.3f), V(0.14f, 0.1f, 2.14f), V(0f, 0f, -34f * side));
+
+            // Courses of shingles, so the slope reads as a roof and not a slab.
+            for (var c = 1; c < 4; c++)
+            {
+                var f = 0.25f * c;
+                Shape(root, Primitive.Cube, RoofDark, V(((1.24f * f) + 0.05f) * side, 2.28f - (0.84f * f) + 0.07f, -0.3f), V(0.1f, 0.03f, 2.12f), V(0f, 0f, -34f * side), shadows: false);
+            }
         }
 
         Shape(root, Primitive.Cube, RoofDark, V(0f, 2.28f, -0.3f), V(0.22f, 0.16f, 2.2f));
