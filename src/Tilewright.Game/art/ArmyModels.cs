@@ -41,17 +41,14 @@ internal static class ArmyModels
 
         // The hall: log walls with darker corner posts.
         Shape(root, Primitive.Cube, Palette.Bark, V(0f, 0.85f, -0.35f), V(2.3f, 1.25f, 1.6f));
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 3; i++)
         {
-            Shape(root, Primitive.Cylinder, Palette.BarkDark, V(0f, 0.35f + (0.25f * i), 0.46f), V(0.14f, 2.3f, 0.14f), V(0f, 0f, 90f));
+            Shape(root, Primitive.Cylinder, Palette.BarkDark, V(0f, 0.3f + (0.5f * i), 0.46f), V(0.14f, 2.3f, 0.14f), V(0f, 0f, 90f));
         }
 
         foreach (var x in new[] { -1.15f, 1.15f })
         {
-            foreach (var z in new[] { 0.45f, -1.15f })
-            {
-                Shape(root, Primitive.Cylinder, Palette.BarkDark, V(x, 0.85f, z), V(0.22f, 1.35f, 0.22f));
-            }
+            Shape(root, Primitive.Cylinder, Palette.BarkDark, V(x, 0.85f, 0.45f), V(0.22f, 1.35f, 0.22f));
         }
 
         // The door and its frame, the lit windows either side.
@@ -62,38 +59,36 @@ internal static class ArmyModels
         {
             Shape(root, Primitive.Cube, Palette.BarkDark, V(0.72f * side, 1.0f, 0.47f), V(0.42f, 0.36f, 0.05f));
             Shape(root, Primitive.Cube, Palette.Glow, V(0.72f * side, 1.0f, 0.5f), V(0.3f, 0.24f, 0.03f), shadows: false);
-            Shape(root, Primitive.Cube, Palette.BarkDark, V(0.72f * side, 1.0f, 0.52f), V(0.04f, 0.24f, 0.03f), shadows: false);
         }
 
-        // The gabled roof overhanging the front, its ridge and gable shields.
+        // The gabled roof overhanging the front, its ridge, and the army's gold boss over the door.
         foreach (var side in new[] { -1f, 1f })
         {
             Shape(root, Primitive.Cube, Roof, V(0.64f * side, 1.86f, -0.3f), V(1.5f, 0.14f, 2.1f), V(0f, 0f, -34f * side));
             Shape(root, Primitive.Cube, RoofDark, V(1.24f * side, 1.44f, -0.3f), V(0.14f, 0.1f, 2.14f), V(0f, 0f, -34f * side));
 
             // Courses of shingles, so the slope reads as a roof and not a slab.
-            for (var c = 1; c < 4; c++)
+            for (var c = 1; c < 3; c++)
             {
-                var f = 0.25f * c;
+                var f = 0.33f * c;
                 Shape(root, Primitive.Cube, RoofDark, V(((1.24f * f) + 0.05f) * side, 2.28f - (0.84f * f) + 0.07f, -0.3f), V(0.1f, 0.03f, 2.12f), V(0f, 0f, -34f * side), shadows: false);
             }
         }
 
         Shape(root, Primitive.Cube, RoofDark, V(0f, 2.28f, -0.3f), V(0.22f, 0.16f, 2.2f));
-        Shape(root, Primitive.Cube, Palette.Bark, V(0f, 1.75f, 0.44f), V(1.5f, 0.5f, 0.08f), V(0f, 0f, 45f));
         Shape(root, Primitive.Sphere, Palette.Gold, V(0f, 1.8f, 0.5f), V(0.26f, 0.26f, 0.06f));
         Shape(root, Primitive.Cube, Palette.Cloth, V(0f, 1.8f, 0.53f), V(0.08f, 0.2f, 0.03f), shadows: false);
 
         // The palisade: pointed stakes round the back and the sides, open at the front.
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 6; i++)
         {
-            var x = -1.45f + (0.3625f * i);
+            var x = -1.45f + (0.58f * i);
             Stake(root, x, -1.45f, 0.9f + (0.08f * (i % 2)));
         }
 
-        for (var i = 1; i < 6; i++)
+        for (var i = 1; i < 4; i++)
         {
-            var z = -1.45f + (0.36f * i);
+            var z = -1.45f + (0.5f * i);
             Stake(root, -1.45f, z, 0.85f + (0.08f * (i % 2)));
             Stake(root, 1.45f, z, 0.85f + (0.08f * ((i + 1) % 2)));
         }
@@ -108,12 +103,9 @@ internal static class ArmyModels
         Shape(banner, Primitive.Sphere, Palette.Gold, V(0f, 2.65f, 0f), V(0.14f, 0.14f, 0.14f));
         Shape(banner, Primitive.Cube, Palette.Handle, V(0.3f, 2.45f, 0f), V(0.62f, 0.05f, 0.05f));
         Shape(banner, Primitive.Cube, Palette.Cloth, V(0.32f, 2.0f, 0f), V(0.56f, 0.86f, 0.03f));
-        Shape(banner, Primitive.Cone, Palette.Cloth, V(0.32f, 1.5f, 0f), V(0.4f, 0.2f, 0.03f), V(180f, 0f, 0f), shadows: false);
         Shape(banner, Primitive.Sphere, Palette.Gold, V(0.32f, 2.08f, 0.02f), V(0.24f, 0.24f, 0.03f), shadows: false);
-        Shape(banner, Primitive.Cube, Palette.Dark, V(0.32f, 2.08f, 0.04f), V(0.05f, 0.2f, 0.02f), V(0f, 0f, 45f), shadows: false);
-        Shape(banner, Primitive.Cube, Palette.Dark, V(0.32f, 2.08f, 0.04f), V(0.05f, 0.2f, 0.02f), V(0f, 0f, -45f), shadows: false);
 
-        // The weapon rack at the front right: two posts, a bar, spears and a sword leaning on it, a shield hung at the end.
+        // The weapon rack at the front right: two posts, a bar, spears leaning on it, a shield hung at the end.
         var rack = Bone(root, "Rack", V(1.05f, 0f, 1.05f), V(0f, -20f, 0f));
         foreach (var x in new[] { -0.38f, 0.38f })
         {
@@ -121,24 +113,21 @@ internal static class ArmyModels
         }
 
         Shape(rack, Primitive.Cube, Palette.Handle, V(0f, 0.72f, 0f), V(0.9f, 0.07f, 0.08f));
-        Shape(rack, Primitive.Cube, Palette.Handle, V(0f, 0.2f, -0.1f), V(0.9f, 0.06f, 0.06f));
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 2; i++)
         {
-            var x = -0.24f + (0.24f * i);
+            var x = -0.2f + (0.3f * i);
             Shape(rack, Primitive.Cylinder, Palette.Handle, V(x, 0.55f, -0.05f), V(0.05f, 1.1f, 0.05f), V(-10f, 0f, 0f));
             Shape(rack, Primitive.Cone, Palette.Metal, V(x, 1.15f, 0.05f), V(0.09f, 0.18f, 0.04f), V(-10f, 0f, 0f));
         }
 
         Shape(rack, Primitive.Cylinder, Palette.LeatherDark, V(0.48f, 0.48f, 0.05f), V(0.42f, 0.05f, 0.42f), V(90f, 0f, 10f));
-        Shape(rack, Primitive.Sphere, Palette.Metal, V(0.48f, 0.48f, 0.08f), V(0.1f, 0.1f, 0.06f));
 
-        // The training dummy at the front left: a post and crossbar, a straw body and head, a notch of cuts.
+        // The training dummy at the front left: a post and crossbar, a straw body and head, a red rag of a cut.
         var dummy = Bone(root, "Dummy", V(-0.85f, 0f, 1.15f), V(0f, 25f, 0f));
         Shape(dummy, Primitive.Cylinder, Palette.BarkDark, V(0f, 0.55f, 0f), V(0.09f, 1.1f, 0.09f));
         Shape(dummy, Primitive.Cylinder, Straw, V(0f, 0.78f, 0f), V(0.36f, 0.5f, 0.3f));
         Shape(dummy, Primitive.Cube, Palette.Handle, V(0f, 0.92f, 0f), V(0.8f, 0.07f, 0.07f));
         Shape(dummy, Primitive.Sphere, Straw, V(0f, 1.2f, 0f), V(0.26f, 0.26f, 0.26f));
-        Shape(dummy, Primitive.Cube, Rope, V(0f, 0.66f, 0f), V(0.38f, 0.05f, 0.32f), shadows: false);
         Shape(dummy, Primitive.Cube, Palette.Cloth, V(0.05f, 0.8f, 0.16f), V(0.16f, 0.03f, 0.02f), V(0f, 0f, 30f), shadows: false);
 
         // The brazier by the door: an iron bowl on three legs holding embers and a flame.
