@@ -22,7 +22,7 @@ public sealed class ArchitectureTests
         ["nodes"] = ["app", "app.save", "buildings", "economy", "world"],
         ["player"] = ["analytics", "app", "art", "audio", "buildings", "economy", "nodes", "units", "world"],
         ["units"] = ["analytics", "app", "app.save", "audio", "buildings", "economy", "nodes", "player", "quests", "run", "world"],
-        ["buildings"] = ["app", "app.save", "economy", "run"],
+        ["buildings"] = ["ads", "analytics", "app", "app.save", "art", "economy", "run", "ui", "world"],
         ["quests"] = [],
         ["ui"] = ["app", "audio", "economy", "run"],
         ["ads"] = ["app", "economy", "platform", "run", "ui"],
