@@ -201,7 +201,7 @@ internal static class UpgradeModels
     /// <summary>A shield facing +z, held at its centre; each level wider, with more metal and richer trim.</summary>
     public static void Shield(GameObject root, int level)
     {
-        var r = 0.74f + (0.06f * level);
+        var r = 0.74f + (0.035f * level);
         var face = level switch { 1 => Palette.Leather, 2 => Palette.Metal, 3 => Steel, _ => Palette.Crystal };
         var rim = level switch { 1 => Palette.MetalDark, 2 => Palette.MetalDark, 3 => Palette.Gold, _ => Palette.Gold };
         Shape(root, Primitive.Cylinder, rim, V(0f, 0f, 0f), V(r, 0.06f, r), V(90f, 0f, 0f));

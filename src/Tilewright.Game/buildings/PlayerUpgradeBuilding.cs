@@ -377,7 +377,8 @@ public sealed class PlayerUpgradeBuilding : Component, ITileUnit
     {
         if (distanceView != null)
         {
-            distanceView.Sprite = GetUpgradeIcon();
+            // By name, so the sign keeps its picture when the sprites are loaded later.
+            distanceView.sprite = GetUpgradeIconName();
         }
     }
 
