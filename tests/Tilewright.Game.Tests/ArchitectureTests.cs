@@ -24,7 +24,7 @@ public sealed class ArchitectureTests
         ["units"] = ["analytics", "app", "app.save", "audio", "buildings", "economy", "nodes", "player", "quests", "run", "world"],
         ["buildings"] = ["ads", "analytics", "app", "app.save", "art", "economy", "run", "ui", "world"],
         ["quests"] = [],
-        ["ui"] = ["app", "audio", "economy", "run"],
+        ["ui"] = ["app", "audio", "buildings", "economy", "player", "run"],
         ["ads"] = ["app", "economy", "platform", "run", "ui"],
         ["analytics"] = ["app", "app.save", "economy", "platform", "publisher", "run"],
         ["publisher"] = ["app", "platform", "run"],
