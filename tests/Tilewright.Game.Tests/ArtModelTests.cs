@@ -233,6 +233,10 @@ public sealed class ArtModelTests
     {
         var world = TestRun.EnterWorld();
         var hero = FromContent("Hero");
+
+        // The looks per level are the scene's upgrade object's, which dresses the hero when it starts.
+        FromContent("PlayerUpgrades");
+        world.Step(1f / 60f);
         var slot = hero.GetComponentsInChildren<PlayerUpgradeContainer>(includeInactive: true).Single(c => c.ContainerType == UpgradeContainerType.Axe);
         var old = slot.GetItem()!;
         var templates = PlayerUpgradeTemplates.Instance!;

@@ -56,7 +56,7 @@ public static class FPSDisplay
     internal static void Step()
     {
         var s = S;
-        if (Input.GetKeyDown(Key.I))
+        if (Input.GetKeyDown(Key.F6))
         {
             // A developer aid: slow the game down to watch it.
             Time.TimeScale = 0.2f;

@@ -11,7 +11,8 @@ using static Tilewright.Game.Art.ModelParts;
 /// Bones, as paths below the model's root:
 /// <list type="bullet">
 /// <item>Orc: Hips, Hips/LegL, Hips/LegR, Hips/Torso, Hips/Torso/Head, Hips/Torso/ArmL, Hips/Torso/ArmL/HandL,
-/// Hips/Torso/ArmR, Hips/Torso/ArmR/HandR, Hips/Torso/Back.</item>
+/// Hips/Torso/ArmR, Hips/Torso/ArmR/HandR, Hips/Torso/Back; the head's tops Hips/Torso/Head/PlainHead and
+/// Hips/Torso/Head/HelmetHead (off until a helmet goes on).</item>
 /// <item>GolemGreen, GolemArcher: the same names as the orc (the archer holds a bow in HandL and a quiver on Back).</item>
 /// <item>Deer, Boar: Body, Body/LegFL, Body/LegFR, Body/LegBL, Body/LegBR, Body/Neck, Body/Neck/Head,
 /// Body/Neck/Head/EarL, Body/Neck/Head/EarR, Body/Tail (the boar's neck is short and its head sits on it).</item>
@@ -53,13 +54,24 @@ internal static class CharacterModels
         Shape(head, Primitive.Cube, look.SkinDark, V(0f, 0.38f, 0.2f), V(0.54f, 0.08f, 0.12f));
         Shape(head, Primitive.Cube, look.SkinDark, V(0f, 0.24f, 0.26f), V(0.11f, 0.12f, 0.06f));
         Shape(head, Primitive.Cube, look.SkinDark, V(0f, 0.11f, 0.11f), V(0.46f, 0.16f, 0.38f));
-        Shape(head, Primitive.Cube, Palette.Dark, V(0f, 0.53f, -0.06f), V(0.12f, 0.12f, 0.26f));
         foreach (var side in new[] { -1f, 1f })
         {
             Shape(head, Primitive.Cube, Palette.Eye, V(0.12f * side, 0.3f, 0.245f), V(0.09f, 0.05f, 0.03f), shadows: false);
             Shape(head, Primitive.Cone, Palette.Tusk, V(0.15f * side, 0.24f, 0.27f), V(0.06f, 0.16f, 0.06f), shadows: false);
-            Shape(head, Primitive.Cone, look.Skin, V(0.3f * side, 0.32f, -0.02f), V(0.1f, 0.28f, 0.08f), V(0f, 0f, -70f * side));
         }
+
+        // Two heads' worth of top: the plain one with its top-knot and pricked ears, and the one worn under a helmet,
+        // ears tucked down beneath its rim; the dressing switches them.
+        var plain = Bone(head, "PlainHead", V(0f, 0f, 0f));
+        Shape(plain, Primitive.Cube, Palette.Dark, V(0f, 0.53f, -0.06f), V(0.12f, 0.12f, 0.26f));
+        var helmeted = Bone(head, "HelmetHead", V(0f, 0f, 0f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Shape(plain, Primitive.Cone, look.Skin, V(0.3f * side, 0.32f, -0.02f), V(0.1f, 0.28f, 0.08f), V(0f, 0f, -70f * side));
+            Shape(helmeted, Primitive.Cone, look.Skin, V(0.31f * side, 0.24f, -0.02f), V(0.1f, 0.24f, 0.08f), V(0f, 0f, -105f * side));
+        }
+
+        helmeted.SetActive(false);
 
         foreach (var side in new[] { -1f, 1f })
         {

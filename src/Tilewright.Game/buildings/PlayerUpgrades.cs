@@ -3,11 +3,14 @@ namespace Tilewright.Game.Buildings;
 using Tilewright.Engine;
 using Tilewright.Game.App;
 using Tilewright.Game.App.Save;
+using Tilewright.Game.Art;
+using Tilewright.Game.Economy;
 
 /// <summary>
 /// The hero's equipment levels: the saved record, the level-up rule and the event every reader of a level listens to.
 /// The levels belong to the run; the component loads them when it is created and writes them at every save event.
-/// Values come from the scene's <see cref="PlayerUpgradesConfig"/>.
+/// Values come from the scene's <see cref="PlayerUpgradesConfig"/>. It also dresses the hero: each attachment point
+/// of the model he wears shows the look of its equipment's level (<see cref="PlayerUpgradeTemplates"/>).
 /// </summary>
 public sealed class PlayerUpgrades : Component
 {
@@ -21,6 +24,11 @@ public sealed class PlayerUpgrades : Component
     public Key bowKey = Key.L;
 
     private static State S => GameRun.Current.Buildings.Upgrades;
+
+    /// <summary>The attachment points of the model the hero wears now, by kind.</summary>
+    private readonly Dictionary<UpgradeContainerType, PlayerUpgradeContainer> upgradeViewContainers = new();
+    private readonly List<PlayerUpgradeContainer> found = new();
+    private PlayerSkinItem? skin;
 
     /// <summary>Whether the levels are ready (the component has started).</summary>
     public static bool Initialized => S.Initialized;
@@ -87,6 +95,11 @@ public sealed class PlayerUpgrades : Component
         }
 
         levels[type] = level + 1;
+        if (updateView)
+        {
+            UpdateViewObject(type, level + 1);
+        }
+
         S.Upgrade.Invoke(type, level + 1);
     }
 
@@ -95,7 +108,100 @@ public sealed class PlayerUpgrades : Component
     {
         var levels = Levels;
         levels.TryAdd(type, 0);
+        UpdateViewObject(type, 0);
         S.Upgrade.Invoke(type, levels[type]);
+    }
+
+    /// <summary>Shows the look of the type's saved level on the hero.</summary>
+    public static void UpdateViewObject(PlayerUpgradeType type) => UpdateViewObject(type, GetSave(type));
+
+    /// <summary>Shows the look of <paramref name="type"/> at <paramref name="level"/> on the hero of the loaded world.</summary>
+    public static void UpdateViewObject(PlayerUpgradeType type, int level) => Instance?.Dress(type, level);
+
+    /// <summary>
+    /// Collects the attachment points of the model the hero wears now (inactive ones too) and dresses every saved
+    /// level on them: at start, and after every change of skin.
+    /// </summary>
+    public void InitContainers()
+    {
+        upgradeViewContainers.Clear();
+        var hero = PlayerBackPack.GetPlayerBackPack()?.GameObject;
+        if (hero == null)
+        {
+            return;
+        }
+
+        skin = CurrentSkin(hero);
+        found.Clear();
+        (skin?.GameObject ?? hero).GetComponentsInChildren(found, includeInactive: true);
+        foreach (var container in found)
+        {
+            upgradeViewContainers.TryAdd(container.ContainerType, container);
+        }
+
+        foreach (var (type, level) in Levels)
+        {
+            Dress(type, level);
+        }
+    }
+
+    /// <summary>The skin changed: the new model's attachment points are collected and dressed.</summary>
+    public void OnChangePlayerSkin() => InitContainers();
+
+    /// <summary>The attachment point of a kind on the hero's current model, or null.</summary>
+    public PlayerUpgradeContainer? GetContainer(UpgradeContainerType type) => upgradeViewContainers.GetValueOrDefault(type);
+
+    /// <summary>The sword: one copy in the hand (its point switched off until a fight shows it) and one on the back.</summary>
+    public void UpdateViewObjectSword(int level)
+    {
+        var template = PlayerUpgradeTemplates.Instance?.GetTemplate(UpgradeContainerType.Sword, level);
+        var hand = GetContainer(UpgradeContainerType.Sword);
+        if (template == null || hand == null || hand.IsIgnoreViewUpgrade())
+        {
+            return;
+        }
+
+        var back = GetContainer(UpgradeContainerType.SwordBack);
+        Replace(hand, template);
+        hand.GameObject.SetActive(false);
+        if (back != null)
+        {
+            Replace(back, template);
+        }
+    }
+
+    /// <summary>The armour: the helmet (with the head made for it) and the shield, in the hand and on the back.</summary>
+    public void UpdateViewObjectArmor(PlayerUpgradeType type, int level)
+    {
+        _ = type;
+        var templates = PlayerUpgradeTemplates.Instance;
+        if (templates == null)
+        {
+            return;
+        }
+
+        var helmet = templates.GetTemplate(UpgradeContainerType.Head, level);
+        var head = GetContainer(UpgradeContainerType.Head);
+        if (helmet != null && head != null && !head.IsIgnoreViewUpgrade())
+        {
+            Replace(head, helmet);
+            skin?.WearHelmet(true);
+        }
+
+        var shield = templates.GetTemplate(UpgradeContainerType.ShieldHand, level);
+        var hand = GetContainer(UpgradeContainerType.ShieldHand);
+        if (shield == null || hand == null || hand.IsIgnoreViewUpgrade())
+        {
+            return;
+        }
+
+        var onBack = GetContainer(UpgradeContainerType.ShieldBack);
+        Replace(hand, shield);
+        hand.GameObject.SetActive(false);
+        if (onBack != null)
+        {
+            Replace(onBack, shield);
+        }
     }
 
     /// <summary>Writes the levels under "PlayerUpgrade".</summary>
@@ -156,6 +262,7 @@ public sealed class PlayerUpgrades : Component
     protected override void Start()
     {
         ApplicationLoader.SaveOnEveryEvent(Save);
+        InitContainers();
         var s = S;
         s.Initialized = true;
         s.Initialize.Invoke();
@@ -172,6 +279,70 @@ public sealed class PlayerUpgrades : Component
     protected override void OnDestroy()
     {
         ApplicationLoader.SaveEvent -= Save;
+    }
+
+    // The shown skin among the hero's models; a hero with a single model has none, and the whole hero is searched.
+    private static PlayerSkinItem? CurrentSkin(GameObject hero)
+    {
+        var skins = hero.GetComponentsInChildren<PlayerSkinItem>(includeInactive: true);
+        foreach (var item in skins)
+        {
+            if (item.IsActiveNow)
+            {
+                return item;
+            }
+        }
+
+        return null;
+    }
+
+    // A new item from the template in place of the point's current one. It takes the old item's place and turn under
+    // the point (the back sword lies sideways), and the template's size.
+    private static void Replace(PlayerUpgradeContainer container, PlayerUpgradeItem template)
+    {
+        var old = container.GetItem();
+        var position = old?.Transform.LocalPosition ?? template.Transform.LocalPosition;
+        var rotation = old?.Transform.LocalRotation ?? template.Transform.LocalRotation;
+        container.DestroyItem();
+        var copy = GameObject.Instantiate(template.GameObject, container.Transform);
+        copy.SetActive(true);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        copy.Transform.LocalScale = template.Transform.LocalScale;
+        if (copy.GetComponent<PlayerUpgradeItem>() is { } item)
+        {
+            container.SetNewItem(item);
+        }
+    }
+
+    private void Dress(PlayerUpgradeType type, int level)
+    {
+        if (upgradeViewContainers.Count == 0)
+        {
+            InitContainers();
+            if (upgradeViewContainers.Count == 0)
+            {
+                return;
+            }
+        }
+
+        switch (type)
+        {
+            case PlayerUpgradeType.Sword:
+                UpdateViewObjectSword(level);
+                return;
+            case PlayerUpgradeType.Armor:
+                UpdateViewObjectArmor(type, level);
+                return;
+        }
+
+        var template = PlayerUpgradeTemplates.Instance?.GetTemplate(type, level);
+        if (template == null || GetContainer(template.GetContainerType()) is not { } container || container.IsIgnoreViewUpgrade())
+        {
+            return;
+        }
+
+        Replace(container, template);
     }
 
     private static PlayerUpgradeSave Record
