@@ -21,11 +21,13 @@ public enum AutoplayOutcome
 /// <summary>
 /// The scripted player: it plays a new game of the first island as a player who knows it would. Each frame it looks
 /// at what a player sees (<see cref="Sight"/>) and says what the player's hands do, in an <see cref="InputSnapshot"/>:
-/// the stick's two axes and key taps. It pays the cheapest price sign it can gather for, gathers what that price still
-/// asks from the nearest node the hero can work, fights enemies that come near, takes reward pickups for a rewarded
-/// video, and crosses gates to reach the cave. It never calls a method that changes the game.
+/// the stick's two axes and key taps. It works towards whatever the island asks that is nearest to being met (a price
+/// sign, a workshop's next level, a hire), gathers what that still lacks from the nearest node the hero can work (or
+/// sells spare wood or stone for coins), presses the buildings' panels by their keys, fights enemies that come near
+/// (with the soldiers, once there are some), takes reward pickups for a rewarded video, and crosses gates to reach the
+/// cave. It never calls a method that changes the game.
 /// </summary>
-public sealed class ScriptedPlayer
+public sealed partial class ScriptedPlayer
 {
     /// <summary>Game seconds without any progress (nothing gathered, paid or opened) after which it gives up.</summary>
     public const double StuckSeconds = 180;
@@ -35,6 +37,9 @@ public sealed class ScriptedPlayer
 
     /// <summary>An enemy this close (flat distance) is fought before anything else.</summary>
     public const float ThreatRange = 6f;
+
+    /// <summary>An enemy this close to one of the hero's workers or soldiers is gone after too.</summary>
+    public const float HelperGuardRange = 5f;
 
     /// <summary>Game seconds a gathering may go without the stock of its resource growing before the node is left.</summary>
     public const double GatherPatience = 12;
@@ -158,6 +163,7 @@ public sealed class ScriptedPlayer
         }
 
         Choose();
+        Battle(input, goal.Kind == GoalKind.Fight);
         input.Stick = Unstick(Act(input));
         WatchHero(input.Stick);
         if (Trace && now >= nextTrace)
@@ -192,7 +198,7 @@ public sealed class ScriptedPlayer
     private void Stop(string reason)
     {
         Outcome = AutoplayOutcome.Stuck;
-        StuckReason = $"{reason}; the hero stands at {Where(sight.Hero)}, doing {goal.Describe()}; stock {PlayLog.Describe(sight.Stock)}; signs: {DescribeSigns()}";
+        StuckReason = $"{reason}; the hero stands at {Where(sight.Hero)}, doing {goal.Describe()}; stock {PlayLog.Describe(sight.Stock)}; signs: {DescribeSigns()}; buildings: {DescribeBuildings()}";
     }
 
     private void NoteProgress()
@@ -234,13 +240,14 @@ public sealed class ScriptedPlayer
         }
 
         CopyStock();
+        NoteBuildings();
         while (now >= nextMinute)
         {
             log.Minute(now, (int)(nextMinute / 60), sight.Stock);
             nextMinute += 60;
         }
 
-        if (sight.TilesOpen == sight.Tiles.Count)
+        if (IslandDone())
         {
             Outcome = AutoplayOutcome.Finished;
             Finish();
@@ -298,7 +305,13 @@ public sealed class ScriptedPlayer
         var bestDistance = ThreatRange;
         foreach (var enemy in sight.Enemies)
         {
+            // One near the hero, or one going for his workers and soldiers: a player keeps his people alive.
             var distance = Walker.FlatDistance(enemy.Position, sight.Hero);
+            if (distance >= ThreatRange && NearHelper(enemy.Position))
+            {
+                distance = ThreatRange - 0.01f + (distance / 1000f);
+            }
+
             if (enemy.Region == sight.HeroRegion && distance < bestDistance && !IsBanned(enemy.Enemy))
             {
                 best = enemy;
@@ -307,6 +320,19 @@ public sealed class ScriptedPlayer
         }
 
         return best;
+    }
+
+    private bool NearHelper(Vector3 at)
+    {
+        foreach (var helper in sight.Helpers.Values)
+        {
+            if (Walker.FlatDistance(helper, at) < HelperGuardRange)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool StillValid()
@@ -364,6 +390,8 @@ public sealed class ScriptedPlayer
 
             case GoalKind.Wait:
                 return now - goalSince < 1.0;
+            case GoalKind.Use:
+                return UseStillValid();
             default:
                 return false;
         }
@@ -386,35 +414,37 @@ public sealed class ScriptedPlayer
             return new Goal(GoalKind.Pickup, pick.Pickup, pick.Position, pick.Region);
         }
 
-        // The next step: the cheapest price sign whose missing part the island can give now.
-        SignSeen? target = null;
-        foreach (var sign in sight.Signs)
-        {
-            if (sign.Tile == null || IsBanned(sign.Sign) || !CanStandAt(sign) || !Feasible(sign))
-            {
-                continue;
-            }
-
-            if (target == null || sign.TotalLeft < target.TotalLeft ||
-                (sign.TotalLeft == target.TotalLeft && Cost(sign.Position, sign.Region) < Cost(target.Position, target.Region)))
-            {
-                target = sign;
-            }
-        }
-
-        if (target != null)
+        // A building that can be used with what the stock holds: hire, buy a level, sell, free the hostage.
+        if (ReadyUse() is { } use)
         {
             CloseWait();
-            var lacking = Lacking(target);
-            if (lacking.Count == 0 || (CanPaySomething(target) && Walker.FlatDistance(target.Position, sight.Hero) < 8f))
+            return use;
+        }
+
+        // The next step: the wish nearest to being met whose missing part the island can give now (the hostage's
+        // tile only once the soldiers are ready, unless nothing else is left).
+        var target = ChooseWish(allowDeferred: false) ?? ChooseWish(allowDeferred: true);
+        if (target != null)
+        {
+            var lacking = Lacking(target.Left);
+            if (target.Sign is { } sign && (lacking.Count == 0 || (CanPaySomething(sign) && Walker.FlatDistance(sign.Position, sight.Hero) < 8f)))
             {
-                return new Goal(GoalKind.Pay, target.Sign, target.Position, target.Region) { Range = target.Range };
+                CloseWait();
+                return new Goal(GoalKind.Pay, sign.Sign, sign.Position, sign.Region) { Range = sign.Range };
             }
 
+            lacking.Remove(ResourceType.Coin);
             var node = NearestNode(lacking);
             if (node is { } n)
             {
+                CloseWait();
                 return new Goal(GoalKind.Gather, n.Node, n.Position, n.Region) { Resource = n.Yield, Want = target.Left[n.Yield] };
+            }
+
+            if (target.Left.GetValueOrDefault(ResourceType.Coin) > sight.StockOf(ResourceType.Coin) && CoinsFor(target) is { } coins)
+            {
+                CloseWait();
+                return coins;
             }
         }
 
@@ -422,7 +452,7 @@ public sealed class ScriptedPlayer
         SignSeen? partial = null;
         foreach (var sign in sight.Signs)
         {
-            if (sign.Tile != null && !IsBanned(sign.Sign) && CanStandAt(sign) && CanPaySomething(sign) && (partial == null || sign.TotalLeft < partial.TotalLeft))
+            if (!IsBanned(sign.Sign) && CanStandAt(sign) && CanPaySomething(sign) && (partial == null || sign.TotalLeft < partial.TotalLeft))
             {
                 partial = sign;
             }
@@ -435,11 +465,11 @@ public sealed class ScriptedPlayer
         }
 
         var wanted = new HashSet<ResourceType>();
-        foreach (var sign in sight.Signs)
+        foreach (var wish in wishes)
         {
-            if (sign.Tile != null)
+            foreach (var type in wish.Left.Keys)
             {
-                foreach (var type in sign.Left.Keys)
+                if (type != ResourceType.Coin)
                 {
                     wanted.Add(type);
                 }
@@ -451,15 +481,15 @@ public sealed class ScriptedPlayer
         {
             CloseWait();
             var want = 0;
-            foreach (var sign in sight.Signs)
+            foreach (var wish in wishes)
             {
-                want += sign.Tile != null ? sign.Left.GetValueOrDefault(u.Yield) : 0;
+                want += wish.Left.GetValueOrDefault(u.Yield);
             }
 
             return new Goal(GoalKind.Gather, u.Node, u.Position, u.Region) { Resource = u.Yield, Want = want };
         }
 
-        OpenWait(wanted.Count == 0 ? "no sign in view" : "nothing to gather: " + string.Join(", ", wanted) + " regrowing");
+        OpenWait(wanted.Count == 0 ? "nothing asked in view" : "nothing to gather: " + string.Join(", ", wanted) + " regrowing");
         return new Goal(GoalKind.Wait, null, sight.Hero, sight.HeroRegion);
     }
 
@@ -499,10 +529,10 @@ public sealed class ScriptedPlayer
         return true;
     }
 
-    private HashSet<ResourceType> Lacking(SignSeen sign)
+    private HashSet<ResourceType> Lacking(Dictionary<ResourceType, int> asked)
     {
         var lacking = new HashSet<ResourceType>();
-        foreach (var (type, left) in sign.Left)
+        foreach (var (type, left) in asked)
         {
             if (left > sight.StockOf(type))
             {
@@ -635,6 +665,9 @@ public sealed class ScriptedPlayer
                 var stick = walker.Steer(world, sight.Hero, goal.Position, now, out var arrived);
                 return arrived ? Walker.Towards(sight.Hero, goal.Position) : stick;
             }
+
+            case GoalKind.Use:
+                return ActUse(world, input);
 
             case GoalKind.Gather:
             {
@@ -834,6 +867,7 @@ public sealed class ScriptedPlayer
         Pay,
         Gather,
         Wait,
+        Use,
     }
 
     private readonly record struct Goal(GoalKind Kind, object? Target, Vector3 Position, Game.World.Dungeon? Region)
@@ -844,6 +878,10 @@ public sealed class ScriptedPlayer
 
         public int Want { get; init; }
 
+        public Key Key { get; init; }
+
+        public string Label { get; init; } = "";
+
         public string Describe() => Kind switch
         {
             GoalKind.None => "nothing",
@@ -852,6 +890,7 @@ public sealed class ScriptedPlayer
             GoalKind.Pay => $"paying the sign at {Where(Position)}",
             GoalKind.Fight => $"fighting at {Where(Position)}",
             GoalKind.Pickup => $"taking the pickup at {Where(Position)}",
+            GoalKind.Use => $"pressing {Key} at {Label} {Where(Position)}",
             _ => Kind.ToString(),
         };
     }

@@ -7,6 +7,7 @@ using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
 using Tilewright.Game.Nodes;
 using Tilewright.Game.Player;
+using Tilewright.Game.UI;
 using Tilewright.Game.Units;
 using Tilewright.Game.World;
 
@@ -48,6 +49,61 @@ internal readonly record struct EnemySeen(TileEnemy Enemy, Vector3 Position, Dun
 /// <summary>A reward pickup in view.</summary>
 internal readonly record struct PickupSeen(RewardResource Pickup, Vector3 Position, Dungeon? Region, bool ButtonShown);
 
+/// <summary>A building of the island as its site, its panel and its signs show it.</summary>
+internal enum BuildingKind
+{
+    WorkersHut,
+    Barracks,
+    Upgrade,
+    TownHall,
+    Seller,
+    Governor,
+    Hostage,
+}
+
+/// <summary>
+/// A building in view (its tile open): whether it stands (its site paid), whether its panel or button is up, and what
+/// the panel shows: the hire count and price, the next level and its price, a seller's rate, the governor's offer.
+/// </summary>
+internal sealed class BuildingSeen
+{
+    public required Component Building { get; init; }
+
+    public required BuildingKind Kind { get; init; }
+
+    public string Name { get; init; } = "";
+
+    public Vector3 Position { get; init; }
+
+    public Dungeon? Region { get; init; }
+
+    /// <summary>Built and working (for the hostage: still bound and waiting).</summary>
+    public bool Working { get; init; }
+
+    /// <summary>Its panel (or reward button) is up, so its key presses it.</summary>
+    public bool PanelShown { get; init; }
+
+    /// <summary>Workers or soldiers owned, of at most <see cref="Most"/>; a workshop's level of at most <see cref="Most"/>.</summary>
+    public int Count { get; init; }
+
+    public int Most { get; init; }
+
+    /// <summary>The next hire's coins; a seller's batch; the governor's coins for the whole sale.</summary>
+    public int Price { get; init; }
+
+    /// <summary>A workshop's next level as its price rows show it; a seller's or the town hall's wares.</summary>
+    public Dictionary<ResourceType, int> Cost { get; } = new();
+
+    /// <summary>A workshop is playing its upgrade (the item flies into the hero) and takes no press meanwhile.</summary>
+    public bool Busy { get; init; }
+
+    /// <summary>For a seller: what it buys.</summary>
+    public ResourceType Buys { get; init; }
+
+    /// <summary>For the hostage: freed.</summary>
+    public bool Done { get; init; }
+}
+
 /// <summary>
 /// What a player sees of the island at one look: the price signs and what they still ask, the nodes he could work
 /// (open ground, not emptied, his tool strong enough), the enemies up and about, the pickups, the gates, the hero,
@@ -66,6 +122,19 @@ internal sealed class Sight
     public readonly List<Tile> Tiles = new();
     public readonly List<Dungeon> Dungeons = new();
     public readonly Dictionary<ResourceType, int> Stock = new();
+    public readonly List<BuildingSeen> Buildings = new();
+
+    /// <summary>The huts' workers and the barracks' soldiers in view, with where each stands.</summary>
+    public readonly Dictionary<object, Vector3> Helpers = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The battle button is on the HUD (the barracks has soldiers).</summary>
+    public bool BattleButtonShown { get; private set; }
+
+    /// <summary>The army is out with the hero (the button is red).</summary>
+    public bool BattleMode { get; private set; }
+
+    /// <summary>Soldiers out with the hero.</summary>
+    public int SoldiersOut { get; private set; }
 
     public Vector3 Hero { get; private set; }
 
@@ -100,6 +169,8 @@ internal sealed class Sight
         Tiles.Clear();
         Dungeons.Clear();
         Stock.Clear();
+        Buildings.Clear();
+        Helpers.Clear();
         HeroReady = false;
         TilesOpen = 0;
 
@@ -158,12 +229,14 @@ internal sealed class Sight
         {
             var health = enemy.Health;
             var asleep = enemy.needResources != null && !enemy.needResources.IsOpened;
-            if (enemy.IsInitialized && !enemy.Killed && !asleep && health != null && !health.IsDeath)
+            // A golem killed once comes back after its respawn time: one standing is one standing, whatever came before.
+            if (enemy.IsInitialized && enemy.GameObject.ActiveInHierarchy && !asleep && health != null && !health.IsDeath)
             {
                 Enemies.Add(new EnemySeen(enemy, enemy.Transform.Position, enemy.ParentTile?.Dungeon));
             }
         }
 
+        LookAtBuildings(world);
         foreach (var pickup in world.FindObjectsOfType<RewardResource>())
         {
             if (pickup.isWork)
@@ -191,6 +264,144 @@ internal sealed class Sight
         var gate = GateTowards(HeroRegion, region);
         return gate != null && gate.GameObject.ActiveInHierarchy && (gate.otherSide == null || gate.otherSide.GameObject.ActiveInHierarchy);
     }
+
+    private void LookAtBuildings(World world)
+    {
+        foreach (var hut in world.FindObjectsOfType<WorkersBuilding>())
+        {
+            if (TileOpen(hut))
+            {
+                Buildings.Add(new BuildingSeen
+                {
+                    Building = hut, Kind = BuildingKind.WorkersHut, Name = hut.GameObject.Name, Position = hut.Transform.Position, Region = RegionOf(hut),
+                    Working = hut.isWork, PanelShown = hut.Window?.IsShowNow == true, Count = hut.SaveData.WorkersCount, Most = hut.maxWorker,
+                    Price = hut.currentWorkerCost, Buys = hut.ResourceType,
+                });
+                foreach (var worker in hut.CurrentWorkers)
+                {
+                    Helpers[worker] = worker.Transform.Position;
+                }
+            }
+        }
+
+        foreach (var barracks in world.FindObjectsOfType<BarrackBuilding>())
+        {
+            if (TileOpen(barracks))
+            {
+                Buildings.Add(new BuildingSeen
+                {
+                    Building = barracks, Kind = BuildingKind.Barracks, Name = barracks.GameObject.Name, Position = barracks.Transform.Position,
+                    Region = RegionOf(barracks), Working = barracks.IsWork, PanelShown = barracks.window?.IsShowNow == true,
+                    Count = barracks.Record.UnitsCount, Most = barracks.maxUnits, Price = barracks.currentUnitCost,
+                });
+                foreach (var soldier in barracks.GetUnits())
+                {
+                    Helpers[soldier] = soldier.Transform.Position;
+                }
+            }
+        }
+
+        foreach (var shop in world.FindObjectsOfType<PlayerUpgradeBuilding>())
+        {
+            if (!TileOpen(shop))
+            {
+                continue;
+            }
+
+            var seen = new BuildingSeen
+            {
+                Building = shop, Kind = BuildingKind.Upgrade, Name = shop.UpgradeType.ToString(), Position = shop.Transform.Position, Region = RegionOf(shop),
+                Working = shop.isWork, PanelShown = shop.window?.IsShowNow == true, Count = shop.currentLevel, Most = shop.maxLevel, Busy = shop.startAnim,
+            };
+
+            // The panel's price rows: the next level's price, none at the top.
+            var price = shop.isWork ? shop.GetCurrentCostData()?.Cost : null;
+            if (price != null)
+            {
+                foreach (var entry in price)
+                {
+                    if (entry != null && entry.Count > 0)
+                    {
+                        seen.Cost[entry.ResourceType] = seen.Cost.GetValueOrDefault(entry.ResourceType) + entry.Count;
+                    }
+                }
+            }
+
+            Buildings.Add(seen);
+        }
+
+        foreach (var hall in world.FindObjectsOfType<TownHall>())
+        {
+            if (TileOpen(hall))
+            {
+                var seen = new BuildingSeen
+                {
+                    Building = hall, Kind = BuildingKind.TownHall, Name = hall.GameObject.Name, Position = hall.Transform.Position, Region = RegionOf(hall),
+                    Working = hall.isWork, PanelShown = hall.IsWindowShown,
+                };
+
+                foreach (var (type, offer) in hall.exchangeData)
+                {
+                    seen.Cost[type] = offer.Give;
+                }
+
+                Buildings.Add(seen);
+            }
+        }
+
+        foreach (var seller in world.FindObjectsOfType<ResourceSeller>())
+        {
+            if (TileOpen(seller))
+            {
+                Buildings.Add(new BuildingSeen
+                {
+                    Building = seller, Kind = BuildingKind.Seller, Name = seller.GameObject.Name, Position = seller.Transform.Position, Region = RegionOf(seller),
+                    Working = seller.isWork, PanelShown = seller.IsWindowShown, Buys = seller.needResourceType, Count = seller.needCount, Price = seller.receiveCount,
+                });
+            }
+        }
+
+        foreach (var governor in world.FindObjectsOfType<IslandGovernor>())
+        {
+            if (TileOpen(governor))
+            {
+                Buildings.Add(new BuildingSeen
+                {
+                    Building = governor, Kind = BuildingKind.Governor, Name = governor.GameObject.Name, Position = governor.Transform.Position,
+                    Region = RegionOf(governor), Working = governor.isWork, PanelShown = governor.IsWindowShown, Price = governor.tempAllReceiveCount,
+                });
+            }
+        }
+
+        foreach (var hostage in world.FindObjectsOfType<Hostage>())
+        {
+            if (TileOpen(hostage))
+            {
+                Buildings.Add(new BuildingSeen
+                {
+                    Building = hostage, Kind = BuildingKind.Hostage, Name = hostage.GameObject.Name, Position = hostage.Transform.Position,
+                    Region = RegionOf(hostage), Working = hostage.IsWork, Done = hostage.IsReleased, PanelShown = hostage.RewardButton?.IsShowNow == true,
+                });
+            }
+        }
+
+        var army = PlayerArmy.Instance;
+        BattleMode = army != null && army.IsBattleMode;
+        SoldiersOut = army != null ? army.Units.Count : 0;
+        BattleButtonShown = false;
+        foreach (var button in world.FindObjectsOfType<BattleButton>())
+        {
+            BattleButtonShown |= button.IsShown;
+        }
+    }
+
+    private static bool TileOpen(Component unit)
+    {
+        var tile = unit.GetComponentInParent<Tile>();
+        return unit.GameObject.ActiveInHierarchy && (tile == null || tile.State == TileState.Open);
+    }
+
+    private static Dungeon? RegionOf(Component unit) => unit.GetComponentInParent<Tile>()?.Dungeon;
 
     private void LookAtSign(NeedResources sign)
     {

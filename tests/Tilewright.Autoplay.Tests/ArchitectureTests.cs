@@ -20,6 +20,12 @@ public sealed class ArchitectureTests
     {
         "Tilewright.Game.Economy.Stock::GetCount",
         "Tilewright.Game.Buildings.PlayerUpgrades::GetSave",
+
+        // A workshop's next level as its panel's price rows show it.
+        "Tilewright.Game.Buildings.PlayerUpgradeBuilding::GetCurrentCostData",
+
+        // The barracks' soldiers, standing in plain sight beside it.
+        "Tilewright.Game.Buildings.BarrackBuilding::GetUnits",
     };
 
     private static readonly Lazy<ModuleDefinition> CompiledPlayer = new(() =>
