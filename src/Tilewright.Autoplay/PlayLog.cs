@@ -55,10 +55,10 @@ public sealed class PlayLog
         Line(time, text);
     }
 
-    public void Minute(double time, int minute, IReadOnlyDictionary<ResourceType, int> stock)
+    public void Minute(double time, int minute, IReadOnlyDictionary<ResourceType, int> stock, IReadOnlyDictionary<ResourceType, int> gained)
     {
         minutes.Add((minute, new Dictionary<ResourceType, int>(stock)));
-        Line(time, $"minute {minute}: {Describe(stock)}");
+        Line(time, $"minute {minute}: {Describe(stock)}; came in {Describe(gained)}");
     }
 
     public void Flush() => writer?.Flush();

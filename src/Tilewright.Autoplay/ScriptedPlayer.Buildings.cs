@@ -284,6 +284,20 @@ public sealed partial class ScriptedPlayer
         return true;
     }
 
+    private int EnemiesNear(Vector3 at, float range)
+    {
+        var count = 0;
+        foreach (var enemy in sight.Enemies)
+        {
+            if (Walker.FlatDistance(enemy.Position, at) < range)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     private bool EnemyNear(Vector3 at, float range)
     {
         foreach (var enemy in sight.Enemies)
@@ -499,7 +513,10 @@ public sealed partial class ScriptedPlayer
         }
     }
 
-    /// <summary>In a fight with soldiers at the barracks, the battle button sends them out; once calm, it calls them home.</summary>
+    /// <summary>
+    /// Against a group (two enemies or more, such as the hostage's guards), with soldiers at the barracks, the battle
+    /// button sends them out; once calm, it calls them home. A lone golem the hero fells by himself.
+    /// </summary>
     private void Battle(InputSnapshot input, bool fighting)
     {
         if (fighting)
@@ -512,7 +529,7 @@ public sealed partial class ScriptedPlayer
             return;
         }
 
-        if (fighting && !sight.BattleMode && ArmyReady())
+        if (fighting && !sight.BattleMode && ArmyReady() && EnemiesNear(goal.Position, 8f) >= 2)
         {
             lastBattleTap = now;
             input.SetTapped(Key.B, true);

@@ -59,6 +59,9 @@ public sealed partial class ScriptedPlayer
     private readonly HashSet<object> signsSeen = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ResourceType, int> lastStock = new();
 
+    // What came into the stock since the last minute's line: gathered, delivered, looted, bought.
+    private readonly Dictionary<ResourceType, int> gained = new();
+
     private Goal goal;
     private double goalSince;
     private double goalGain;
@@ -239,11 +242,21 @@ public sealed partial class ScriptedPlayer
             lastProgress = now;
         }
 
+        foreach (var (type, count) in sight.Stock)
+        {
+            var gain = count - lastStock.GetValueOrDefault(type);
+            if (gain > 0)
+            {
+                gained[type] = gained.GetValueOrDefault(type) + gain;
+            }
+        }
+
         CopyStock();
         NoteBuildings();
         while (now >= nextMinute)
         {
-            log.Minute(now, (int)(nextMinute / 60), sight.Stock);
+            log.Minute(now, (int)(nextMinute / 60), sight.Stock, gained);
+            gained.Clear();
             nextMinute += 60;
         }
 

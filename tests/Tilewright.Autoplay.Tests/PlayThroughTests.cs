@@ -1,6 +1,9 @@
 namespace Tilewright.Autoplay.Tests;
 
 using System.Diagnostics;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Units;
 using Tilewright.Game.World;
 using Xunit.Abstractions;
 
@@ -10,12 +13,15 @@ public sealed class PlayThroughTests
     /// <summary>The longest the first island may take a player who knows it, in game minutes.</summary>
     private const double TargetMinutes = 45;
 
+    /// <summary>The shortest: an island done sooner gives too little to do for what it costs to make.</summary>
+    private const double ShortestMinutes = 25;
+
     private readonly ITestOutputHelper output;
 
     public PlayThroughTests(ITestOutputHelper output) => this.output = output;
 
     [Fact]
-    public void The_scripted_player_finishes_the_first_island_within_the_game_time_target()
+    public void The_scripted_player_finishes_the_first_island_with_its_buildings_within_the_game_time_target()
     {
         var island = new IslandRun(seed: 7);
         var clock = Stopwatch.StartNew();
@@ -24,22 +30,66 @@ public sealed class PlayThroughTests
         output.WriteLine(island.Log.ToString());
 
         var player = island.Player;
+        var milestones = player.Log.Milestones;
         Assert.True(player.Outcome == AutoplayOutcome.Finished, $"{player.StuckReason}\n{island.Log}");
-        Assert.InRange(player.GameSeconds, 60, TargetMinutes * 60);
+        Assert.InRange(player.GameSeconds, ShortestMinutes * 60, TargetMinutes * 60);
 
         // Every tile of the island and of its cave is open, and the log names each one as it opened.
-        var tiles = island.Host.World.FindObjectsOfType<Tile>(includeInactive: true);
+        var world = island.Host.World;
+        var tiles = world.FindObjectsOfType<Tile>(includeInactive: true);
         Assert.Equal(28, tiles.Count);
         Assert.All(tiles, tile => Assert.Equal(TileState.Open, tile.State));
         foreach (var tile in tiles.Where(t => !t.isDefaultOpen))
         {
-            Assert.Contains(player.Log.Milestones, m => m.StartsWith($"tile {tile.TileId} opened", StringComparison.Ordinal));
+            Assert.Contains(milestones, m => m.StartsWith($"tile {tile.TileId} opened", StringComparison.Ordinal));
         }
 
-        // A line of stock per game minute, and the three reward pickups were taken for their videos.
+        // Every building stands: both huts with a full house, the barracks with its soldiers, and each workshop at
+        // the top level the island sells, bought level by level.
+        var huts = world.FindObjectsOfType<WorkersBuilding>(includeInactive: true);
+        Assert.Equal(2, huts.Count);
+        Assert.All(huts, hut => Assert.True(hut.isWork && hut.SaveData.WorkersCount == hut.maxWorker, $"{hut.GameObject.Name}: {hut.SaveData.WorkersCount} of {hut.maxWorker}"));
+        var barracks = Assert.Single(world.FindObjectsOfType<BarrackBuilding>(includeInactive: true));
+        Assert.True(barracks.IsWork);
+        Assert.True(barracks.Record.UnitsCount >= ScriptedPlayer.SoldierTarget, $"{barracks.Record.UnitsCount} soldiers");
+        Assert.Contains(milestones, m => m.StartsWith("Barracks has 2 of", StringComparison.Ordinal));
+        Assert.Contains(milestones, m => m.StartsWith("battle mode on", StringComparison.Ordinal));
+
+        var shops = world.FindObjectsOfType<PlayerUpgradeBuilding>(includeInactive: true);
+        Assert.Equal(
+            new[] { PlayerUpgradeType.Axe, PlayerUpgradeType.Pick, PlayerUpgradeType.Sword, PlayerUpgradeType.Armor }.Order(),
+            shops.Select(s => s.UpgradeType).Order());
+        foreach (var shop in shops)
+        {
+            Assert.True(shop.isWork);
+            Assert.Equal(shop.maxLevel, shop.currentLevel);
+            for (var level = 1; level <= shop.maxLevel; level++)
+            {
+                Assert.Contains($"{shop.UpgradeType} level {level} bought", milestones);
+            }
+        }
+
+        foreach (var building in new[] { "WorkersHutWood", "WorkersHutStone", "Barracks", "Axe", "Pick", "Sword", "Armor", "TownHall", "MeatSeller", "CrystalSeller", "Governor" })
+        {
+            Assert.Contains($"built {building}", milestones);
+        }
+
+        Assert.All(world.FindObjectsOfType<TownHall>(includeInactive: true), hall => Assert.True(hall.isWork));
+        Assert.All(world.FindObjectsOfType<ResourceSeller>(includeInactive: true), seller => Assert.True(seller.isWork));
+        Assert.All(world.FindObjectsOfType<IslandGovernor>(includeInactive: true), governor => Assert.True(governor.isWork));
+
+        // The hostage is free, and a sale went through at each seller, the town hall and the governor.
+        Assert.True(Assert.Single(world.FindObjectsOfType<Hostage>(includeInactive: true)).IsReleased);
+        Assert.Contains("hostage freed", milestones);
+        foreach (var seller in new[] { "MeatSeller", "CrystalSeller", "TownHall", "Governor" })
+        {
+            Assert.Contains(milestones, m => m.StartsWith("sold ", StringComparison.Ordinal) && m.Contains($" at {seller};", StringComparison.Ordinal));
+        }
+
+        // A line of stock per game minute, the three reward pickups taken for their videos, and no long wait.
         Assert.Equal((int)(player.GameSeconds / 60), player.Log.Minutes.Count);
-        Assert.Equal(3, player.Log.Milestones.Count(m => m.StartsWith("reward pickup taken", StringComparison.Ordinal)));
-        Assert.Contains("longest wait", island.Log.ToString(), StringComparison.Ordinal);
+        Assert.Equal(3, milestones.Count(m => m.StartsWith("reward pickup taken", StringComparison.Ordinal)));
+        Assert.True(player.LongestWait <= 60, $"waited {player.LongestWait:0} s: {player.LongestWaitWhat}");
     }
 
     [Fact]
