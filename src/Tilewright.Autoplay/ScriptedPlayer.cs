@@ -529,19 +529,6 @@ public sealed partial class ScriptedPlayer
         return can;
     }
 
-    private bool Feasible(SignSeen sign)
-    {
-        foreach (var (type, left) in sign.Left)
-        {
-            if (left > sight.StockOf(type) && !AnyNode(type))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     private HashSet<ResourceType> Lacking(Dictionary<ResourceType, int> asked)
     {
         var lacking = new HashSet<ResourceType>();
