@@ -11,10 +11,9 @@ using Tilewright.Game.World;
 /// <summary>An upgrade building on a small world: the hero, the scene's upgrade object (its tables and looks) and the axe's workshop from content.</summary>
 internal sealed class UpgradeWorld : IDisposable
 {
-    public UpgradeWorld(CostData? axe1Price = null, int seed = 1)
+    public UpgradeWorld(CostData? axe1Price = null)
     {
         Game = new EconomyWorld();
-        _ = seed;
         Upgrades = UnitsWorld.FromContent("PlayerUpgrades").GetComponent<PlayerUpgrades>()!;
         Config = Upgrades.GameObject.GetComponent<PlayerUpgradesConfig>()!;
         if (axe1Price != null)
