@@ -153,6 +153,13 @@ public sealed class PlayerUpgradeBuilding : Component, ITileUnit
         }
 
         rewardButton?.Initialization(OnRewardButtonClick, ResourceType.Coin, 0);
+
+        // The site was open ground; the built workshop's walls keep walkers out.
+        if (GameObject.GetComponent<NavMeshObstacle>() is { } walls)
+        {
+            walls.Enabled = true;
+        }
+
         stagesView?.SetStage(1, withBump: isWork || (needResources != null && needResources.Initialized));
         isWork = true;
         UpdateWindow();
