@@ -49,7 +49,7 @@ internal sealed class UpgradeWorld : IDisposable
         new(entries.Select(e => new Cost(e.Type, e.Count)).ToArray());
 
     /// <summary>Runs until the building has looked for the hero at least once more.</summary>
-    public void Look() => Game.Run(PlayerUpgradeBuilding.CheckInterval + 0.05f);
+    public void Look() => Game.Run(PlayerUpgradeBuilding.HeroCheckInterval + 0.05f);
 
     public void WalkAway()
     {
