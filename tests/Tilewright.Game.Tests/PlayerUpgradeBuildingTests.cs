@@ -6,14 +6,14 @@ using Tilewright.Game.Ads;
 using Tilewright.Game.Art;
 using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
+using Tilewright.Game.World;
 
 /// <summary>An upgrade building on a small world: the hero, the scene's upgrade object (its tables and looks) and the axe's workshop from content.</summary>
 internal sealed class UpgradeWorld : IDisposable
 {
-    public UpgradeWorld(CostData? axe1Price = null, int seed = 1)
+    public UpgradeWorld(CostData? axe1Price = null)
     {
         Game = new EconomyWorld();
-        _ = seed;
         Upgrades = UnitsWorld.FromContent("PlayerUpgrades").GetComponent<PlayerUpgrades>()!;
         Config = Upgrades.GameObject.GetComponent<PlayerUpgradesConfig>()!;
         if (axe1Price != null)
@@ -49,7 +49,7 @@ internal sealed class UpgradeWorld : IDisposable
         new(entries.Select(e => new Cost(e.Type, e.Count)).ToArray());
 
     /// <summary>Runs until the building has looked for the hero at least once more.</summary>
-    public void Look() => Game.Run(PlayerUpgradeBuilding.CheckInterval + 0.05f);
+    public void Look() => Game.Run(PlayerUpgradeBuilding.HeroCheckInterval + 0.05f);
 
     public void WalkAway()
     {
@@ -269,5 +269,44 @@ public sealed class PlayerUpgradeBuildingTests : IDisposable
         w.Look();
         w.Window.upgradeButton!.Click();
         Assert.Contains(Platform.EventAnalyticsService.RecentEvents, e => e.Contains("\"PlayerUpgrade:Axe:2\"", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The axe's workshop on the first island: an upgrade bought there arms the hero for the oaks.</summary>
+public sealed class PlayerUpgradeIslandTests
+{
+    [Fact]
+    public void On_the_island_the_axe_bought_at_its_workshop_flies_into_the_hero_and_then_fells_an_oak()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("SaveVersionSave", "2");
+        store.SetString("TilesSave0Save", """{"Tiles":[{"Key":3,"Value":{"IsOpen":true}},{"Key":14,"Value":{"IsOpen":true}}]}""");
+        store.SetString("NeedResourcesWorkerBuildingSave1400Save", """{"Cost":[{"ResourceType":"Tree1","Count":10}]}""");
+        var game = new TestGame(store);
+        game.BootIntoIsland(1.2f);
+        var building = game.World.FindObjectsOfType<PlayerUpgradeBuilding>().Single(b => b.UpgradeType == PlayerUpgradeType.Axe);
+        Assert.True(building.isWork, "the paid workshop works");
+        var oak = TilesManager.Instance!.AllTiles.First(t => t.TileId == 3).GameObject.GetComponentsInChildren<Nodes.TileResource>(includeInactive: true).First(n => n.Name == "Oak0");
+        Assert.Equal(1, oak.MinEquipLevel);
+
+        var hero = Player.PlayerController.Instance!;
+        hero.GetComponent<NavMeshAgent>()!.Warp(building.Transform.Position + new Vector3(0f, 0f, -2.1f));
+        Stock.Add(ResourceType.Tree1, 20);
+        Stock.Add(ResourceType.Rock1, 10);
+        game.RunUntil(() => building.window!.IsShowNow, "the workshop's panel", seconds: 2f);
+        building.window!.upgradeButton!.Click();
+        Assert.Equal(1, PlayerUpgrades.GetSave(PlayerUpgradeType.Axe));
+
+        var axeSlot = hero.GetComponent<Player.PlayerWeapon>()!.GetContainer(UpgradeContainerType.Axe)!;
+        game.RunUntil(() => axeSlot.GetItem()?.GetLevel() == 1, "the hero to wear the new axe", seconds: 4f);
+        Assert.False(building.startAnim);
+
+        // Walk up to the oak: it now yields wood.
+        hero.GetComponent<NavMeshAgent>()!.Warp(oak.Transform.Position + new Vector3(0.9f, 0f, -0.9f));
+        game.Steer(new Vector2(-0.7f, 0.7f), 0.12f);
+        game.Steer(Vector2.Zero, 0.1f);
+        game.RunUntil(() => oak.CurrentCapacity < oak.DefaultCapacity, "the oak to give wood", seconds: 6f);
+        Assert.Same(axeSlot, hero.GetComponent<Player.PlayerWeapon>()!.CurrentWeapon);
+        Assert.Equal(1, axeSlot.GetItem()!.GetLevel());
     }
 }

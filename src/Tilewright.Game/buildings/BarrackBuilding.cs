@@ -30,13 +30,10 @@ public sealed class BarrackBuildingSave
 /// the level are saved; a soldier that falls is lost and must be bought again, and each launch trains back exactly the
 /// saved number.
 /// </summary>
-public sealed class BarrackBuilding : Component, ITileUnit, IUnitsBuilding, IQuestTarget
+public sealed class BarrackBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
 {
     /// <summary>The hero closer than this opens the hire panel.</summary>
     public const float OPENWINDOW_RANGE = 2.25f;
-
-    /// <summary>Game seconds between two looks for the hero.</summary>
-    public const float CheckInterval = 0.5f;
 
     /// <summary>New soldiers stand this far behind the barracks…</summary>
     public const float SpawnBehind = 2f;
@@ -49,9 +46,6 @@ public sealed class BarrackBuilding : Component, ITileUnit, IUnitsBuilding, IQue
 
     /// <summary>The building's name in analytics events.</summary>
     public const string BuildingId = "Barrack";
-
-    [Tunable("the barracks' number, unique on its tile; part of its save key")]
-    public int unitId;
 
     [Tunable("most soldiers the barracks holds")]
     public int maxUnits;
@@ -98,18 +92,6 @@ public sealed class BarrackBuilding : Component, ITileUnit, IUnitsBuilding, IQue
         onUnitDeath = OnUnitDeath;
     }
 
-    public Tile? ParentTile { get; set; }
-
-    public GameObject GetSceneObject => GameObject;
-
-    public int UnitId
-    {
-        get => unitId;
-        set => unitId = value;
-    }
-
-    public TileUnitType TileUnitType { get; set; } = TileUnitType.Building;
-
     /// <summary>Built and training.</summary>
     public bool IsWork => isWork;
 
@@ -127,7 +109,7 @@ public sealed class BarrackBuilding : Component, ITileUnit, IUnitsBuilding, IQue
     }
 
     /// <summary>Loads the record and either waits for the site's price or starts training.</summary>
-    public void Initialize()
+    public override void Initialize()
     {
         save = SaveLoadDataManager.Load<BarrackBuildingSave>(SaveKey) ?? new BarrackBuildingSave { Level = 0, UnitsCount = 1 };
         save.UnitsCount = Math.Clamp(save.UnitsCount, 0, Math.Max(0, maxUnits));
@@ -298,7 +280,7 @@ public sealed class BarrackBuilding : Component, ITileUnit, IUnitsBuilding, IQue
 
     public bool CanComplete(string eventName) => eventName != "BuyUnit" || save.UnitsCount < maxUnits;
 
-    public void ShowWindow()
+    public override void ShowWindow()
     {
         if (window == null || window.IsShowNow)
         {
@@ -309,7 +291,7 @@ public sealed class BarrackBuilding : Component, ITileUnit, IUnitsBuilding, IQue
         UpdateCost();
     }
 
-    public void HideWindow()
+    public override void HideWindow()
     {
         if (window != null && window.IsShowNow)
         {
@@ -326,30 +308,7 @@ public sealed class BarrackBuilding : Component, ITileUnit, IUnitsBuilding, IQue
         stagesView?.SetStage(0, withBump: false);
     }
 
-    protected override void Update()
-    {
-        if (!isWork)
-        {
-            return;
-        }
-
-        openWindowCheckTime -= Time.DeltaTime;
-        if (openWindowCheckTime > 0f)
-        {
-            return;
-        }
-
-        openWindowCheckTime = CheckInterval;
-        var hero = PlayerBackPack.GetPlayerBackPack();
-        if (hero != null && Vector3.Distance(hero.Transform.Position, Transform.Position) < OPENWINDOW_RANGE)
-        {
-            ShowWindow();
-        }
-        else
-        {
-            HideWindow();
-        }
-    }
+    protected override void Update() => LookForHero(isWork, ref openWindowCheckTime, OPENWINDOW_RANGE);
 
     protected override void OnDestroy()
     {

@@ -17,13 +17,10 @@ using Tilewright.Game.World;
 /// reward button offers some of the missing resource for a video or tickets. With the panel closed, a sign over the
 /// building shows the next level's icon. Nothing is saved here but the site's sink: the levels are the hero's.
 /// </summary>
-public sealed class PlayerUpgradeBuilding : Component, ITileUnit
+public sealed class PlayerUpgradeBuilding : TileBuilding
 {
     /// <summary>The hero closer than this sees the panel.</summary>
     public const float OPEN_WINDOW_RANGE = 2.5f;
-
-    /// <summary>Seconds between two looks for the hero.</summary>
-    public const float CheckInterval = 0.5f;
 
     /// <summary>The key type of the site's sink, shared with the island's other buildings.</summary>
     public const string SaveKeyType = "WorkerBuildingSave";
@@ -41,9 +38,6 @@ public sealed class PlayerUpgradeBuilding : Component, ITileUnit
     public const float FlyTime = 0.5f;
     public const float ShrinkTime = 0.4f;
     public const float LandTime = 0.1f;
-
-    [Tunable("the building's number, unique on its tile; part of its sink's save key")]
-    public int unitId;
 
     [Tunable("the equipment it sells levels of")]
     public PlayerUpgradeType upgradeType = PlayerUpgradeType.Axe;
@@ -104,18 +98,6 @@ public sealed class PlayerUpgradeBuilding : Component, ITileUnit
         finishAnimation = FinishAnimation;
     }
 
-    public Tile? ParentTile { get; set; }
-
-    public GameObject GetSceneObject => GameObject;
-
-    public int UnitId
-    {
-        get => unitId;
-        set => unitId = value;
-    }
-
-    public TileUnitType TileUnitType { get; set; } = TileUnitType.Building;
-
     public PlayerUpgradeType UpgradeType => upgradeType;
 
     /// <summary>The hero's saved level of the equipment sold here.</summary>
@@ -132,16 +114,9 @@ public sealed class PlayerUpgradeBuilding : Component, ITileUnit
     /// <summary>The name of the icon <see cref="GetUpgradeIcon"/> shows, "" when there is none.</summary>
     public string UpgradeIconName => GetUpgradeIconName();
 
-    public void Initialize()
+    public override void Initialize()
     {
-        if (needResources != null)
-        {
-            needResources.Initialization(TileUnitSaveKey.GetSaveKey(this, SaveKeyType), StartWork, GameAnalResType.building);
-        }
-        else
-        {
-            StartWork();
-        }
+        BuildWhenPaid(needResources, TileUnitSaveKey.GetSaveKey(this, SaveKeyType), StartWork);
     }
 
     /// <summary>The site is paid (or there is none): the panel and the reward button are set up and selling begins.</summary>
@@ -153,6 +128,13 @@ public sealed class PlayerUpgradeBuilding : Component, ITileUnit
         }
 
         rewardButton?.Initialization(OnRewardButtonClick, ResourceType.Coin, 0);
+
+        // The site was open ground; the built workshop's walls keep walkers out.
+        if (GameObject.GetComponent<NavMeshObstacle>() is { } walls)
+        {
+            walls.Enabled = true;
+        }
+
         stagesView?.SetStage(1, withBump: isWork || (needResources != null && needResources.Initialized));
         isWork = true;
         UpdateWindow();
@@ -276,7 +258,7 @@ public sealed class PlayerUpgradeBuilding : Component, ITileUnit
         return name.Length == 0 ? null : SpriteManager.GetSprite(name);
     }
 
-    public void ShowWindow()
+    public override void ShowWindow()
     {
         if (window == null || window.IsShowNow)
         {
@@ -291,7 +273,7 @@ public sealed class PlayerUpgradeBuilding : Component, ITileUnit
         listensToStock = true;
     }
 
-    public void HideWindow()
+    public override void HideWindow()
     {
         if (listensToStock)
         {
@@ -322,30 +304,7 @@ public sealed class PlayerUpgradeBuilding : Component, ITileUnit
         stagesView?.SetStage(0, withBump: false);
     }
 
-    protected override void Update()
-    {
-        if (!isWork)
-        {
-            return;
-        }
-
-        currentCheckTime -= World.Clock.DeltaTime;
-        if (currentCheckTime > 0f)
-        {
-            return;
-        }
-
-        currentCheckTime = CheckInterval;
-        var hero = PlayerBackPack.GetPlayerBackPack();
-        if (hero != null && Vector3.Distance(hero.Transform.Position, Transform.Position) < OPEN_WINDOW_RANGE)
-        {
-            ShowWindow();
-        }
-        else
-        {
-            HideWindow();
-        }
-    }
+    protected override void Update() => LookForHero(isWork, ref currentCheckTime, OPEN_WINDOW_RANGE);
 
     protected override void OnDestroy()
     {

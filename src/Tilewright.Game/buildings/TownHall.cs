@@ -10,22 +10,13 @@ using Tilewright.Game.World;
 /// The island's town hall: once built (its sink paid) it buys the four basic materials for coins at fixed rates, one
 /// batch a tap, from a panel that shows while the hero stands at it. It keeps nothing of its own besides its sink.
 /// </summary>
-public sealed class TownHall : Component, ITileUnit
+public sealed class TownHall : TileBuilding
 {
     /// <summary>The hero closer than this sees the panel.</summary>
     public const float OPEN_WINDOW_RANGE = 2.5f;
 
-    /// <summary>Seconds between two looks for the hero.</summary>
-    public const float CheckInterval = 0.5f;
-
     /// <summary>The type key of the sink's save key, shared by the island's buildings.</summary>
     public const string SaveTypeKey = "WorkerBuildingSave";
-
-    [Tunable("the unit's number, unique on its tile; part of its save key")]
-    public int unitId;
-
-    [Tunable("the kind of tile unit; Building for the town hall")]
-    public TileUnitType tileUnitType = TileUnitType.Building;
 
     [Tunable("the price of building the hall; found on the object when left empty, none for a hall built from the start")]
     public NeedResources? needResources;
@@ -56,29 +47,13 @@ public sealed class TownHall : Component, ITileUnit
 
     public TownHall() => startWork = StartWork;
 
-    public Tile? ParentTile { get; set; }
-
-    public GameObject GetSceneObject => GameObject;
-
-    public int UnitId
-    {
-        get => unitId;
-        set => unitId = value;
-    }
-
-    public TileUnitType TileUnitType
-    {
-        get => tileUnitType;
-        set => tileUnitType = value;
-    }
-
     /// <summary>The sink's key: "WorkerBuildingSave", the tile id, the unit id and the world id.</summary>
     public string SaveKey => TileUnitSaveKey.GetSaveKey(this, SaveTypeKey);
 
     public bool IsWindowShown => window != null && window.IsShowNow;
 
     /// <summary>Comes to life once its tile is open: waits for its price (which may be paid already), or starts work.</summary>
-    public void Initialize()
+    public override void Initialize()
     {
         if (initialized)
         {
@@ -87,14 +62,7 @@ public sealed class TownHall : Component, ITileUnit
 
         initialized = true;
         needResources ??= GetComponent<NeedResources>();
-        if (needResources != null)
-        {
-            needResources.Initialization(SaveKey, startWork, GameAnalResType.building);
-        }
-        else
-        {
-            StartWork();
-        }
+        BuildWhenPaid(needResources, SaveKey, startWork);
     }
 
     /// <summary>The hall is built: its panel is set up and the hero is looked for.</summary>
@@ -129,7 +97,7 @@ public sealed class TownHall : Component, ITileUnit
         window?.UpdateValues(exchangeData);
     }
 
-    public void ShowWindow()
+    public override void ShowWindow()
     {
         if (window == null || window.IsShowNow)
         {
@@ -140,7 +108,7 @@ public sealed class TownHall : Component, ITileUnit
         window.UpdateValues(exchangeData);
     }
 
-    public void HideWindow()
+    public override void HideWindow()
     {
         if (window != null && window.IsShowNow)
         {
@@ -155,28 +123,5 @@ public sealed class TownHall : Component, ITileUnit
         stagesView?.SetStage(0, false);
     }
 
-    protected override void Update()
-    {
-        if (!isWork)
-        {
-            return;
-        }
-
-        currentCheckTime -= Time.DeltaTime;
-        if (currentCheckTime > 0f)
-        {
-            return;
-        }
-
-        currentCheckTime = CheckInterval;
-        var hero = PlayerBackPack.GetPlayerBackPack();
-        if (hero != null && Vector3.Distance(hero.Transform.Position, Transform.Position) < OPEN_WINDOW_RANGE)
-        {
-            ShowWindow();
-        }
-        else
-        {
-            HideWindow();
-        }
-    }
+    protected override void Update() => LookForHero(isWork, ref currentCheckTime, OPEN_WINDOW_RANGE);
 }

@@ -17,7 +17,7 @@ using Tilewright.Game.World;
 /// the hut; the hero hires more for coins at the panel that opens while he stands by, each dearer than the last.
 /// Built or not, the workers owned and the warehouse are saved per hut.
 /// </summary>
-public sealed class WorkersBuilding : Component, ITileUnit, IUnitsBuilding, IQuestTarget, IWarehouse
+public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget, IWarehouse
 {
     /// <summary>How close, in world units, the hero stands to use the hut (its panel, its warehouse).</summary>
     public const float WAREHOUSE_RANGE = 2.25f;
@@ -25,20 +25,11 @@ public sealed class WorkersBuilding : Component, ITileUnit, IUnitsBuilding, IQue
     /// <summary>How close the hero must be to see the delivery pop-ups.</summary>
     public const float ShowResourcePutRange = 10f;
 
-    /// <summary>Seconds between two looks at the hero.</summary>
-    public const float HeroCheckInterval = 0.5f;
-
     /// <summary>The building id under which analytics report the hut and its hires.</summary>
     public const string AnalyticsBuildingId = "Workers";
 
     /// <summary>The unit and building id of a hire in analytics.</summary>
     public const string AnalyticsWorkerId = "worker";
-
-    [Tunable("the hut's number, unique on its tile; part of its save key")]
-    public int unitId;
-
-    [Tunable("the kind of tile unit; Building for huts")]
-    public TileUnitType tileUnitType = TileUnitType.Building;
 
     [Tunable("most workers the hut can have")]
     public int maxWorker = 10;
@@ -108,22 +99,6 @@ public sealed class WorkersBuilding : Component, ITileUnit, IUnitsBuilding, IQue
         remove => onSpawnUnit.Unsubscribe(value);
     }
 
-    public Tile? ParentTile { get; set; }
-
-    public GameObject GetSceneObject => GameObject;
-
-    public int UnitId
-    {
-        get => unitId;
-        set => unitId = value;
-    }
-
-    public TileUnitType TileUnitType
-    {
-        get => tileUnitType;
-        set => tileUnitType = value;
-    }
-
     public ResourceType ResourceType => resourceType;
 
     /// <summary>The hut's record as it stands.</summary>
@@ -146,7 +121,7 @@ public sealed class WorkersBuilding : Component, ITileUnit, IUnitsBuilding, IQue
     /// Loads the record (a new hut owns its first worker), collects the nodes, and either waits for its price or
     /// starts working at once when it is paid already (or has no price).
     /// </summary>
-    public void Initialize()
+    public override void Initialize()
     {
         if (initialized)
         {
@@ -352,7 +327,7 @@ public sealed class WorkersBuilding : Component, ITileUnit, IUnitsBuilding, IQue
     public bool CanComplete(string eventName) => eventName != "BuyUnit" || save.WorkersCount < maxWorker;
 
     /// <summary>Refreshes the price and opens the panel.</summary>
-    public void ShowWindow()
+    public override void ShowWindow()
     {
         UpdateCost();
         if (window != null && !window.IsShowNow)
@@ -361,7 +336,7 @@ public sealed class WorkersBuilding : Component, ITileUnit, IUnitsBuilding, IQue
         }
     }
 
-    public void HideWindow()
+    public override void HideWindow()
     {
         if (window != null && window.IsShowNow)
         {
@@ -392,13 +367,11 @@ public sealed class WorkersBuilding : Component, ITileUnit, IUnitsBuilding, IQue
             return;
         }
 
-        currentWarehouseCheckTIme -= World.Clock.DeltaTime;
-        if (currentWarehouseCheckTIme > 0f)
+        if (!HeroCheckDue(ref currentWarehouseCheckTIme))
         {
             return;
         }
 
-        currentWarehouseCheckTIme = HeroCheckInterval;
         var hero = PlayerBackPack.GetPlayerBackPack();
         if (hero == null)
         {

@@ -13,22 +13,13 @@ using Tilewright.Game.World;
 /// besides the sink. The island's governor sells to every seller at once through
 /// <see cref="GetAllResourceSellerChangeData"/>.
 /// </summary>
-public sealed class ResourceSeller : Component, ITileUnit
+public sealed class ResourceSeller : TileBuilding
 {
     /// <summary>The hero closer than this sees the panel.</summary>
     public const float OPEN_WINDOW_RANGE = 2.5f;
 
-    /// <summary>Seconds between two looks for the hero.</summary>
-    public const float CheckInterval = 0.5f;
-
     /// <summary>The type key of the sink's save key, shared by the island's buildings.</summary>
     public const string SaveTypeKey = "WorkerBuildingSave";
-
-    [Tunable("the unit's number, unique on its tile; part of its save key")]
-    public int unitId;
-
-    [Tunable("the kind of tile unit; Building for a seller")]
-    public TileUnitType tileUnitType = TileUnitType.Building;
 
     [Tunable("the resource the seller buys")]
     public ResourceType needResourceType = ResourceType.Tree1;
@@ -68,29 +59,13 @@ public sealed class ResourceSeller : Component, ITileUnit
         startWork = StartWork;
     }
 
-    public Tile? ParentTile { get; set; }
-
-    public GameObject GetSceneObject => GameObject;
-
-    public int UnitId
-    {
-        get => unitId;
-        set => unitId = value;
-    }
-
-    public TileUnitType TileUnitType
-    {
-        get => tileUnitType;
-        set => tileUnitType = value;
-    }
-
     /// <summary>The sink's key: "WorkerBuildingSave", the tile id, the unit id and the world id.</summary>
     public string SaveKey => TileUnitSaveKey.GetSaveKey(this, SaveTypeKey);
 
     public bool IsWindowShown => window != null && window.IsShowNow;
 
     /// <summary>Comes to life once its tile is open: waits for its price, or starts work when there is none (or it was paid).</summary>
-    public void Initialize()
+    public override void Initialize()
     {
         if (initialized)
         {
@@ -99,14 +74,7 @@ public sealed class ResourceSeller : Component, ITileUnit
 
         initialized = true;
         needResources ??= GetComponent<NeedResources>();
-        if (needResources != null)
-        {
-            needResources.Initialization(SaveKey, startWork, GameAnalResType.building);
-        }
-        else
-        {
-            StartWork();
-        }
+        BuildWhenPaid(needResources, SaveKey, startWork);
     }
 
     /// <summary>The stall is built: its panel is set up and the hero is looked for.</summary>
@@ -187,7 +155,7 @@ public sealed class ResourceSeller : Component, ITileUnit
         Exchange(given, received);
     }
 
-    public void ShowWindow()
+    public override void ShowWindow()
     {
         if (window == null || window.IsShowNow)
         {
@@ -200,7 +168,7 @@ public sealed class ResourceSeller : Component, ITileUnit
         ResourcesPanel.OnCheckResource(needResourceType);
     }
 
-    public void HideWindow()
+    public override void HideWindow()
     {
         Listen(false);
         if (window != null && window.IsShowNow)
@@ -216,30 +184,7 @@ public sealed class ResourceSeller : Component, ITileUnit
         stagesView?.SetStage(0, false);
     }
 
-    protected override void Update()
-    {
-        if (!isWork)
-        {
-            return;
-        }
-
-        currentCheckTime -= Time.DeltaTime;
-        if (currentCheckTime > 0f)
-        {
-            return;
-        }
-
-        currentCheckTime = CheckInterval;
-        var hero = PlayerBackPack.GetPlayerBackPack();
-        if (hero != null && Vector3.Distance(hero.Transform.Position, Transform.Position) < OPEN_WINDOW_RANGE)
-        {
-            ShowWindow();
-        }
-        else
-        {
-            HideWindow();
-        }
-    }
+    protected override void Update() => LookForHero(isWork, ref currentCheckTime, OPEN_WINDOW_RANGE);
 
     protected override void OnDestroy() => Listen(false);
 

@@ -78,6 +78,9 @@ public sealed class InventoryPanel : Component
 
     public bool isInitialize;
 
+    // "Lvl 1" … made once: the open button changes with every tool the hero takes up, in the middle of work and fights.
+    private static readonly string[] LevelTexts = Enumerable.Range(1, 12).Select(n => "Lvl " + n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     private readonly Action onInitialize;
     private readonly Action<PlayerUpgradeType, int> onPlayerUpgrade;
     private readonly Action<PlayerUpgradeType> onChangeWeapon;
@@ -229,7 +232,7 @@ public sealed class InventoryPanel : Component
 
         if (openButtonText != null)
         {
-            openButtonText.text = "Lvl " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            openButtonText.text = level >= 0 && level < LevelTexts.Length ? LevelTexts[level] : "Lvl " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

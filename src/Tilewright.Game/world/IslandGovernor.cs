@@ -13,13 +13,10 @@ using Tilewright.Game.UI;
 /// with a rewarded video or reward tickets. The offer follows the stock while the button shows. The governor keeps no
 /// record of its own; whether it is built is its sink's.
 /// </summary>
-public sealed class IslandGovernor : Component, ITileUnit
+public sealed class IslandGovernor : TileBuilding
 {
     /// <summary>The hero closer than this sees the button.</summary>
     public const float OPEN_WINDOW_RANGE = 2.5f;
-
-    /// <summary>Seconds between two looks for the hero.</summary>
-    public const float CheckInterval = 0.5f;
 
     /// <summary>The type key of the sink's save key, shared by the island's buildings.</summary>
     public const string SaveTypeKey = "WorkerBuildingSave";
@@ -27,12 +24,6 @@ public sealed class IslandGovernor : Component, ITileUnit
     public const string Placement = "island_governor_reward";
 
     private const string RewardName = "Coin";
-
-    [Tunable("the unit's number, unique on its tile; part of its save key")]
-    public int unitId;
-
-    [Tunable("the kind of tile unit; Building for the governor")]
-    public TileUnitType tileUnitType = TileUnitType.Building;
 
     [Tunable("the price of building the house; found on the object when left empty, none for a house built from the start")]
     public NeedResources? needResources;
@@ -72,22 +63,6 @@ public sealed class IslandGovernor : Component, ITileUnit
         onVideoEnd = OnVideoEnd;
     }
 
-    public Tile? ParentTile { get; set; }
-
-    public GameObject GetSceneObject => GameObject;
-
-    public int UnitId
-    {
-        get => unitId;
-        set => unitId = value;
-    }
-
-    public TileUnitType TileUnitType
-    {
-        get => tileUnitType;
-        set => tileUnitType = value;
-    }
-
     /// <summary>The sink's key: "WorkerBuildingSave", the tile id, the unit id and the world id.</summary>
     public string SaveKey => TileUnitSaveKey.GetSaveKey(this, SaveTypeKey);
 
@@ -100,7 +75,7 @@ public sealed class IslandGovernor : Component, ITileUnit
     public bool IsWindowShown => rewardButtonResource != null && rewardButtonResource.IsShowNow;
 
     /// <summary>Collects the island's sellers, then waits for its price (which may be paid already), or starts work.</summary>
-    public void Initialize()
+    public override void Initialize()
     {
         if (initialized)
         {
@@ -119,14 +94,7 @@ public sealed class IslandGovernor : Component, ITileUnit
         }
 
         needResources ??= GetComponent<NeedResources>();
-        if (needResources != null)
-        {
-            needResources.Initialization(SaveKey, startWork, GameAnalResType.building);
-        }
-        else
-        {
-            StartWork();
-        }
+        BuildWhenPaid(needResources, SaveKey, startWork);
     }
 
     /// <summary>The house is built: its button is set up with the offer as it stands.</summary>
@@ -204,7 +172,7 @@ public sealed class IslandGovernor : Component, ITileUnit
         UpdateWindow();
     }
 
-    public void ShowWindow()
+    public override void ShowWindow()
     {
         if (rewardButtonResource == null || rewardButtonResource.IsShowNow)
         {
@@ -222,7 +190,7 @@ public sealed class IslandGovernor : Component, ITileUnit
         ResourcesPanel.OnCheckResource(ResourceType.Coin);
     }
 
-    public void HideWindow()
+    public override void HideWindow()
     {
         Listen(false);
         if (rewardButtonResource != null && rewardButtonResource.IsShowNow)
@@ -238,30 +206,7 @@ public sealed class IslandGovernor : Component, ITileUnit
         stagesView?.SetStage(0, false);
     }
 
-    protected override void Update()
-    {
-        if (!isWork)
-        {
-            return;
-        }
-
-        currentCheckTime -= Time.DeltaTime;
-        if (currentCheckTime > 0f)
-        {
-            return;
-        }
-
-        currentCheckTime = CheckInterval;
-        var hero = PlayerBackPack.GetPlayerBackPack();
-        if (hero != null && Vector3.Distance(hero.Transform.Position, Transform.Position) < OPEN_WINDOW_RANGE)
-        {
-            ShowWindow();
-        }
-        else
-        {
-            HideWindow();
-        }
-    }
+    protected override void Update() => LookForHero(isWork, ref currentCheckTime, OPEN_WINDOW_RANGE);
 
     protected override void OnDestroy() => Listen(false);
 

@@ -1,0 +1,119 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Player;
+using Tilewright.Game.Units;
+using Tilewright.Game.World;
+
+namespace Tilewright.Bench;
+
+/// <summary>
+/// One frame of the first island fully built: every tile open, every building paid, ten workers at each hut going to
+/// their nodes, mining and carrying their loads home, and the barracks' ten soldiers out with the hero in battle mode,
+/// following him as he walks a loop round the middle of the island.
+/// </summary>
+[MemoryDiagnoser]
+public class BuiltIslandBenchmark
+{
+    private const int Workers = 10;
+    private const int Soldiers = 10;
+
+    // The hero's loop: the middle column of the island and back, long enough for the army to keep walking.
+    private static readonly Vector3[] Loop = { new(0f, 0f, 2f), new(0f, 0f, 12f), new(-5f, 0f, 12f), new(-5f, 0f, 2f) };
+
+    private GameHost host = null!;
+    private NavMeshAgent hero = null!;
+    private int leg;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("SaveVersionSave", "2");
+        host = BenchIsland.Boot(store);
+
+        var tiles = TilesManager.Instance!;
+        tiles.OpenTiles(tiles.AllTiles.Where(t => t.State != TileState.Open).ToList());
+        host.RunUntil(() => false, 90);
+
+        // Every building's price is handed over as the backpack would, which builds it.
+        foreach (var sink in host.World.FindObjectsOfType<NeedResources>(includeInactive: false))
+        {
+            if (!sink.Initialized || sink.IsOpened || sink.Cost?.Cost == null)
+            {
+                continue;
+            }
+
+            foreach (var entry in sink.Cost.Cost.ToList())
+            {
+                var owed = entry.Count - sink.Paid.GetCount(entry.ResourceType);
+                if (owed > 0 && !sink.IsOpened)
+                {
+                    sink.AddResource(entry.ResourceType, owed);
+                }
+            }
+        }
+
+        host.RunUntil(() => false, 30);
+        var huts = host.World.FindObjectsOfType<WorkersBuilding>(includeInactive: false);
+        foreach (var hut in huts)
+        {
+            hut.maxWorker = Workers;
+            hut.SaveData.WorkersCount = Workers;
+            hut.SpawnWorkers();
+        }
+
+        var barracks = host.World.FindObjectsOfType<BarrackBuilding>(includeInactive: false).Single();
+        barracks.maxUnits = Soldiers;
+        barracks.Record.UnitsCount = Soldiers;
+        barracks.SpawnUnits();
+        PlayerArmy.Instance!.StartBattleMode();
+        hero = PlayerController.Instance!.agent!;
+
+        // The island's golems fight whoever comes near; workers and soldiers are made hard to kill, so the measured
+        // frames keep every one of them at work (the fights still happen).
+        foreach (var unit in host.World.FindObjectsOfType<Worker>(includeInactive: false).Select(w => w.GameObject)
+                     .Concat(barracks.GetUnits().Select(u => u.GameObject)))
+        {
+            var health = unit.GetComponent<Health>()!;
+            health.UpdateMaxHealth(1e9f);
+            health.RestoreHealth();
+        }
+
+        // Warm: the workers have been to their nodes and home, the army has caught up, every pool has grown.
+        for (var i = 0; i < 60 * 60; i++)
+        {
+            Frame();
+        }
+
+        var working = huts.Sum(h => h.GetEventValue("UnitsCount"));
+        var following = PlayerArmy.Instance!.IsBattleMode ? barracks.GetUnits().Count : 0;
+        if (huts.Count < 2 || working < Workers * huts.Count || following < Soldiers)
+        {
+            throw new InvalidOperationException($"the island is not fully at work: {huts.Count} huts, {working} workers, {following} soldiers out");
+        }
+
+        Console.WriteLine($"// warm: {huts.Count} huts with {working} workers, {following} soldiers following the hero");
+    }
+
+    /// <summary>A frame; the hero walks to the next corner of his loop once he is at one.</summary>
+    [Benchmark]
+    public void Frame()
+    {
+        var target = Loop[leg];
+        if (Vector3.DistanceSquared(hero.Transform.Position with { Y = 0f }, target) < 0.5f)
+        {
+            leg = (leg + 1) % Loop.Length;
+            target = Loop[leg];
+        }
+
+        // Steered with the stick, as a player walks him.
+        var to = target - hero.Transform.Position;
+        var flat = new Vector2(to.X, to.Z);
+        host.World.Input.Joystick = flat.LengthSquared() > 0.01f ? Vector2.Normalize(flat) : Vector2.Zero;
+        host.Step(GameHost.FixedStep);
+    }
+}

@@ -1,0 +1,105 @@
+namespace Tilewright.Game.World;
+
+using System.Numerics;
+using Tilewright.Engine;
+using Tilewright.Game.Analytics;
+using Tilewright.Game.Economy;
+
+/// <summary>
+/// What every building on a tile shares: its place among the tile's units, a start that waits for its price (or
+/// starts work at once when it has none), and the look for the hero twice a second with which it opens and closes
+/// its panel when he walks up to it or away.
+/// </summary>
+public abstract class TileBuilding : Component, ITileUnit
+{
+    /// <summary>Seconds between two looks for the hero.</summary>
+    public const float HeroCheckInterval = 0.5f;
+
+    [Tunable("the building's number, unique on its tile; part of its save keys")]
+    public int unitId;
+
+    [Tunable("the kind of tile unit; Building for buildings")]
+    public TileUnitType tileUnitType = TileUnitType.Building;
+
+    public Tile? ParentTile { get; set; }
+
+    public GameObject GetSceneObject => GameObject;
+
+    public int UnitId
+    {
+        get => unitId;
+        set => unitId = value;
+    }
+
+    public TileUnitType TileUnitType
+    {
+        get => tileUnitType;
+        set => tileUnitType = value;
+    }
+
+    /// <summary>Brings the building to life; called once, a second after its tile is open.</summary>
+    public abstract void Initialize();
+
+    /// <summary>
+    /// Waits for <paramref name="sink"/>'s price, kept under <paramref name="key"/>, and calls <paramref name="built"/>
+    /// once it is paid (at once when it was paid before); a building without a price is built now.
+    /// </summary>
+    protected static void BuildWhenPaid(NeedResources? sink, string key, Action built)
+    {
+        if (sink != null)
+        {
+            sink.Initialization(key, built, GameAnalResType.building);
+        }
+        else
+        {
+            built();
+        }
+    }
+
+    /// <summary>Opens the building's panel (its window or its button) for the hero standing at it.</summary>
+    public abstract void ShowWindow();
+
+    /// <summary>Closes the panel once the hero has walked away.</summary>
+    public abstract void HideWindow();
+
+    /// <summary>
+    /// Twice a second while <paramref name="working"/>: opens the panel when the hero is closer than
+    /// <paramref name="range"/>, closes it otherwise. <paramref name="countdown"/> is the building's own timer.
+    /// </summary>
+    protected void LookForHero(bool working, ref float countdown, float range)
+    {
+        if (!working || !HeroCheckDue(ref countdown))
+        {
+            return;
+        }
+
+        if (HeroDistance() < range)
+        {
+            ShowWindow();
+        }
+        else
+        {
+            HideWindow();
+        }
+    }
+
+    /// <summary>Counts <paramref name="countdown"/> down by the frame's game time; true, and it starts again, when a look for the hero is due.</summary>
+    protected bool HeroCheckDue(ref float countdown)
+    {
+        countdown -= World.Clock.DeltaTime;
+        if (countdown > 0f)
+        {
+            return false;
+        }
+
+        countdown = HeroCheckInterval;
+        return true;
+    }
+
+    /// <summary>How far the hero is from the building; infinitely far when there is no hero.</summary>
+    protected float HeroDistance()
+    {
+        var hero = PlayerBackPack.GetPlayerBackPack();
+        return hero == null ? float.PositiveInfinity : Vector3.Distance(hero.Transform.Position, Transform.Position);
+    }
+}
