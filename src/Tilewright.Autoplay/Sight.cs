@@ -159,23 +159,40 @@ internal sealed class Sight
 
     public int StockOf(ResourceType type) => Stock.GetValueOrDefault(type);
 
+    /// <summary>Game seconds between two glances round the island.</summary>
+    public const double GlanceSeconds = 0.1;
+
+    private double nextGlance = double.NegativeInfinity;
+
+    /// <summary>
+    /// Takes in the island. The hero and the stock (the HUD) are looked at every frame; the rest of the island (signs,
+    /// nodes, enemies, buildings and their panels, pickups) about ten times a second, as a player glances round, which
+    /// also keeps the player's own cost small next to the game's.
+    /// </summary>
     public void Look(World world)
     {
-        Signs.Clear();
-        Nodes.Clear();
-        EmptyNodes.Clear();
-        Enemies.Clear();
-        Pickups.Clear();
-        Tiles.Clear();
-        Dungeons.Clear();
-        Stock.Clear();
-        Buildings.Clear();
-        Helpers.Clear();
-        HeroReady = false;
-        TilesOpen = 0;
-
         var manager = TilesManager.Instance;
-        IslandUp = manager != null && manager.Initialized;
+        var up = manager != null && manager.Initialized;
+        var now = world.Clock.Time;
+        var glance = !up || !IslandUp || now >= nextGlance;
+        if (glance)
+        {
+            nextGlance = now + GlanceSeconds;
+            Signs.Clear();
+            Nodes.Clear();
+            EmptyNodes.Clear();
+            Enemies.Clear();
+            Pickups.Clear();
+            Tiles.Clear();
+            Dungeons.Clear();
+            Buildings.Clear();
+            Helpers.Clear();
+            TilesOpen = 0;
+        }
+
+        Stock.Clear();
+        HeroReady = false;
+        IslandUp = up;
         if (!IslandUp)
         {
             return;
@@ -203,6 +220,11 @@ internal sealed class Sight
             HeroDown = health != null && health.IsDeath;
             HeroHealthShare = health != null && health.MaxHealth > 0f ? health.CurrentHealth / health.MaxHealth : 1f;
             HeroWorking = hero.GetComponent<PlayerActions>()?.IsActionNow == true;
+        }
+
+        if (!glance)
+        {
+            return;
         }
 
         Tiles.AddRange(manager!.AllTiles);
