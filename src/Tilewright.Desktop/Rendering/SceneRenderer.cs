@@ -16,7 +16,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    // A round part narrower than this on screen is drawn with its shape's coarse build: at that size a twelve-sided
+    // outline strays from the circle by under a pixel, and the small spheres of the island's characters (eyes, hands,
+    // helmets, knobs) are most of a busy frame's triangles.
+    private const float CoarseBelowPixels = 40f;
+
     private readonly Mesh[] meshes = new Mesh[(int)Primitive.Plane + 1];
+    private readonly Mesh[] coarseMeshes = new Mesh[(int)Primitive.Plane + 1];
+    private readonly bool[] hasCoarse = new bool[(int)Primitive.Plane + 1];
     private readonly LitShader lit;
     private readonly LitShader litInstanced;
     private readonly Material litMaterial;
@@ -33,6 +40,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly bool useShadowMap;
     private readonly DrawCounter draws;
     private Matrix4x4[] transforms = new Matrix4x4[256];
+    private Matrix4x4[] coarseTransforms = new Matrix4x4[256];
+
+    // The camera being drawn: where it is, and how many pixels a unit at a distance of one unit spans.
+    private Vector3 eye;
+    private float pixelsPerUnit;
 
     /// <param name="useShadowMap">
     /// A shadow map from the sun; otherwise soft blobs under the casters. On software GL (llvmpipe) the shadow map
@@ -48,6 +60,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var p = 0; p < meshes.Length; p++)
         {
             meshes[p] = Upload(PrimitiveGeometry.Build((Primitive)p));
+            if (PrimitiveGeometry.BuildCoarse((Primitive)p) is { } coarse)
+            {
+                coarseMeshes[p] = Upload(coarse);
+                hasCoarse[p] = true;
+            }
         }
 
         lit = LitShader.Load(false);
@@ -137,6 +154,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var mesh in meshes)
         {
             Raylib.UnloadMesh(mesh);
+        }
+
+        for (var p = 0; p < coarseMeshes.Length; p++)
+        {
+            if (hasCoarse[p])
+            {
+                Raylib.UnloadMesh(coarseMeshes[p]);
+            }
         }
 
         Raylib.UnloadTexture(particleTexture);
@@ -273,6 +298,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(ViewMath.MirrorsWinding ? CullFront : CullBack);
         // Shapes outside the view are skipped; the shadow pass still sees them all.
         Frustum? visible = new Frustum(view * projection);
+        eye = camera.Transform.Position;
+        pixelsPerUnit = Screen.Height / (2f * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad));
         foreach (var batch in batches)
         {
             if (batch.Color.A >= 0.999f)
@@ -363,11 +390,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(MeshBatch batch, Material single, Material instanced, bool castersOnly, in Frustum? view = null)
     {
         var count = 0;
+        var coarseCount = 0;
         var renderers = batch.Renderers;
         if (transforms.Length < renderers.Count)
         {
             transforms = new Matrix4x4[Math.Max(renderers.Count, transforms.Length * 2)];
+            coarseTransforms = new Matrix4x4[transforms.Length];
         }
+
+        // Only the camera's own pass picks coarse builds; the shadow map keeps the full shapes.
+        var coarse = view.HasValue && hasCoarse[(int)batch.Primitive];
 
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -383,28 +415,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            transforms[count++] = Matrix4x4.Transpose(world);
+            if (coarse && IsSmallOnScreen(world))
+            {
+                coarseTransforms[coarseCount++] = Matrix4x4.Transpose(world);
+            }
+            else
+            {
+                transforms[count++] = Matrix4x4.Transpose(world);
+            }
         }
 
+        var colour = Immediate.ToDevice(batch.Color);
+        Draw(meshes[(int)batch.Primitive], transforms, count, colour, single, instanced);
+        Draw(coarseMeshes[(int)batch.Primitive], coarseTransforms, coarseCount, colour, single, instanced);
+    }
+
+    private void Draw(Mesh mesh, Matrix4x4[] placed, int count, Raylib_cs.Color colour, Material single, Material instanced)
+    {
         if (count == 0)
         {
             return;
         }
 
-        var mesh = meshes[(int)batch.Primitive];
-        var colour = Immediate.ToDevice(batch.Color);
         if (count == 1)
         {
             single.Maps[0].Color = colour;
-            Raylib.DrawMesh(mesh, single, transforms[0]);
+            Raylib.DrawMesh(mesh, single, placed[0]);
         }
         else
         {
             instanced.Maps[0].Color = colour;
-            Raylib.DrawMeshInstanced(mesh, instanced, transforms, count);
+            Raylib.DrawMeshInstanced(mesh, instanced, placed, count);
         }
 
         draws.Mesh(mesh.TriangleCount, count);
+    }
+
+    // Whether the part's round outline (one unit across at scale one; its widest scale counts) spans fewer than
+    // CoarseBelowPixels pixels at its distance from the camera.
+    private bool IsSmallOnScreen(in Matrix4x4 world)
+    {
+        var size = MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        var distance = Vector3.Distance(world.Translation, eye);
+        var pixels = MathF.Sqrt(size) * pixelsPerUnit;
+        return pixels < CoarseBelowPixels * distance;
     }
 
     /// <summary>
