@@ -48,21 +48,30 @@ public sealed class GeometryTests
         AssertWinding(PrimitiveGeometry.Build(primitive), primitive.ToString());
     }
 
-    public static TheoryData<Primitive, Vector3, Vector3> RoundShapes => new()
+    public static TheoryData<Primitive, int, Vector3, Vector3> RoundShapes
     {
-        { Primitive.Sphere, new Vector3(-0.5f), new Vector3(0.5f) },
-        { Primitive.Cylinder, new Vector3(-0.5f), new Vector3(0.5f) },
-        { Primitive.Capsule, new Vector3(-0.5f, -1f, -0.5f), new Vector3(0.5f, 1f, 0.5f) },
-    };
+        get
+        {
+            var data = new TheoryData<Primitive, int, Vector3, Vector3>();
+            for (var level = 1; level <= PrimitiveGeometry.CoarseLevels; level++)
+            {
+                data.Add(Primitive.Sphere, level, new Vector3(-0.5f), new Vector3(0.5f));
+                data.Add(Primitive.Cylinder, level, new Vector3(-0.5f), new Vector3(0.5f));
+                data.Add(Primitive.Capsule, level, new Vector3(-0.5f, -1f, -0.5f), new Vector3(0.5f, 1f, 0.5f));
+            }
 
-    // A part small on screen is drawn with the coarse build in the full one's place: it must fill the same box, face
-    // outwards everywhere, and be cheaper.
+            return data;
+        }
+    }
+
+    // A part small on screen is drawn with a coarse build in the finer one's place: it must fill the same box, face
+    // outwards everywhere, and be cheaper than the build above it.
     [Theory]
     [MemberData(nameof(RoundShapes))]
-    public void A_coarse_build_fills_the_same_box_faces_outwards_and_has_fewer_vertices_and_triangles(Primitive primitive, Vector3 min, Vector3 max)
+    public void A_coarse_build_fills_the_same_box_faces_outwards_and_has_fewer_vertices_and_triangles(Primitive primitive, int level, Vector3 min, Vector3 max)
     {
-        var full = PrimitiveGeometry.Build(primitive);
-        var coarse = PrimitiveGeometry.BuildCoarse(primitive);
+        var full = level == 1 ? PrimitiveGeometry.Build(primitive) : PrimitiveGeometry.BuildCoarse(primitive, level - 1)!;
+        var coarse = PrimitiveGeometry.BuildCoarse(primitive, level);
 
         Assert.NotNull(coarse);
         AssertBounds(coarse, $"coarse {primitive}", min, max);
@@ -91,7 +100,14 @@ public sealed class GeometryTests
     [InlineData(Primitive.Capsule, true)]
     public void No_vertex_is_a_copy_of_another_and_each_is_used(Primitive primitive, bool coarse)
     {
-        var geometry = coarse ? PrimitiveGeometry.BuildCoarse(primitive)! : PrimitiveGeometry.Build(primitive);
+        for (var level = coarse ? 1 : 0; level <= (coarse ? PrimitiveGeometry.CoarseLevels : 0); level++)
+        {
+            AssertNoCopies(level == 0 ? PrimitiveGeometry.Build(primitive) : PrimitiveGeometry.BuildCoarse(primitive, level)!, $"{primitive} level {level}");
+        }
+    }
+
+    private static void AssertNoCopies(PrimitiveGeometry geometry, string primitive)
+    {
         var seen = new HashSet<(int, int, int, int, int, int)>();
         for (var i = 0; i < geometry.Positions.Count; i++)
         {

@@ -20,17 +20,27 @@ internal sealed class PrimitiveGeometry
 
     public IReadOnlyList<ushort> Indices => indices;
 
+    /// <summary>How many coarser builds <see cref="BuildCoarse"/> makes of a round shape.</summary>
+    public const int CoarseLevels = 2;
+
     /// <summary>
-    /// The round shapes (spheres, capsules, cylinders) built with fewer facets, for parts drawn so small that the difference stays under a pixel
-    /// (see <see cref="SceneRenderer"/>); null for the shapes that have no coarser build.
+    /// The round shapes (spheres, capsules, cylinders) built with fewer facets, for parts drawn so small that the
+    /// difference stays under a pixel (see <see cref="SceneRenderer"/>): <paramref name="level"/> 1 with twelve sides,
+    /// 2 with eight. Null for the shapes that have no coarser build. The side counts are multiples of four, so a coarse
+    /// build still reaches the edges of its shape's box.
     /// </summary>
-    public static PrimitiveGeometry? BuildCoarse(Primitive primitive) => primitive switch
+    public static PrimitiveGeometry? BuildCoarse(Primitive primitive, int level = 1)
     {
-        Primitive.Sphere => Sphere(0.5f, 0f, 12, 6),
-        Primitive.Capsule => Sphere(0.5f, 0.5f, 12, 6),
-        Primitive.Cylinder => Cylinder(12),
-        _ => null,
-    };
+        var sides = level >= 2 ? 8 : 12;
+        var rings = level >= 2 ? 4 : 6;
+        return primitive switch
+        {
+            Primitive.Sphere => Sphere(0.5f, 0f, sides, rings),
+            Primitive.Capsule => Sphere(0.5f, 0.5f, sides, rings),
+            Primitive.Cylinder => Cylinder(sides),
+            _ => null,
+        };
+    }
 
     public static PrimitiveGeometry Build(Primitive primitive) => primitive switch
     {
