@@ -135,10 +135,12 @@ public sealed class DelayCallManager : Component
     /// <summary>A run's delayed calls: the host of their routines, the cancelled ids and the next id.</summary>
     internal sealed class State
     {
-        public readonly HashSet<int> CanceledIds = new();
+        // Both sets are made with room ahead, so the first cancels and a busy island's many waiting calls (a regrowth
+        // for every node mined) do not grow them in play.
+        public readonly HashSet<int> CanceledIds = new(64);
 
         // Ids of the calls made and not yet run; a cancel counts only for these.
-        public readonly HashSet<int> Waiting = new();
+        public readonly HashSet<int> Waiting = new(512);
         public readonly Stack<PendingCall> Spare = new();
         public DelayCallManager? Host;
 
