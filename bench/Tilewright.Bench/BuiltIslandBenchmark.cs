@@ -18,9 +18,6 @@ namespace Tilewright.Bench;
 [MemoryDiagnoser]
 public class BuiltIslandBenchmark
 {
-    private const int Workers = 10;
-    private const int Soldiers = 10;
-
     // The hero's loop: the middle column of the island and back, long enough for the army to keep walking.
     private static readonly Vector3[] Loop = { new(0f, 0f, 2f), new(0f, 0f, 12f), new(-5f, 0f, 12f), new(-5f, 0f, 2f) };
 
@@ -35,41 +32,7 @@ public class BuiltIslandBenchmark
         store.SetString("SaveVersionSave", "2");
         host = BenchIsland.Boot(store);
 
-        var tiles = TilesManager.Instance!;
-        tiles.OpenTiles(tiles.AllTiles.Where(t => t.State != TileState.Open).ToList());
-        host.RunUntil(() => false, 90);
-
-        // Every building's price is handed over as the backpack would, which builds it.
-        foreach (var sink in host.World.FindObjectsOfType<NeedResources>(includeInactive: false))
-        {
-            if (!sink.Initialized || sink.IsOpened || sink.Cost?.Cost == null)
-            {
-                continue;
-            }
-
-            foreach (var entry in sink.Cost.Cost.ToList())
-            {
-                var owed = entry.Count - sink.Paid.GetCount(entry.ResourceType);
-                if (owed > 0 && !sink.IsOpened)
-                {
-                    sink.AddResource(entry.ResourceType, owed);
-                }
-            }
-        }
-
-        host.RunUntil(() => false, 30);
-        var huts = host.World.FindObjectsOfType<WorkersBuilding>(includeInactive: false);
-        foreach (var hut in huts)
-        {
-            hut.maxWorker = Workers;
-            hut.SaveData.WorkersCount = Workers;
-            hut.SpawnWorkers();
-        }
-
-        var barracks = host.World.FindObjectsOfType<BarrackBuilding>(includeInactive: false).Single();
-        barracks.maxUnits = Soldiers;
-        barracks.Record.UnitsCount = Soldiers;
-        barracks.SpawnUnits();
+        var (huts, barracks) = BuiltIsland.Build(host);
         PlayerArmy.Instance!.StartBattleMode();
         hero = PlayerController.Instance!.agent!;
 
@@ -91,7 +54,7 @@ public class BuiltIslandBenchmark
 
         var working = huts.Sum(h => h.GetEventValue("UnitsCount"));
         var following = PlayerArmy.Instance!.IsBattleMode ? barracks.GetUnits().Count : 0;
-        if (huts.Count < 2 || working < Workers * huts.Count || following < Soldiers)
+        if (huts.Count < 2 || working < BuiltIsland.Workers * huts.Count || following < BuiltIsland.Soldiers)
         {
             throw new InvalidOperationException($"the island is not fully at work: {huts.Count} huts, {working} workers, {following} soldiers out");
         }

@@ -596,6 +596,83 @@ public sealed class TweenTests : IDisposable
         Assert.Empty(errors);
     }
 
+    [Fact]
+    public void A_kept_sequence_replays_as_a_new_one_would_and_allocates_nothing_once_it_has_played()
+    {
+        var kept = new GameObject("Kept").Transform;
+        var fresh = new GameObject("Fresh").Transform;
+        var keptShakes = new Random(5);
+        var freshShakes = new Random(5);
+        var keptCalls = 0;
+        var freshCalls = 0;
+        Action keptCue = () => keptCalls++;
+        Action freshCue = () => freshCalls++;
+        Sequence Build(Transform t, Random shakes, Action cue) => Tweens.Sequence()
+            .Append(t.DoScale(new Vector3(2f), 0.3f))
+            .Append(t.DoShakeScale(0.3f, new Vector3(-0.1f), 10, 90f, true, shakes))
+            .Insert(0f, t.DoLocalRotate(new Vector3(0f, 100f, 0f), 0.3f, RotateMode.LocalAxisAdd))
+            .AppendCallback(cue)
+            .SetTarget(t);
+
+        var sequence = Build(kept, keptShakes, keptCue);
+        Build(fresh, freshShakes, freshCue);
+        Step(50);
+        Assert.False(sequence.IsActive);
+
+        // Each round starts both from the same look, and the kept one must follow a new one frame by frame, its
+        // parts reading their start afresh, its shake drawing a new path and its callback firing again.
+        var system = Tweens.System;
+        for (var round = 0; round < 3; round++)
+        {
+            kept.LocalScale = fresh.LocalScale = new Vector3(0.5f + round);
+            kept.LocalRotation = fresh.LocalRotation = Quaternion.Identity;
+            Assert.True(system.Replay(sequence));
+            Build(fresh, freshShakes, freshCue);
+            Assert.True(sequence.IsActive);
+            for (var i = 0; i < 50; i++)
+            {
+                Step(1);
+                Assert.Equal(fresh.LocalScale, kept.LocalScale);
+                Assert.Equal(fresh.LocalRotation, kept.LocalRotation);
+            }
+
+            Assert.False(sequence.IsActive);
+            Assert.Equal(round + 2, keptCalls);
+            Assert.Equal(keptCalls, freshCalls);
+        }
+
+        // Replayed while it plays, it starts over from where the transform stands; a part is never replayed alone.
+        kept.LocalScale = Vector3.One;
+        Assert.True(system.Replay(sequence));
+        Step(10);
+        var midway = kept.LocalScale;
+        kept.DoKill();
+        Assert.True(system.Replay(sequence));
+        Assert.True(system.Replay(sequence));
+        Step(1);
+        Assert.True(kept.LocalScale.X > midway.X && kept.LocalScale.X < 2f);
+        var part = fresh.DoScale(1f, 0.1f);
+        Tweens.Sequence().Append(part);
+        Assert.False(system.Replay(part));
+        Step(50);
+
+        Assert.Equal(0, Allocations.Fewest(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                kept.LocalScale = Vector3.One;
+                system.Replay(sequence);
+                Step(5);
+            }
+        }));
+
+        // Once its object is gone there is nothing to replay.
+        GameObject.Destroy(kept.GameObject);
+        Step(1);
+        Assert.False(system.Replay(sequence));
+        Assert.Empty(errors);
+    }
+
     private void Step(int frames)
     {
         for (var i = 0; i < frames; i++)

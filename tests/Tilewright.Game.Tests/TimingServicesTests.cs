@@ -81,6 +81,38 @@ public sealed class TimingServicesTests : IDisposable
         Assert.DoesNotContain(call.Id, DelayCallManager.CanceledIds);
     }
 
+    [Fact]
+    public void Cancelling_a_call_that_has_run_leaves_no_id_behind()
+    {
+        // As a node does on every hit: cancel the last call, then make the next; and a call that cancels itself.
+        var runs = 0;
+        DelayCallManager.DelayCallData last = default;
+        Action regrow = null!;
+        regrow = () =>
+        {
+            runs++;
+            last.Cancel();
+        };
+        for (var i = 0; i < 5; i++)
+        {
+            last.Cancel();
+            last = DelayCallManager.DelayCall(regrow, 0.1f);
+            Run(0.2f);
+        }
+
+        last.Cancel();
+        Assert.Equal(5, runs);
+        Assert.Empty(DelayCallManager.CanceledIds);
+
+        // A call still waiting is cancelled as before.
+        var waiting = DelayCallManager.DelayCall(regrow, 0.1f);
+        waiting.Cancel();
+        Assert.Contains(waiting.Id, DelayCallManager.CanceledIds);
+        Run(0.2f);
+        Assert.Equal(5, runs);
+        Assert.Empty(DelayCallManager.CanceledIds);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]

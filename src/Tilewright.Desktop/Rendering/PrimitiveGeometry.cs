@@ -20,11 +20,33 @@ internal sealed class PrimitiveGeometry
 
     public IReadOnlyList<ushort> Indices => indices;
 
+    /// <summary>How many coarser builds <see cref="BuildCoarse"/> makes of a round shape.</summary>
+    public const int CoarseLevels = 2;
+
+    /// <summary>
+    /// The round shapes (spheres, capsules, cylinders) built with fewer facets, for parts drawn so small that the
+    /// difference stays under a pixel (see <see cref="SceneRenderer"/>): <paramref name="level"/> 1 with twelve sides,
+    /// 2 with eight. Null for the shapes that have no coarser build. The side counts are multiples of four, so a coarse
+    /// build still reaches the edges of its shape's box.
+    /// </summary>
+    public static PrimitiveGeometry? BuildCoarse(Primitive primitive, int level = 1)
+    {
+        var sides = level >= 2 ? 8 : 12;
+        var rings = level >= 2 ? 4 : 6;
+        return primitive switch
+        {
+            Primitive.Sphere => Sphere(0.5f, 0f, sides, rings),
+            Primitive.Capsule => Sphere(0.5f, 0.5f, sides, rings),
+            Primitive.Cylinder => Cylinder(sides),
+            _ => null,
+        };
+    }
+
     public static PrimitiveGeometry Build(Primitive primitive) => primitive switch
     {
         Primitive.Cube => Cube(),
         Primitive.Sphere => Sphere(0.5f, 0f, 16, 10),
-        Primitive.Cylinder => Cylinder(),
+        Primitive.Cylinder => Cylinder(16),
         Primitive.Cone => Cone(),
         Primitive.Capsule => Sphere(0.5f, 0.5f, 16, 10),
         Primitive.Plane => Plane(),
@@ -92,7 +114,6 @@ internal sealed class PrimitiveGeometry
     private static PrimitiveGeometry Sphere(float radius, float halfStretch, int slices, int rings)
     {
         var g = new PrimitiveGeometry();
-        var stride = slices + 1;
 
         // The rings of the upper half are lifted by the stretch, those of the lower half lowered; the equator is doubled.
         var ys = new List<(float Phi, float Lift)>();
@@ -107,12 +128,19 @@ internal sealed class PrimitiveGeometry
             }
         }
 
-        foreach (var (phi, lift) in ys)
+        // Each vertex is made once: a pole is one vertex, and a ring closes on its first vertex rather than a copy of it
+        // (the shapes carry no texture coordinates that would need the seam). Software GL shades every vertex of every
+        // part, so copies cost time in a busy frame.
+        var starts = new int[ys.Count];
+        for (var r = 0; r < ys.Count; r++)
         {
-            for (var s = 0; s <= slices; s++)
+            var (phi, lift) = ys[r];
+            starts[r] = g.positions.Count;
+            var pole = r == 0 || r == ys.Count - 1;
+            for (var s = 0; s < (pole ? 1 : slices); s++)
             {
                 var theta = MathF.Tau * s / slices;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                var n = pole ? new Vector3(0f, r == 0 ? 1f : -1f, 0f) : new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
                 g.Vertex((n * radius) + new Vector3(0f, lift, 0f), n);
             }
         }
@@ -121,41 +149,55 @@ internal sealed class PrimitiveGeometry
         {
             for (var s = 0; s < slices; s++)
             {
-                var a = (ushort)((r * stride) + s);
-                var b = (ushort)(a + 1);
-                var c = (ushort)(a + stride + 1);
-                var d = (ushort)(a + stride);
-                var outward = g.normals[a] + g.normals[c];
-                if (r != 0)
+                var next = (s + 1) % slices;
+                if (r == 0)
                 {
-                    g.Triangle(a, b, c, outward);
+                    var top = (ushort)starts[0];
+                    var b0 = (ushort)(starts[1] + s);
+                    var b1 = (ushort)(starts[1] + next);
+                    g.Triangle(top, b1, b0, g.normals[top] + g.normals[b0] + g.normals[b1]);
+                    continue;
                 }
 
-                if (r != ys.Count - 2)
+                var a = (ushort)(starts[r] + s);
+                var b = (ushort)(starts[r] + next);
+                if (r == ys.Count - 2)
                 {
-                    g.Triangle(a, c, d, outward);
+                    var bottom = (ushort)starts[r + 1];
+                    g.Triangle(a, b, bottom, g.normals[a] + g.normals[b] + g.normals[bottom]);
+                    continue;
                 }
+
+                var c = (ushort)(starts[r + 1] + next);
+                var d = (ushort)(starts[r + 1] + s);
+                var outward = g.normals[a] + g.normals[c];
+                g.Triangle(a, b, c, outward);
+                g.Triangle(a, c, d, outward);
             }
         }
 
         return g;
     }
 
-    private static PrimitiveGeometry Cylinder()
+    private static PrimitiveGeometry Cylinder(int slices)
     {
         var g = new PrimitiveGeometry();
-        const int slices = 16;
+
+        // The side's rings share their vertices between neighbouring faces, as the normals are the same there.
         for (var s = 0; s < slices; s++)
         {
-            var t0 = MathF.Tau * s / slices;
-            var t1 = MathF.Tau * (s + 1) / slices;
-            var n0 = new Vector3(MathF.Cos(t0), 0f, MathF.Sin(t0));
-            var n1 = new Vector3(MathF.Cos(t1), 0f, MathF.Sin(t1));
-            var a = g.Vertex((n0 * 0.5f) - (Vector3.UnitY * 0.5f), n0);
-            var b = g.Vertex((n1 * 0.5f) - (Vector3.UnitY * 0.5f), n1);
-            var c = g.Vertex((n1 * 0.5f) + (Vector3.UnitY * 0.5f), n1);
-            var d = g.Vertex((n0 * 0.5f) + (Vector3.UnitY * 0.5f), n0);
-            g.Quad(a, b, c, d, n0 + n1);
+            var t = MathF.Tau * s / slices;
+            var n = new Vector3(MathF.Cos(t), 0f, MathF.Sin(t));
+            g.Vertex((n * 0.5f) - (Vector3.UnitY * 0.5f), n);
+            g.Vertex((n * 0.5f) + (Vector3.UnitY * 0.5f), n);
+        }
+
+        for (var s = 0; s < slices; s++)
+        {
+            var next = (s + 1) % slices;
+            var a = (ushort)(2 * s);
+            var b = (ushort)(2 * next);
+            g.Quad(a, b, (ushort)(b + 1), (ushort)(a + 1), g.normals[a] + g.normals[b]);
         }
 
         g.Cap(0.5f, Vector3.UnitY, slices);
@@ -170,18 +212,20 @@ internal sealed class PrimitiveGeometry
 
         // The side's normal leans up by the slope: rise 0.5 over run 1.
         var lean = Vector3.Normalize(new Vector3(1f, 0.5f, 0f));
+        Vector3 N(float t) => new(lean.X * MathF.Cos(t), lean.Y, lean.X * MathF.Sin(t));
+
+        // The rim's vertices are shared by neighbouring faces; each face has a tip of its own, turned its way.
         for (var s = 0; s < slices; s++)
         {
-            var t0 = MathF.Tau * s / slices;
-            var t1 = MathF.Tau * (s + 1) / slices;
-            var tm = (t0 + t1) * 0.5f;
-            var d0 = new Vector3(MathF.Cos(t0), 0f, MathF.Sin(t0));
-            var d1 = new Vector3(MathF.Cos(t1), 0f, MathF.Sin(t1));
-            Vector3 N(float t) => new(lean.X * MathF.Cos(t), lean.Y, lean.X * MathF.Sin(t));
-            var a = g.Vertex((d0 * 0.5f) - (Vector3.UnitY * 0.5f), N(t0));
-            var b = g.Vertex((d1 * 0.5f) - (Vector3.UnitY * 0.5f), N(t1));
+            var t = MathF.Tau * s / slices;
+            g.Vertex((new Vector3(MathF.Cos(t), 0f, MathF.Sin(t)) * 0.5f) - (Vector3.UnitY * 0.5f), N(t));
+        }
+
+        for (var s = 0; s < slices; s++)
+        {
+            var tm = MathF.Tau * (s + 0.5f) / slices;
             var tip = g.Vertex(Vector3.UnitY * 0.5f, N(tm));
-            g.Triangle(a, b, tip, N(tm));
+            g.Triangle((ushort)s, (ushort)((s + 1) % slices), tip, N(tm));
         }
 
         g.Cap(-0.5f, -Vector3.UnitY, slices);

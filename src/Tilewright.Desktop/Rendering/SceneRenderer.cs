@@ -16,7 +16,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    // A round part narrower on screen than the first width is drawn with its shape's twelve-sided build, narrower than
+    // the second with the eight-sided one: at those sizes the outline strays from the circle by under a pixel. The
+    // round parts of the island's characters (heads, hands, helmets, limbs) are most of a busy frame's vertices, and
+    // software GL shades every one of them.
+    private static readonly float[] CoarseBelowPixels = { 40f, 16f };
+
     private readonly Mesh[] meshes = new Mesh[(int)Primitive.Plane + 1];
+    private readonly Mesh[][] coarseMeshes = [new Mesh[(int)Primitive.Plane + 1], new Mesh[(int)Primitive.Plane + 1]];
+    private readonly bool[] hasCoarse = new bool[(int)Primitive.Plane + 1];
     private readonly LitShader lit;
     private readonly LitShader litInstanced;
     private readonly Material litMaterial;
@@ -32,7 +40,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> cameraOrder = new();
     private readonly bool useShadowMap;
     private readonly DrawCounter draws;
-    private Matrix4x4[] transforms = new Matrix4x4[256];
+    private readonly int[] counts = new int[PrimitiveGeometry.CoarseLevels + 1];
+    private Matrix4x4[][] transforms = [new Matrix4x4[256], new Matrix4x4[256], new Matrix4x4[256]];
+
+    // The camera being drawn: where it is, and how many pixels a unit at a distance of one unit spans.
+    private Vector3 eye;
+    private float pixelsPerUnit;
 
     /// <param name="useShadowMap">
     /// A shadow map from the sun; otherwise soft blobs under the casters. On software GL (llvmpipe) the shadow map
@@ -48,6 +61,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var p = 0; p < meshes.Length; p++)
         {
             meshes[p] = Upload(PrimitiveGeometry.Build((Primitive)p));
+            for (var level = 1; level <= PrimitiveGeometry.CoarseLevels; level++)
+            {
+                if (PrimitiveGeometry.BuildCoarse((Primitive)p, level) is { } coarse)
+                {
+                    coarseMeshes[level - 1][p] = Upload(coarse);
+                    hasCoarse[p] = true;
+                }
+            }
         }
 
         lit = LitShader.Load(false);
@@ -137,6 +158,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var mesh in meshes)
         {
             Raylib.UnloadMesh(mesh);
+        }
+
+        for (var p = 0; p < hasCoarse.Length; p++)
+        {
+            if (hasCoarse[p])
+            {
+                foreach (var level in coarseMeshes)
+                {
+                    Raylib.UnloadMesh(level[p]);
+                }
+            }
         }
 
         Raylib.UnloadTexture(particleTexture);
@@ -273,6 +305,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(ViewMath.MirrorsWinding ? CullFront : CullBack);
         // Shapes outside the view are skipped; the shadow pass still sees them all.
         Frustum? visible = new Frustum(view * projection);
+        eye = camera.Transform.Position;
+        pixelsPerUnit = Screen.Height / (2f * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad));
         foreach (var batch in batches)
         {
             if (batch.Color.A >= 0.999f)
@@ -362,13 +396,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(MeshBatch batch, Material single, Material instanced, bool castersOnly, in Frustum? view = null)
     {
-        var count = 0;
         var renderers = batch.Renderers;
-        if (transforms.Length < renderers.Count)
+        if (transforms[0].Length < renderers.Count)
         {
-            transforms = new Matrix4x4[Math.Max(renderers.Count, transforms.Length * 2)];
+            var size = Math.Max(renderers.Count, transforms[0].Length * 2);
+            for (var level = 0; level < transforms.Length; level++)
+            {
+                transforms[level] = new Matrix4x4[size];
+            }
         }
 
+        // Only the camera's own pass picks coarse builds; the shadow map keeps the full shapes.
+        var coarse = view.HasValue && hasCoarse[(int)batch.Primitive];
+        Array.Clear(counts);
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
@@ -383,28 +423,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            transforms[count++] = Matrix4x4.Transpose(world);
+            var level = coarse ? DetailLevel(world) : 0;
+            transforms[level][counts[level]++] = Matrix4x4.Transpose(world);
         }
 
+        var colour = Immediate.ToDevice(batch.Color);
+        Draw(meshes[(int)batch.Primitive], transforms[0], counts[0], colour, single, instanced);
+        for (var level = 1; level < counts.Length; level++)
+        {
+            Draw(coarseMeshes[level - 1][(int)batch.Primitive], transforms[level], counts[level], colour, single, instanced);
+        }
+    }
+
+    private void Draw(Mesh mesh, Matrix4x4[] placed, int count, Raylib_cs.Color colour, Material single, Material instanced)
+    {
         if (count == 0)
         {
             return;
         }
 
-        var mesh = meshes[(int)batch.Primitive];
-        var colour = Immediate.ToDevice(batch.Color);
         if (count == 1)
         {
             single.Maps[0].Color = colour;
-            Raylib.DrawMesh(mesh, single, transforms[0]);
+            Raylib.DrawMesh(mesh, single, placed[0]);
         }
         else
         {
             instanced.Maps[0].Color = colour;
-            Raylib.DrawMeshInstanced(mesh, instanced, transforms, count);
+            Raylib.DrawMeshInstanced(mesh, instanced, placed, count);
         }
 
         draws.Mesh(mesh.TriangleCount, count);
+    }
+
+    // 0 for the full build, else the coarse build the part's round outline allows: one unit across at scale one (its
+    // widest scale counts), seen at its distance from the camera.
+    private int DetailLevel(in Matrix4x4 world)
+    {
+        var size = MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        var pixels = MathF.Sqrt(size) * pixelsPerUnit / MathF.Max(Vector3.Distance(world.Translation, eye), 1e-3f);
+        var level = 0;
+        while (level < CoarseBelowPixels.Length && pixels < CoarseBelowPixels[level])
+        {
+            level++;
+        }
+
+        return level;
     }
 
     /// <summary>

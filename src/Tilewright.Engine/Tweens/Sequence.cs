@@ -96,6 +96,21 @@ public sealed class Sequence : Tween
         previousTime = time;
     }
 
+    internal override void Rewind()
+    {
+        base.Rewind();
+        previousTime = -1f;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            slots[i].Tween.Rewind();
+        }
+
+        for (var i = 0; i < cues.Count; i++)
+        {
+            cues[i].FiredInLoop = -1;
+        }
+    }
+
     internal override void OnKilled()
     {
         for (var i = 0; i < slots.Count; i++)

@@ -199,7 +199,13 @@ internal sealed class ShakeTween : OffsetTween
     {
         base.Startup();
         var rng = random ?? transform.GameObject.World.GetOrAddSystem<TweenSystem>().Random;
-        points = new Vector3[OffsetCurves.ShakePointCount(Duration, vibrato)];
+        // A replayed shake draws a new path into the points it already has.
+        var count = OffsetCurves.ShakePointCount(Duration, vibrato);
+        if (points.Length != count)
+        {
+            points = new Vector3[count];
+        }
+
         OffsetCurves.FillShake(points, strength, randomness, fadeOut, rng);
     }
 

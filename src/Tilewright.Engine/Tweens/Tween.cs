@@ -183,20 +183,13 @@ public abstract class Tween
         return true;
     }
 
-    // What a new tween starts with; its target and link are its own and stay.
-    private void SetFresh()
+    /// <summary>
+    /// Puts a tween (and a sequence's parts) back to where it stood before it first played, its settings, callbacks
+    /// and parts as they were built: see <see cref="TweenSystem.Replay"/>.
+    /// </summary>
+    internal virtual void Rewind()
     {
-        ease = Tweens.DefaultEase;
-        customEase = null;
-        delay = 0f;
-        delayLeft = 0f;
-        loops = 1;
-        loopType = default;
-        realTime = false;
-        relative = false;
-        onStart = null;
-        onUpdate = null;
-        onComplete = null;
+        delayLeft = delay;
         killed = false;
         paused = false;
         started = false;
@@ -204,6 +197,22 @@ public abstract class Tween
         position = 0f;
         lastLoop = -1;
         nestedEdge = 0;
+    }
+
+    // What a new tween starts with; its target and link are its own and stay.
+    private void SetFresh()
+    {
+        ease = Tweens.DefaultEase;
+        customEase = null;
+        delay = 0f;
+        loops = 1;
+        loopType = default;
+        realTime = false;
+        relative = false;
+        onStart = null;
+        onUpdate = null;
+        onComplete = null;
+        Rewind();
     }
 
     internal void KillQuietly()

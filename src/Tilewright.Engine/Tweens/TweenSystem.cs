@@ -91,6 +91,35 @@ public sealed class TweenSystem : IWorldSystem
     }
 
     /// <summary>
+    /// Plays <paramref name="tween"/> again from its start, as it was built: its settings, callbacks and (a sequence)
+    /// parts, each part reading its start value afresh when reached, exactly as a new one would. An owner that shows
+    /// the same animation over and over keeps it and replays it, so only the first showing allocates. One still
+    /// playing is stopped where it is first. Returns false, doing nothing, for a part of a sequence (replay the
+    /// sequence) and for a tween whose target or linked object is gone.
+    /// </summary>
+    public bool Replay(Tween tween)
+    {
+        if (tween.parent != null || tween.IsDead())
+        {
+            return false;
+        }
+
+        if (!tween.killed)
+        {
+            tween.KillQuietly();
+        }
+
+        // Killed this frame, it is still in the list and stays there; otherwise it goes back in.
+        tween.Rewind();
+        if (!tween.registered)
+        {
+            Add(tween);
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Kills every tween whose target is <paramref name="target"/> (a transform and its scene object count as one);
     /// with <paramref name="complete"/> each first jumps to its end. Returns how many were killed.
     /// </summary>

@@ -66,6 +66,7 @@ public sealed class DelayCallManager : Component
             var call = s.Spare.Count > 0 ? s.Spare.Pop() : new PendingCall();
             call.Id = id;
             call.Action = action;
+            s.Waiting.Add(id);
             host.World.Routines.StartDelayed(host, delayTime, !scaledTime, RunCall, call);
         }
 
@@ -73,7 +74,18 @@ public sealed class DelayCallManager : Component
     }
 
     /// <summary>Keeps the action of <paramref name="id"/> from running; unknown or finished ids are harmless.</summary>
-    public static void Cancel(int id) => S.CanceledIds.Add(id);
+    /// <remarks>
+    /// Only a call still waiting is marked: a finished id would never leave the set, and callers cancel their last
+    /// call each time they make the next (a node cancels its regrowth on every hit), so the set would grow all game.
+    /// </remarks>
+    public static void Cancel(int id)
+    {
+        var s = S;
+        if (s.Waiting.Contains(id))
+        {
+            s.CanceledIds.Add(id);
+        }
+    }
 
     /// <summary>Drops every pending call and the host with them; the id counter keeps counting.</summary>
     public static void StopAll()
@@ -87,6 +99,7 @@ public sealed class DelayCallManager : Component
         }
 
         s.CanceledIds.Clear();
+        s.Waiting.Clear();
         s.Host = null;
     }
 
@@ -105,6 +118,7 @@ public sealed class DelayCallManager : Component
         var s = S;
         call.Action = null;
         s.Spare.Push(call);
+        s.Waiting.Remove(id);
         if (!s.CanceledIds.Remove(id))
         {
             action();
@@ -121,7 +135,12 @@ public sealed class DelayCallManager : Component
     /// <summary>A run's delayed calls: the host of their routines, the cancelled ids and the next id.</summary>
     internal sealed class State
     {
-        public readonly HashSet<int> CanceledIds = new();
+        // Both sets are made with room ahead, so the first cancels and a busy island's many waiting calls (a regrowth
+        // for every node mined) do not grow them in play.
+        public readonly HashSet<int> CanceledIds = new(64);
+
+        // Ids of the calls made and not yet run; a cancel counts only for these.
+        public readonly HashSet<int> Waiting = new(512);
         public readonly Stack<PendingCall> Spare = new();
         public DelayCallManager? Host;
 

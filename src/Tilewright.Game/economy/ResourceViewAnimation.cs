@@ -36,6 +36,10 @@ public sealed class ResourceViewAnimation : Component
     private Vector3 startScale = Vector3.One;
     private bool setUp;
 
+    // Both animations are built once and replayed: workers hit and empty nodes all game long.
+    private Sequence? bump;
+    private Sequence? regrowth;
+
     /// <summary>The model that bumps and grows: the first child, unless replaced.</summary>
     public Transform? ViewModel
     {
@@ -105,15 +109,20 @@ public sealed class ResourceViewAnimation : Component
         var t = viewModel;
         t.DoKill();
         t.LocalScale = Vector3.Zero;
-        var grow = Tweens.Sequence()
+        if (regrowth != null && TweenSystem.Of(World).Replay(regrowth))
+        {
+            return;
+        }
+
+        regrowth = Tweens.Sequence()
             .Append(t.DoScale(startScale, 0.5f))
             .Append(t.DoShakeScale(0.3f, new Vector3(-0.1f), 10, 90f, true));
         if (respawnRotate)
         {
-            grow.Insert(0f, t.DoLocalRotate(new Vector3(0f, 100f, 0f), 0.5f, RotateMode.LocalAxisAdd));
+            regrowth.Insert(0f, t.DoLocalRotate(new Vector3(0f, 100f, 0f), 0.5f, RotateMode.LocalAxisAdd));
         }
 
-        grow.SetTarget(t);
+        regrowth.SetTarget(t);
     }
 
     /// <summary>Shows depletion stage <paramref name="stage"/> (0 full, 3 empty) without a bump.</summary>
@@ -129,6 +138,10 @@ public sealed class ResourceViewAnimation : Component
         Setup();
         viewModel = model;
         startScale = model.LocalScale;
+
+        // The kept animations move the old model; the next hit or regrowth builds them for this one.
+        bump = null;
+        regrowth = null;
     }
 
     protected override void Awake() => Setup();
@@ -160,7 +173,12 @@ public sealed class ResourceViewAnimation : Component
         var t = viewModel;
         t.DoKill();
         t.LocalScale = startScale;
-        Tweens.Sequence()
+        if (bump != null && TweenSystem.Of(World).Replay(bump))
+        {
+            return;
+        }
+
+        bump = Tweens.Sequence()
             .Append(t.DoPunchScale(new Vector3(0f, -punch, 0f), 0.15f, 10, 1f).SetEase(Ease.Linear))
             .Append(t.DoScaleY(startScale.Y, 0.1f))
             .SetTarget(t);

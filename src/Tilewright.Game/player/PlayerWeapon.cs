@@ -117,6 +117,8 @@ public sealed class PlayerWeapon : Component
             MotionOf(slot);
         }
 
+        // The shield's kept motions belong to the slots found before.
+        backIn = null;
         var arm = shieldHand;
         armOff = arm == null ? null : () => arm.SetActive(false);
         var onBack = back;
@@ -162,7 +164,13 @@ public sealed class PlayerWeapon : Component
             var slot = prevWeapon;
             var motion = MotionOf(slot);
             slot.Transform.DoKill();
-            motion.Hide = slot.Transform.DoScale(0f, HideTime, motion.Hide).SetEase(Ease.Linear).SetDelay(HideDelay).OnComplete(motion.Deactivate);
+
+            // Replayed as built rather than handed to DoScale as a spare: a hide still under way (the hero stepping
+            // in and out of reach) has just been killed, and a spare killed this frame would not be taken.
+            if (motion.Hide == null || !TweenSystem.Of(World).Replay(motion.Hide))
+            {
+                motion.Hide = slot.Transform.DoScale(0f, HideTime).SetEase(Ease.Linear).SetDelay(HideDelay).OnComplete(motion.Deactivate);
+            }
         }
 
         if (IsTakeShield)
@@ -225,7 +233,10 @@ public sealed class PlayerWeapon : Component
         {
             back.Transform.DoKill();
             back.SetActive(true);
-            backIn = back.Transform.DoScale(BackShieldScale, HideTime, backIn).SetEase(Ease.Linear).SetDelay(HideDelay);
+            if (backIn == null || !TweenSystem.Of(World).Replay(backIn))
+            {
+                backIn = back.Transform.DoScale(BackShieldScale, HideTime).SetEase(Ease.Linear).SetDelay(HideDelay);
+            }
         }
 
         if (shieldHand != null)

@@ -274,6 +274,10 @@ public sealed class AfterBattleBehaviourGoToStartPosition : AfterBattleBehaviour
     private MoveBase? move;
     private bool captured;
 
+    // The turn back is made once and replayed while the start pose stays: a unit comes back after every fight.
+    private Tween? turn;
+    private Vector3 turnedTo;
+
     /// <summary>Takes the pose the unit should return to (owners that place a unit call it after placing).</summary>
     public void SetStartPose(Vector3 position, Quaternion rotation)
     {
@@ -315,7 +319,11 @@ public sealed class AfterBattleBehaviourGoToStartPosition : AfterBattleBehaviour
         {
             isWork = false;
             move.Stop();
-            Transform.DoRotate(startRotation, TurnTime);
+            if (turn == null || turnedTo != startRotation || !TweenSystem.Of(World).Replay(turn))
+            {
+                turn = Transform.DoRotate(startRotation, TurnTime);
+                turnedTo = startRotation;
+            }
         }
     }
 }

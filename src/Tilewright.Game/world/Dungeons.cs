@@ -50,6 +50,9 @@ public sealed class DungeonTeleport : Component
     private BoxCollider? box;
     private GameObject? view;
 
+    // The gate's shake is made once and replayed: workers pass through all game long.
+    private Tween? shake;
+
     /// <summary>The dungeon a character is in after using this gate: its own for an entrance, none for an exit.</summary>
     public Dungeon? dungeon { get; private set; }
 
@@ -96,7 +99,10 @@ public sealed class DungeonTeleport : Component
             var v = view.Transform;
             v.DoKill();
             v.LocalScale = Vector3.One;
-            v.DoShakeScale(0.3f, -0.07f, 10, 90f, true);
+            if (shake == null || !TweenSystem.Of(World).Replay(shake))
+            {
+                shake = v.DoShakeScale(0.3f, -0.07f, 10, 90f, true);
+            }
         }
 
         character.BeforeTeleport();
