@@ -162,7 +162,17 @@ internal sealed class Sight
     /// <summary>Game seconds between two glances round the island.</summary>
     public const double GlanceSeconds = 0.1;
 
+    /// <summary>
+    /// Game seconds between two look-ups of what the island is made of: its objects are made and destroyed far less
+    /// often than they change, so they are looked up now and then and their state is read at every glance.
+    /// </summary>
+    public const double LookUpSeconds = 2.0;
+
+    private readonly Dictionary<Type, System.Collections.IList> everything = new();
+    private readonly Dictionary<Type, System.Collections.IList> active = new();
     private double nextGlance = double.NegativeInfinity;
+    private double nextLookUp = double.NegativeInfinity;
+    private bool lookUp;
 
     /// <summary>
     /// Takes in the island. The hero and the stock (the HUD) are looked at every frame; the rest of the island (signs,
@@ -178,6 +188,12 @@ internal sealed class Sight
         if (glance)
         {
             nextGlance = now + GlanceSeconds;
+            lookUp = now >= nextLookUp;
+            if (lookUp)
+            {
+                nextLookUp = now + LookUpSeconds;
+            }
+
             Signs.Clear();
             Nodes.Clear();
             EmptyNodes.Clear();
@@ -236,18 +252,18 @@ internal sealed class Sight
             }
         }
 
-        Dungeons.AddRange(world.FindObjectsOfType<Dungeon>());
-        foreach (var sign in world.FindObjectsOfType<NeedResources>())
+        Dungeons.AddRange(Active<Dungeon>(world));
+        foreach (var sign in Active<NeedResources>(world))
         {
             LookAtSign(sign);
         }
 
-        foreach (var node in world.FindObjectsOfType<TileResource>())
+        foreach (var node in Active<TileResource>(world))
         {
             LookAtNode(node);
         }
 
-        foreach (var enemy in world.FindObjectsOfType<TileEnemy>())
+        foreach (var enemy in Active<TileEnemy>(world))
         {
             var health = enemy.Health;
             var asleep = enemy.needResources != null && !enemy.needResources.IsOpened;
@@ -259,13 +275,45 @@ internal sealed class Sight
         }
 
         LookAtBuildings(world);
-        foreach (var pickup in world.FindObjectsOfType<RewardResource>())
+        foreach (var pickup in Active<RewardResource>(world))
         {
             if (pickup.isWork)
             {
                 Pickups.Add(new PickupSeen(pickup, pickup.Transform.Position, pickup.GetComponentInParent<Tile>()?.Dungeon, pickup.IsWindowShown));
             }
         }
+    }
+
+    /// <summary>
+    /// The objects of type <typeparamref name="T"/> in the loaded scenes that are active now (as the scene's own look-up
+    /// gives them), from the list last looked up.
+    /// </summary>
+    private List<T> Active<T>(World world)
+        where T : Component
+    {
+        if (lookUp || !everything.TryGetValue(typeof(T), out var all))
+        {
+            all = world.FindObjectsOfType<T>(includeInactive: true);
+            everything[typeof(T)] = all;
+        }
+
+        if (!active.TryGetValue(typeof(T), out var list))
+        {
+            list = new List<T>();
+            active[typeof(T)] = list;
+        }
+
+        var shown = (List<T>)list;
+        shown.Clear();
+        foreach (var component in (List<T>)all)
+        {
+            if (!component.IsDestroyed && component.GameObject.ActiveInHierarchy)
+            {
+                shown.Add(component);
+            }
+        }
+
+        return shown;
     }
 
     /// <summary>The gate a walker in <paramref name="from"/> takes towards <paramref name="to"/>; null when none leads there.</summary>
@@ -289,7 +337,7 @@ internal sealed class Sight
 
     private void LookAtBuildings(World world)
     {
-        foreach (var hut in world.FindObjectsOfType<WorkersBuilding>())
+        foreach (var hut in Active<WorkersBuilding>(world))
         {
             if (TileOpen(hut))
             {
@@ -306,7 +354,7 @@ internal sealed class Sight
             }
         }
 
-        foreach (var barracks in world.FindObjectsOfType<BarrackBuilding>())
+        foreach (var barracks in Active<BarrackBuilding>(world))
         {
             if (TileOpen(barracks))
             {
@@ -323,7 +371,7 @@ internal sealed class Sight
             }
         }
 
-        foreach (var shop in world.FindObjectsOfType<PlayerUpgradeBuilding>())
+        foreach (var shop in Active<PlayerUpgradeBuilding>(world))
         {
             if (!TileOpen(shop))
             {
@@ -352,7 +400,7 @@ internal sealed class Sight
             Buildings.Add(seen);
         }
 
-        foreach (var hall in world.FindObjectsOfType<TownHall>())
+        foreach (var hall in Active<TownHall>(world))
         {
             if (TileOpen(hall))
             {
@@ -371,7 +419,7 @@ internal sealed class Sight
             }
         }
 
-        foreach (var seller in world.FindObjectsOfType<ResourceSeller>())
+        foreach (var seller in Active<ResourceSeller>(world))
         {
             if (TileOpen(seller))
             {
@@ -383,7 +431,7 @@ internal sealed class Sight
             }
         }
 
-        foreach (var governor in world.FindObjectsOfType<IslandGovernor>())
+        foreach (var governor in Active<IslandGovernor>(world))
         {
             if (TileOpen(governor))
             {
@@ -395,7 +443,7 @@ internal sealed class Sight
             }
         }
 
-        foreach (var hostage in world.FindObjectsOfType<Hostage>())
+        foreach (var hostage in Active<Hostage>(world))
         {
             if (TileOpen(hostage))
             {
@@ -411,7 +459,7 @@ internal sealed class Sight
         BattleMode = army != null && army.IsBattleMode;
         SoldiersOut = army != null ? army.Units.Count : 0;
         BattleButtonShown = false;
-        foreach (var button in world.FindObjectsOfType<BattleButton>())
+        foreach (var button in Active<BattleButton>(world))
         {
             BattleButtonShown |= button.IsShown;
         }
