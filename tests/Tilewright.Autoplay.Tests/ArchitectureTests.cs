@@ -111,11 +111,8 @@ public sealed class ArchitectureTests
 
     private static bool IsGame(TypeReference type)
     {
-        while (type is TypeSpecification specification)
-        {
-            type = specification.ElementType;
-        }
-
+        // An array, a reference or a generic instance of a game type belongs to the game as the type itself does.
+        type = type.GetElementType();
         return type.Scope is AssemblyNameReference { Name: GameAssemblyName } ||
             (type.Scope is ModuleDefinition module && module.Assembly.Name.Name == GameAssemblyName);
     }
