@@ -22,9 +22,6 @@ public sealed class PlayerUpgradeBuilding : TileBuilding
     /// <summary>The hero closer than this sees the panel.</summary>
     public const float OPEN_WINDOW_RANGE = 2.5f;
 
-    /// <summary>The key type of the site's sink, shared with the island's other buildings.</summary>
-    public const string SaveKeyType = "WorkerBuildingSave";
-
     public const string RewardPlacement = "player_upgrade_reward";
 
     /// <summary>Most pieces of the price thrown into the building.</summary>
@@ -116,7 +113,7 @@ public sealed class PlayerUpgradeBuilding : TileBuilding
 
     public override void Initialize()
     {
-        BuildWhenPaid(needResources, TileUnitSaveKey.GetSaveKey(this, SaveKeyType), StartWork);
+        BuildWhenPaid(needResources, SinkKey, StartWork);
     }
 
     /// <summary>The site is paid (or there is none): the panel and the reward button are set up and selling begins.</summary>

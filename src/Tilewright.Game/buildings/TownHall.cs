@@ -15,9 +15,6 @@ public sealed class TownHall : TileBuilding
     /// <summary>The hero closer than this sees the panel.</summary>
     public const float OPEN_WINDOW_RANGE = 2.5f;
 
-    /// <summary>The type key of the sink's save key, shared by the island's buildings.</summary>
-    public const string SaveTypeKey = "WorkerBuildingSave";
-
     [Tunable("the price of building the hall; found on the object when left empty, none for a hall built from the start")]
     public NeedResources? needResources;
 
@@ -43,26 +40,21 @@ public sealed class TownHall : TileBuilding
     };
 
     private readonly Action startWork;
-    private bool initialized;
 
     public TownHall() => startWork = StartWork;
-
-    /// <summary>The sink's key: "WorkerBuildingSave", the tile id, the unit id and the world id.</summary>
-    public string SaveKey => TileUnitSaveKey.GetSaveKey(this, SaveTypeKey);
 
     public bool IsWindowShown => window != null && window.IsShowNow;
 
     /// <summary>Comes to life once its tile is open: waits for its price (which may be paid already), or starts work.</summary>
     public override void Initialize()
     {
-        if (initialized)
+        if (!FirstInitialize())
         {
             return;
         }
 
-        initialized = true;
         needResources ??= GetComponent<NeedResources>();
-        BuildWhenPaid(needResources, SaveKey, startWork);
+        BuildWhenPaid(needResources, SinkKey, startWork);
     }
 
     /// <summary>The hall is built: its panel is set up and the hero is looked for.</summary>

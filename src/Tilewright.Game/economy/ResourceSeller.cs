@@ -18,9 +18,6 @@ public sealed class ResourceSeller : TileBuilding
     /// <summary>The hero closer than this sees the panel.</summary>
     public const float OPEN_WINDOW_RANGE = 2.5f;
 
-    /// <summary>The type key of the sink's save key, shared by the island's buildings.</summary>
-    public const string SaveTypeKey = "WorkerBuildingSave";
-
     [Tunable("the resource the seller buys")]
     public ResourceType needResourceType = ResourceType.Tree1;
 
@@ -51,7 +48,6 @@ public sealed class ResourceSeller : TileBuilding
     private readonly Action updateWindow;
     private readonly Action startWork;
     private bool listening;
-    private bool initialized;
 
     public ResourceSeller()
     {
@@ -59,22 +55,18 @@ public sealed class ResourceSeller : TileBuilding
         startWork = StartWork;
     }
 
-    /// <summary>The sink's key: "WorkerBuildingSave", the tile id, the unit id and the world id.</summary>
-    public string SaveKey => TileUnitSaveKey.GetSaveKey(this, SaveTypeKey);
-
     public bool IsWindowShown => window != null && window.IsShowNow;
 
     /// <summary>Comes to life once its tile is open: waits for its price, or starts work when there is none (or it was paid).</summary>
     public override void Initialize()
     {
-        if (initialized)
+        if (!FirstInitialize())
         {
             return;
         }
 
-        initialized = true;
         needResources ??= GetComponent<NeedResources>();
-        BuildWhenPaid(needResources, SaveKey, startWork);
+        BuildWhenPaid(needResources, SinkKey, startWork);
     }
 
     /// <summary>The stall is built: its panel is set up and the hero is looked for.</summary>

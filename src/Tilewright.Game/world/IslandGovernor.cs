@@ -18,9 +18,6 @@ public sealed class IslandGovernor : TileBuilding
     /// <summary>The hero closer than this sees the button.</summary>
     public const float OPEN_WINDOW_RANGE = 2.5f;
 
-    /// <summary>The type key of the sink's save key, shared by the island's buildings.</summary>
-    public const string SaveTypeKey = "WorkerBuildingSave";
-
     public const string Placement = "island_governor_reward";
 
     private const string RewardName = "Coin";
@@ -54,7 +51,6 @@ public sealed class IslandGovernor : TileBuilding
     private readonly Action startWork;
     private readonly Action<bool> onVideoEnd;
     private bool listening;
-    private bool initialized;
 
     public IslandGovernor()
     {
@@ -62,9 +58,6 @@ public sealed class IslandGovernor : TileBuilding
         startWork = StartWork;
         onVideoEnd = OnVideoEnd;
     }
-
-    /// <summary>The sink's key: "WorkerBuildingSave", the tile id, the unit id and the world id.</summary>
-    public string SaveKey => TileUnitSaveKey.GetSaveKey(this, SaveTypeKey);
 
     /// <summary>The sellers of the governor's island, active or not, as collected when it came to life.</summary>
     public IReadOnlyList<ResourceSeller> ResourceSellers => resourceSellers;
@@ -77,12 +70,11 @@ public sealed class IslandGovernor : TileBuilding
     /// <summary>Collects the island's sellers, then waits for its price (which may be paid already), or starts work.</summary>
     public override void Initialize()
     {
-        if (initialized)
+        if (!FirstInitialize())
         {
             return;
         }
 
-        initialized = true;
         resourceSellers.Clear();
         foreach (var seller in World.FindObjectsOfType<ResourceSeller>(includeInactive: true))
         {
@@ -94,7 +86,7 @@ public sealed class IslandGovernor : TileBuilding
         }
 
         needResources ??= GetComponent<NeedResources>();
-        BuildWhenPaid(needResources, SaveKey, startWork);
+        BuildWhenPaid(needResources, SinkKey, startWork);
     }
 
     /// <summary>The house is built: its button is set up with the offer as it stands.</summary>

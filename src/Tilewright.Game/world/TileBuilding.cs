@@ -15,6 +15,12 @@ public abstract class TileBuilding : Component, ITileUnit
     /// <summary>Seconds between two looks for the hero.</summary>
     public const float HeroCheckInterval = 0.5f;
 
+    /// <summary>
+    /// The type key under which a building with no record of its own keeps its price's progress, followed by the tile
+    /// id, the unit id and the world id.
+    /// </summary>
+    public const string SinkTypeKey = "WorkerBuildingSave";
+
     [Tunable("the building's number, unique on its tile; part of its save keys")]
     public int unitId;
 
@@ -37,8 +43,25 @@ public abstract class TileBuilding : Component, ITileUnit
         set => tileUnitType = value;
     }
 
+    /// <summary>The key of its price's progress: "WorkerBuildingSave", the tile id, the unit id and the world id.</summary>
+    public string SinkKey => TileUnitSaveKey.GetSaveKey(this, SinkTypeKey);
+
+    private bool started;
+
     /// <summary>Brings the building to life; called once, a second after its tile is open.</summary>
     public abstract void Initialize();
+
+    /// <summary>True the first time the building is brought to life, false every time after.</summary>
+    protected bool FirstInitialize()
+    {
+        if (started)
+        {
+            return false;
+        }
+
+        started = true;
+        return true;
+    }
 
     /// <summary>
     /// Waits for <paramref name="sink"/>'s price, kept under <paramref name="key"/>, and calls <paramref name="built"/>
