@@ -293,9 +293,10 @@ public sealed class RewardedAdsTests
         Assert.Single(asked);
 
         // Game time stands still while paused: no load is asked for, however long the pause.
-        PauseManager.Pause();
+        var menu = new object();
+        PauseManager.Pause(menu);
         Watch(30f);
-        PauseManager.Unpause();
+        PauseManager.Unpause(menu);
         Assert.Single(asked);
 
         Watch(2f + 4f + 8f + 16f + 32f + 64f + 64f + 1f);

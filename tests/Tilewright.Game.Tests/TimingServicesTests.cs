@@ -119,14 +119,15 @@ public sealed class TimingServicesTests : IDisposable
     public void While_paused_only_real_time_calls_fire(bool scaledTime, bool firesWhilePaused)
     {
         var ran = false;
-        PauseManager.Pause();
+        var owner = new object();
+        PauseManager.Pause(owner);
         DelayCallManager.DelayCall(() => ran = true, 1f, scaledTime);
 
         Run(1.5f);
         Assert.Equal(firesWhilePaused, ran);
 
         // A game-time call is only postponed by the pause.
-        PauseManager.Unpause();
+        PauseManager.Unpause(owner);
         Run(1.1f);
         Assert.True(ran);
     }
@@ -231,38 +232,53 @@ public sealed class TimingServicesTests : IDisposable
     // ---- pause ----
 
     [Fact]
-    public void Pause_freezes_time_once_and_Unpause_restores_the_scale_in_force_before()
+    public void Pauses_nest_by_owner_and_time_runs_again_with_the_scale_in_force_when_the_last_owner_lets_go()
     {
         var pauses = 0;
         var unpauses = 0;
         PauseManager.OnPause += () => pauses++;
         PauseManager.OnUnPause += () => unpauses++;
         Time.TimeScale = 0.2f;
+        var video = new object();
+        var menu = new object();
 
-        PauseManager.Pause();
-        PauseManager.Pause();
+        PauseManager.Pause(video);
+        PauseManager.Pause(video);
+        PauseManager.Pause(menu);
         Assert.True(PauseManager.isPause);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(1, pauses);
 
-        // Pauses do not nest: one Unpause is enough.
-        PauseManager.Unpause();
+        // The menu closes over the running video: the video's pause still holds, however often the video asked.
+        PauseManager.Unpause(menu);
+        PauseManager.Unpause(menu);
+        Assert.True(PauseManager.isPause);
+        Assert.True(PauseManager.IsPausedBy(video));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0, unpauses);
+
+        PauseManager.Unpause(video);
         Assert.False(PauseManager.isPause);
         Assert.Equal(0.2f, Time.TimeScale);
         Assert.Equal(1, unpauses);
     }
 
     [Fact]
-    public void Unpause_without_Pause_changes_nothing()
+    public void Unpause_by_an_owner_that_holds_no_pause_changes_nothing()
     {
         var unpauses = 0;
         PauseManager.OnUnPause += () => unpauses++;
         Time.TimeScale = 0.7f;
+        var menu = new object();
+        PauseManager.Pause(menu);
 
-        PauseManager.Unpause();
+        PauseManager.Unpause(new object());
 
+        Assert.True(PauseManager.isPause);
+        PauseManager.Unpause(menu);
+        PauseManager.Unpause(menu);
         Assert.Equal(0.7f, Time.TimeScale);
-        Assert.Equal(0, unpauses);
+        Assert.Equal(1, unpauses);
         Assert.False(PauseManager.isPause);
     }
 

@@ -61,7 +61,7 @@ public sealed class ApplovinManager : Component
             // that end must find the pause it undoes.
             s.IsShowAdNow = true;
             SetRayCaster(false);
-            PauseManager.Pause();
+            PauseManager.Pause(s);
             ads.ShowAd();
             return true;
         }
@@ -135,7 +135,7 @@ public sealed class ApplovinManager : Component
     private void OnEndRewardedAd(bool success)
     {
         var s = S;
-        PauseManager.Unpause();
+        PauseManager.Unpause(s);
         SetRayCaster(true);
         s.IsShowAdNow = false;
         var callback = s.OnEndShowRewardedAd;

@@ -52,7 +52,7 @@ public static class GameManager
     {
         ApplicationLoader.CallSaveEvent();
         DelayCallManager.StopAll();
-        PauseManager.Pause();
+        PauseManager.Pause(S);
         var scenes = World.Current.Scenes;
         scenes.SceneLoaded -= OnSceneLoaded;
         scenes.SceneLoaded += OnSceneLoaded;
@@ -72,7 +72,7 @@ public static class GameManager
     private static void OnSceneLoaded(Scene scene)
     {
         WorldId = TravelManager.GetCurrentSceneId();
-        PauseManager.Unpause();
+        PauseManager.Unpause(S);
         World.Current.Scenes.SceneLoaded -= OnSceneLoaded;
         TravelManager.TravelEnd();
     }
@@ -86,7 +86,7 @@ public static class GameManager
 
         // A world that cannot be loaded must not leave the game frozen: the current scene keeps running.
         World.Current.Scenes.SceneLoaded -= OnSceneLoaded;
-        PauseManager.Unpause();
+        PauseManager.Unpause(S);
         S.LoadFailed.Invoke(operation.Error);
     }
 
