@@ -22,6 +22,14 @@ internal static class KeyMap
         Key.PadB => GamepadButton.RightFaceRight,
         Key.PadX => GamepadButton.RightFaceLeft,
         Key.PadY => GamepadButton.RightFaceUp,
+        Key.PadUp => GamepadButton.LeftFaceUp,
+        Key.PadDown => GamepadButton.LeftFaceDown,
+        Key.PadLeft => GamepadButton.LeftFaceLeft,
+        Key.PadRight => GamepadButton.LeftFaceRight,
+        Key.PadLeftShoulder => GamepadButton.LeftTrigger1,
+        Key.PadRightShoulder => GamepadButton.RightTrigger1,
+        Key.PadStart => GamepadButton.MiddleRight,
+        Key.PadBack => GamepadButton.MiddleLeft,
         _ => GamepadButton.Unknown,
     };
 

@@ -6,6 +6,7 @@ namespace Tilewright.Engine;
 /// Keyboard keys and gamepad buttons the game reads. The gamepad's face buttons are named by where they sit on an
 /// Xbox-style pad: <see cref="PadA"/> at the bottom, <see cref="PadB"/> on the right, <see cref="PadX"/> on the left,
 /// <see cref="PadY"/> at the top; they are held, pressed and released like keys, and replays name them the same way.
+/// The pad's other buttons follow: its d-pad, the two shoulder buttons, and Start and Back in the middle.
 /// </summary>
 public enum Key
 {
@@ -17,6 +18,7 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     PadA, PadB, PadX, PadY,
+    PadUp, PadDown, PadLeft, PadRight, PadLeftShoulder, PadRightShoulder, PadStart, PadBack,
     Count,
 }
 
