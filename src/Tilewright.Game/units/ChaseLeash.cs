@@ -31,7 +31,17 @@ public sealed class ChaseLeash : Component
         for (var i = 0; i < camps.Count; i++)
         {
             var camp = camps[i];
-            if (MathUtil.FlatDistance(at, camp.Position) <= camp.Radius && (camp.Tile == null || camp.Tile.State == TileState.Open))
+            if (MathUtil.FlatDistance(at, camp.Position) > camp.Radius)
+            {
+                continue;
+            }
+
+            if (!camp.TileFound)
+            {
+                camp = camps[i] = camp with { Tile = TileUnder(camp.Position), TileFound = true };
+            }
+
+            if (camp.Tile == null || camp.Tile.State == TileState.Open)
             {
                 return true;
             }
@@ -44,7 +54,17 @@ public sealed class ChaseLeash : Component
     public float SafeRadius(Vector3 camp, Vector3 post) =>
         MathF.Min(leashDistance, MathUtil.FlatDistance(camp, post) - guardMargin);
 
-    // The camps are looked up once, when the enemy first sees someone: by then it stands at its post.
+    // The camps are gathered when the enemy is placed, where it stands at its post, rather than in the middle of its
+    // first fight.
+    protected override void Start() => Gather();
+
+    private static Tile? TileUnder(Vector3 position)
+    {
+        var cell = ((int)MathF.Round(MathF.Round(position.X / TilesManager.TileSize) * TilesManager.TileSize),
+                    (int)MathF.Round(MathF.Round(position.Z / TilesManager.TileSize) * TilesManager.TileSize));
+        return TilesManager.Instance?.GetTile(cell);
+    }
+
     private void Gather()
     {
         if (gathered)
@@ -54,21 +74,18 @@ public sealed class ChaseLeash : Component
 
         gathered = true;
         var post = GetComponent<TileCombatUnit>() is { IsInitialized: true } unit ? unit.startPosition : Transform.Position;
-        var tiles = TilesManager.Instance;
         foreach (var point in World.FindObjectsOfType<CheckPoint>())
         {
             var position = point.Transform.Position;
             var radius = SafeRadius(position, post);
-            if (radius <= 0f)
+            if (radius > 0f)
             {
-                continue;
+                camps.Add(new Camp(position, radius, null, false));
             }
-
-            var cell = ((int)MathF.Round(MathF.Round(position.X / TilesManager.TileSize) * TilesManager.TileSize),
-                        (int)MathF.Round(MathF.Round(position.Z / TilesManager.TileSize) * TilesManager.TileSize));
-            camps.Add(new Camp(position, radius, tiles?.GetTile(cell)));
         }
     }
 
-    private readonly record struct Camp(Vector3 Position, float Radius, Tile? Tile);
+    // The tile under a camp is looked up the first time someone stands on its ground: the tiles may not be laid out yet
+    // when the enemy is placed.
+    private readonly record struct Camp(Vector3 Position, float Radius, Tile? Tile, bool TileFound);
 }
