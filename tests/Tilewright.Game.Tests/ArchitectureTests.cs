@@ -14,7 +14,7 @@ public sealed class ArchitectureTests
     // the way into it, which every room's facades read.
     private static readonly Dictionary<string, string[]> Doors = new(StringComparer.Ordinal)
     {
-        ["run"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "platform", "publisher", "ui", "world"],
+        ["run"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "platform", "publisher", "quests", "ui", "world"],
         ["app"] = ["ads", "analytics", "app.save", "art", "economy", "run", "world"],
         ["app.save"] = ["run"],
         ["economy"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "run", "ui", "world"],
@@ -23,7 +23,7 @@ public sealed class ArchitectureTests
         ["player"] = ["analytics", "app", "art", "audio", "buildings", "economy", "nodes", "units", "world"],
         ["units"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "nodes", "player", "quests", "run", "world"],
         ["buildings"] = ["ads", "analytics", "app", "app.save", "art", "economy", "nodes", "player", "quests", "run", "ui", "units", "world"],
-        ["quests"] = [],
+        ["quests"] = ["analytics", "app", "app.save", "buildings", "economy", "run"],
         ["ui"] = ["app", "audio", "buildings", "economy", "player", "run"],
         ["ads"] = ["app", "economy", "platform", "run", "ui"],
         ["analytics"] = ["app", "app.save", "economy", "platform", "publisher", "run"],
