@@ -157,6 +157,13 @@ public static class QuestManager
     public static void Event(QuestEvents e, GameObject? source, int count) =>
         Event(e.FirstName, e.SecondName, e.UniqueName, e.EventName, source, count);
 
+    /// <summary>
+    /// Reports an event of <paramref name="source"/> named by the reporter (a tile, a node of its type); a
+    /// <see cref="QuestTarget"/> on the source gives its names instead. No allocation: reporters call it on every hit.
+    /// </summary>
+    public static void Event(string firstName, string secondName, string eventName, GameObject? source, int count) =>
+        Event(firstName, secondName, "", eventName, source, count);
+
     /// <summary>Reports an event of <paramref name="source"/> under its quest target's names; nothing when it has no target.</summary>
     public static void Event(GameObject source, string eventName, int count)
     {
