@@ -12,6 +12,7 @@ using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
 using Tilewright.Game.Platform;
 using Tilewright.Game.Player;
+using Tilewright.Game.Quests;
 using Tilewright.Game.UI;
 using Tilewright.Game.World;
 using Velmor.Analytics;
@@ -47,6 +48,7 @@ public sealed class GameRun : EngineContext
             Worlds.Travel.Service,
             Buildings.Upgrades.Service,
             Analytics.AdjustEvents.Service,
+            Quests.Service.After(Economy.Stock.Service, Buildings.Upgrades.Service),
         ];
     }
 
@@ -107,4 +109,5 @@ public sealed class GameRun : EngineContext
     public readonly PlatformState Platform = new();
     internal readonly VelmorBiAnalytics.State Publisher = new();
     internal readonly AdsState Ads = new();
+    internal readonly QuestsState Quests = new();
 }

@@ -14,16 +14,16 @@ public sealed class ArchitectureTests
     // the way into it, which every room's facades read.
     private static readonly Dictionary<string, string[]> Doors = new(StringComparer.Ordinal)
     {
-        ["run"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "platform", "publisher", "ui", "world"],
-        ["app"] = ["ads", "analytics", "app.save", "art", "economy", "run", "world"],
+        ["run"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "platform", "publisher", "quests", "ui", "world"],
+        ["app"] = ["ads", "analytics", "app.save", "art", "economy", "quests", "run", "world"],
         ["app.save"] = ["run"],
-        ["economy"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "run", "ui", "world"],
-        ["world"] = ["ads", "analytics", "app", "app.save", "economy", "player", "run", "ui", "units"],
-        ["nodes"] = ["app", "app.save", "buildings", "economy", "world"],
+        ["economy"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "quests", "run", "ui", "world"],
+        ["world"] = ["ads", "analytics", "app", "app.save", "economy", "player", "quests", "run", "ui", "units"],
+        ["nodes"] = ["app", "app.save", "buildings", "economy", "quests", "world"],
         ["player"] = ["analytics", "app", "art", "audio", "buildings", "economy", "nodes", "units", "world"],
         ["units"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "nodes", "player", "quests", "run", "world"],
         ["buildings"] = ["ads", "analytics", "app", "app.save", "art", "economy", "nodes", "player", "quests", "run", "ui", "units", "world"],
-        ["quests"] = [],
+        ["quests"] = ["analytics", "app", "app.save", "buildings", "economy", "run", "world"],
         ["ui"] = ["app", "audio", "buildings", "economy", "player", "run"],
         ["ads"] = ["app", "economy", "platform", "run", "ui"],
         ["analytics"] = ["app", "app.save", "economy", "platform", "publisher", "run"],

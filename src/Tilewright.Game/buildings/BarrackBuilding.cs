@@ -30,7 +30,7 @@ public sealed class BarrackBuildingSave
 /// the level are saved; a soldier that falls is lost and must be bought again, and each launch trains back exactly the
 /// saved number.
 /// </summary>
-public sealed class BarrackBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
+public sealed class BarrackBuilding : TileBuilding, IUnitsBuilding, IQuestTarget, IQuestGoal
 {
     /// <summary>The hero closer than this opens the hire panel.</summary>
     public const float OPENWINDOW_RANGE = 2.25f;
@@ -156,7 +156,7 @@ public sealed class BarrackBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
         isWork = true;
         openWindowCheckTime = 0f;
 
-        // The quest event ("Level", count 0) for this building is reported here once quests are in the game.
+        QuestManager.Event(GameObject, Quests.Level, 0);
     }
 
     /// <summary>Buys one soldier, when there is room and the stock holds the price.</summary>
@@ -173,7 +173,7 @@ public sealed class BarrackBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
         SpawnUnits();
         Analytics.BuyUnit("warrior", "barrack", save.UnitsCount, price, ResourceType.None);
 
-        // The quest event ("BuyUnit", count 1) for this building is reported here once quests are in the game.
+        QuestManager.Event(GameObject, Quests.BuyUnit, 1);
     }
 
     /// <summary>The barracks has one level only.</summary>
@@ -230,7 +230,7 @@ public sealed class BarrackBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
 
         UpdateCost();
 
-        // The quest event ("UnitsCount", count 0) for this building is reported here once quests are in the game.
+        QuestManager.Event(GameObject, Quests.UnitsCount, 0);
     }
 
     /// <summary>The soldiers standing now, in the order they were trained or taken in.</summary>
@@ -279,6 +279,9 @@ public sealed class BarrackBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
     };
 
     public bool CanComplete(string eventName) => eventName != "BuyUnit" || save.UnitsCount < maxUnits;
+
+    /// <summary>Its sign or its panel is up once its tile is open.</summary>
+    public bool CanActNow => ParentTile == null || ParentTile.State == TileState.Open;
 
     public override void ShowWindow()
     {

@@ -163,7 +163,7 @@ public sealed class PlayerUpgradeBuilding : TileBuilding
         Stock.Take(costData, GameAnalResType.playerUpgrade, "", needEvent: true);
         Analytics.CustomEvent("PlayerUpgrade", new EventData { { "type", upgradeType.ToString() }, { "level", currentLevel + 1 } });
 
-        // The quest event ("PlayerUpgrade", count 1) for this building is reported here once quests are in the game.
+        // Quests hear of the new level from PlayerUpgrades.OnPlayerUpgrade, like every other change of a level.
         SetSign();
     }
 

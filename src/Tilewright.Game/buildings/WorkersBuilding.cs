@@ -17,7 +17,7 @@ using Tilewright.Game.World;
 /// the hut; the hero hires more for coins at the panel that opens while he stands by, each dearer than the last.
 /// Built or not, the workers owned and the warehouse are saved per hut.
 /// </summary>
-public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget, IWarehouse
+public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget, IQuestGoal, IWarehouse
 {
     /// <summary>How close, in world units, the hero stands to use the hut (its panel, its warehouse).</summary>
     public const float WAREHOUSE_RANGE = 2.25f;
@@ -157,8 +157,7 @@ public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
         save.Level = 1;
         StartWork();
         Analytics.CreateBuilding(AnalyticsBuildingId, resourceType);
-
-        // The tutorial step of a finished building (with this hut's unit id) is reported here once the tutorial is in the game.
+        Tutorial.TryCompleteStep(TutorialStepType.Building, UnitId);
     }
 
     /// <summary>The hut is built: its look, its panel, its sign, its workers.</summary>
@@ -177,7 +176,7 @@ public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
         SpawnWorkers();
         isWork = true;
 
-        // The quest event ("Level", count 0) for this building is reported here once quests are in the game.
+        QuestManager.Event(GameObject, Quests.Level, 0);
     }
 
     /// <summary>Hires one worker for the current price; refused silently when the hut is full or coins are short.</summary>
@@ -193,7 +192,7 @@ public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
         save.WorkersCount++;
         SpawnWorkers();
 
-        // The quest event ("BuyUnit", count 1) for this building is reported here once quests are in the game.
+        QuestManager.Event(GameObject, Quests.BuyUnit, 1);
         Analytics.BuyUnit(AnalyticsWorkerId, AnalyticsWorkerId, save.WorkersCount, price, resourceType);
     }
 
@@ -237,7 +236,7 @@ public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
             onSpawnUnit.Invoke(worker);
         }
 
-        // The quest event ("UnitsCount", count 0) for this building is reported here once quests are in the game.
+        QuestManager.Event(GameObject, Quests.UnitsCount, 0);
         UpdateCost();
     }
 
@@ -325,6 +324,9 @@ public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
     };
 
     public bool CanComplete(string eventName) => eventName != "BuyUnit" || save.WorkersCount < maxWorker;
+
+    /// <summary>Its sign or its panel is up once its tile is open.</summary>
+    public bool CanActNow => ParentTile == null || ParentTile.State == TileState.Open;
 
     /// <summary>Refreshes the price and opens the panel.</summary>
     public override void ShowWindow()

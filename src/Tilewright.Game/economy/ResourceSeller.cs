@@ -3,6 +3,7 @@ namespace Tilewright.Game.Economy;
 using System.Numerics;
 using Tilewright.Engine;
 using Tilewright.Game.Analytics;
+using Tilewright.Game.Quests;
 using Tilewright.Game.UI;
 using Tilewright.Game.World;
 
@@ -190,8 +191,8 @@ public sealed class ResourceSeller : TileBuilding
         // The report carries the seller's rate, whichever of the two offers was taken.
         Analytics.ChangeResources(needResourceType, needCount, receiveResourceType, receiveCount);
 
-        // The quest event ("ResourceSeller", the given type's name, "Sell", count given) for this seller is reported here once quests are in the game.
-        // The quest event ("ResourceSeller", the received type's name, "Receive", count received) for this seller is reported here once quests are in the game.
+        QuestManager.Event(Quests.ResourceSeller, ResourceTypes.NameOf(needResourceType), Quests.Sell, given);
+        QuestManager.Event(Quests.ResourceSeller, ResourceTypes.NameOf(receiveResourceType), Quests.Receive, received);
     }
 
     // Removed before it is added, so the panel never listens twice.

@@ -4,6 +4,7 @@ using Tilewright.Engine;
 using Tilewright.Game.App;
 using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
+using Tilewright.Game.Quests;
 
 /// <summary>
 /// A tree, rock, crystal vein or carcass: a capacity that hits take away, yielding its resource in proportion. It
@@ -144,6 +145,14 @@ public class Resource : Component
         }
 
         currentCapacity -= take;
+
+        // Workers' hits count as "Collect"; the hero's (who passes his tool's level) as "CollectByPlayer" too.
+        QuestManager.Event(Quests.Resource, ResourceTypes.NameOf(ResourceType), Quests.Collect, GameObject, amount);
+        if (correctEquipLevelData != null)
+        {
+            QuestManager.Event(Quests.Resource, ResourceTypes.NameOf(ResourceType), Quests.CollectByPlayer, GameObject, amount);
+        }
+
         if (!string.IsNullOrEmpty(sound))
         {
             ResourceSounds.PlayVaried(sound, HitSoundVolume, 0f, Transform.Position);

@@ -3,6 +3,7 @@ namespace Tilewright.Game.Nodes;
 using Tilewright.Engine;
 using Tilewright.Game.App;
 using Tilewright.Game.App.Save;
+using Tilewright.Game.Quests;
 using Tilewright.Game.World;
 
 /// <summary>A node's saved capacity, written per node while its tile is open.</summary>
@@ -16,8 +17,9 @@ public sealed class ResourceSave
 /// <summary>
 /// A resource node standing on a tile: inert until its tile opens, then a unit of that tile. A node that never
 /// regrows keeps what is left of it across restarts; one that regrows starts full every time and is never saved.
+/// As a quest target it counts once emptied on an open tile, and the player can act on it while it stands there.
 /// </summary>
-public sealed class TileResource : Resource, ITileUnit
+public sealed class TileResource : Resource, ITileUnit, IQuestTarget, IQuestGoal
 {
     [Tunable("the node's number, unique on its tile; part of its save key")]
     public int unitId;
@@ -48,6 +50,15 @@ public sealed class TileResource : Resource, ITileUnit
 
     /// <summary>A node can be worked only while it has capacity and its tile is open.</summary>
     public override bool IsCanCollect => base.IsCanCollect && IsTileOpen;
+
+    /// <summary>"Collect" and "CollectByPlayer": 1 once the node on its open tile is empty.</summary>
+    public int GetEventValue(string eventName) =>
+        (eventName == Quests.Collect || eventName == Quests.CollectByPlayer) && IsTileOpen && currentCapacity == 0 ? 1 : 0;
+
+    public bool CanComplete(string eventName) => true;
+
+    /// <summary>It stands on an open tile with something left to take.</summary>
+    public bool CanActNow => IsCanCollect;
 
     /// <summary>The node's key in the save store.</summary>
     public string SaveKey => TileUnitSaveKey.GetSaveKey(this, ResourceSave.SaveKey);

@@ -55,7 +55,7 @@ public sealed class SceneReaction
 /// The hit points of anything that can be hurt: applies the armour multipliers, announces every change and the
 /// death (once), optionally heals itself fully a while after the last change, and counts as a "Kill" quest target.
 /// </summary>
-public sealed class Health : Component, IQuestTarget
+public sealed class Health : Component, IQuestTarget, IQuestGoal
 {
     /// <summary>Seconds after the last change at which a self-healing unit is back to full.</summary>
     public const float AUTO_HEAL_DELAY = 3.5f;
@@ -209,6 +209,9 @@ public sealed class Health : Component, IQuestTarget
 
     public bool CanComplete(string eventName) => !(eventName == KillEvent && IsKilled);
 
+    /// <summary>It can be fought while it stands.</summary>
+    public bool CanActNow => !IsDeath;
+
     protected override void Awake()
     {
         RestoreHealth();
@@ -247,8 +250,8 @@ public sealed class Health : Component, IQuestTarget
         healthBar?.Hide(0f);
         death.Invoke(this);
 
-        // The quest event "Kill" for this object is reported here once quests are in the game; until then quests
-        // read the death through GetEventValue.
+        // An enemy counts as any enemy unless its quest target names it; other deaths only have quests look again.
+        QuestManager.Event(Quests.Enemy, Quests.All, Quests.Kill, GameObject, HealthType == HealthType.Enemy || GetComponent<QuestTarget>() != null ? 1 : 0);
         foreach (var reaction in OnDeathSceneEvent)
         {
             reaction?.Invoke();

@@ -18,7 +18,7 @@ using Tilewright.Game.World;
 /// for reward tickets or a rewarded video; freed, it gets up and walks to the building as one of its soldiers. The
 /// release is for good and saved: on the next launch the stake is gone and the soldier is among the saved ones.
 /// </summary>
-public sealed class Hostage : Component, ITileUnit, IQuestTarget
+public sealed class Hostage : Component, ITileUnit, IQuestTarget, IQuestGoal
 {
     /// <summary>The hero closer than this is offered the release.</summary>
     public const float OPENWINDOW_RANGE = 1.5f;
@@ -134,6 +134,9 @@ public sealed class Hostage : Component, ITileUnit, IQuestTarget
 
     public bool CanComplete(string eventName) => !(eventName == FreeEvent && IsReleased);
 
+    /// <summary>It can be freed while it is bound.</summary>
+    public bool CanActNow => !IsReleased;
+
     /// <summary>Offers the release: only once the building stands. With a video ready, analytics hears of the offer.</summary>
     public void ShowWindow()
     {
@@ -198,7 +201,7 @@ public sealed class Hostage : Component, ITileUnit, IQuestTarget
         releaseDelay.Cancel();
         releaseDelay = DelayCallManager.DelayCall(release, ReleaseDelay, true);
 
-        // The quest event ("Free", count 1) for this hostage is reported here once quests are in the game.
+        QuestManager.Event(Quests.Hostage, Quests.All, Quests.Free, GameObject, 1);
     }
 
     protected override void Update()

@@ -5,12 +5,14 @@ using Tilewright.Engine;
 using Tilewright.Game.Analytics;
 using Tilewright.Game.App;
 using Tilewright.Game.Economy;
+using Tilewright.Game.Quests;
 
 /// <summary>
 /// One square of the island. Hidden until enough tiles of its dungeon are open, then its sign asks for a price; once
-/// paid it opens: its content grows in, its navigation obstacle lifts and its units come to life.
+/// paid it opens: its content grows in, its navigation obstacle lifts and its units come to life. As a quest target
+/// it counts once opened by payment, and the player can act on it while its sign asks for the price.
 /// </summary>
-public sealed class Tile : Component
+public sealed class Tile : Component, IQuestTarget, IQuestGoal
 {
     [Tunable("the tile's number, unique within its world")]
     public int TileId;
@@ -79,9 +81,19 @@ public sealed class Tile : Component
                 Content?.SetActive(true);
                 PlayOpenAnimation();
                 SetObstacle(false);
+                Tutorial.TryCompleteStep(TutorialStepType.Tile, TileId);
                 break;
         }
     }
+
+    /// <summary>"Open": 1 once a tile that was not open from the start is open.</summary>
+    public int GetEventValue(string eventName) => eventName == Quests.Open && !isDefaultOpen && State == TileState.Open ? 1 : 0;
+
+    /// <summary>"Open" can still happen while the tile is closed.</summary>
+    public bool CanComplete(string eventName) => eventName != Quests.Open || State != TileState.Open;
+
+    /// <summary>The player can pay it while its price sign is up.</summary>
+    public bool CanActNow => State == TileState.WaitResources;
 
     /// <summary>The sign's completion action: a tile still waiting for its price opens.</summary>
     public void OnEnoughResources()

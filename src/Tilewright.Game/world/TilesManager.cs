@@ -4,6 +4,7 @@ using Tilewright.Engine;
 using Tilewright.Game.Analytics;
 using Tilewright.Game.App;
 using Tilewright.Game.App.Save;
+using Tilewright.Game.Quests;
 using Tilewright.Game.UI;
 
 /// <summary>
@@ -58,6 +59,7 @@ public sealed class TilesManager : Component
     {
         OpenTiles(new List<Tile> { tile });
         Analytics.OpenNewTile(tile.TileId, GetOpenTilesCount());
+        QuestManager.Event(Quests.Tile, Quests.All, Quests.Open, tile.GameObject, 1);
     }
 
     /// <summary>
