@@ -24,13 +24,11 @@ public sealed class IslandReadabilityTests
     private const float TileHalf = 2.5f;
 
     /// <summary>
-    /// Models that lean on purpose, with the reason: none stands in any scene today; a dead tree or rubble would go
-    /// here. (A character's gear is not checked: it hangs on the character's bones, which the animations turn.)
+    /// Models that lean on purpose, by model name, with the reason. None stands in any scene today; rubble or a dead
+    /// tree fallen askew would go here. A character's gear is not checked at all: it hangs on the character's bones,
+    /// which its animations turn.
     /// </summary>
-    private static readonly Dictionary<string, string> AllowedToLean = new(StringComparer.Ordinal)
-    {
-        ["ArrowStuck"] = "an arrow sticks out of what it hit at the angle it flew",
-    };
+    private static readonly Dictionary<string, string> AllowedToLean = new(StringComparer.Ordinal);
 
     [Fact]
     public void Every_placed_model_stands_upright_on_the_ground_of_its_own_tile()
