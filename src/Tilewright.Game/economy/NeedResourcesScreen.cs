@@ -33,7 +33,7 @@ public static class PriceSignScreen
     private static readonly HudPlace[] Places =
     [
         new(FromRight: false, X: 0f, Width: CountersWidth, Top: 0f, Height: 150f),  // the resource counters, as far as they reach
-        new(FromRight: false, X: 0f, Width: 560f, Top: 150f, Height: 300f),  // the quest panel under them
+        new(FromRight: false, X: 0f, Width: 460f, Top: 150f, Height: 220f),  // the quest panel under them
         new(FromRight: false, X: 0f, Width: 250f, Top: 1080f - 260f, Height: 260f),  // the inventory
         new(FromRight: true, X: 0f, Width: 270f, Top: 1080f - 280f, Height: 280f),  // the battle button
     ];
