@@ -14,7 +14,7 @@ using Tilewright.Game.World;
 public sealed class IslandFaultScenarioTests
 {
     /// <summary>Camera rig minus hero, as the hero template places the rig.</summary>
-    private static readonly Vector3 CameraOffset = new(0f, 13f, -10f);
+    private static readonly Vector3 CameraOffset = new(0f, 18.7f, -14.35f);
 
     private static Transform Hero => PlayerController.Instance!.Transform;
 

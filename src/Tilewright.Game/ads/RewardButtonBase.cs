@@ -55,6 +55,15 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
     [Tunable("the key cap's letter")]
     public UIText? keyCapText;
 
+    [Tunable("the dimmed key cap shown while the button is up but another one has its key; optional")]
+    public GameObject? idleKeyCap;
+
+    [Tunable("the dimmed key cap's letter")]
+    public UIText? idleKeyCapText;
+
+    [Tunable("the frame lit around the button while its key is its own; optional")]
+    public GameObject? mark;
+
     [Tunable("the keyboard key that presses the button")]
     public Key promptKey = Key.E;
 
@@ -64,10 +73,28 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
     /// <summary>The layout values of each button type.</summary>
     public Dictionary<RewardButtonType, RewardButtonOptionsData> rewardButtonOptions = RewardButtonOptionsData.Build();
 
+    /// <summary>The gap kept between two buttons (or a button and a panel) on screen, in pixels at 720 lines.</summary>
+    public const float LayoutGap = 8f;
+
+    /// <summary>How quickly a button slides to its place beside another, per second.</summary>
+    public const float LayoutSpeed = 10f;
+
     private Action? onButtonClick;
     private bool attached;
     private string keyLabel = "";
     private string padLabel = "";
+
+    // The layout beside other buttons: where the button was put, and how far (world units along the camera's right)
+    // it stands aside now and is to stand aside; the rest is this frame's scratch of the layout, in pixels.
+    private Vector3 homeLocal;
+    private bool hasHome;
+    private float aside;
+    private float asideGoal;
+    private Vector2 homeCentre;
+    private Vector2 halfSize;
+    private float pixelsPerUnit;
+    private float shiftPixels;
+    private bool measured;
 
     /// <summary>The button is shown.</summary>
     public bool IsShowNow { get; private set; }
@@ -132,8 +159,16 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
         S.Shown.Remove(this);
         PromptKeys.Forget(this);
         SetKeyCap(false);
+        SetIdleCap(false);
+        mark?.SetActive(false);
         showWorldElements?.Hide();
     }
+
+    /// <summary>Where the button's face is on screen now (pixels, lower-left origin), for laying buttons out and for tests.</summary>
+    public Rect ScreenRect => button?.GetComponent<UIRect>()?.GetScreenRect() ?? default;
+
+    /// <summary>Whether the button is the one its key would press now (its cap lit and its frame on).</summary>
+    public bool IsMarked { get; private set; }
 
     public void NeedFree(bool status) => needFree = status;
 
@@ -212,21 +247,189 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
     protected override void Update()
     {
         var mine = PromptKeys.Answers(this, promptKey) || PromptKeys.Answers(this, padPromptKey);
+        IsMarked = mine;
         SetKeyCap(mine);
+        SetIdleCap(IsShowNow && !mine);
+        if (mark != null && mark.ActiveSelf != mine)
+        {
+            mark.SetActive(mine);
+        }
+
+        var label = PromptKeys.LastUsedGamepad ? padLabel : keyLabel;
         if (!mine)
         {
+            if (idleKeyCapText != null && IsShowNow)
+            {
+                idleKeyCapText.text = label;
+            }
+
             return;
         }
 
         if (keyCapText != null)
         {
-            keyCapText.text = PromptKeys.LastUsedGamepad ? padLabel : keyLabel;
+            keyCapText.text = label;
         }
 
         // Input.GetKeyDown already sees nothing while a video has the devices; the check says so outright.
         if (!ApplovinManager.IsShowAdNow && PromptKeys.Pressed(this, promptKey, padPromptKey))
         {
             button?.Click();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!hasHome)
+        {
+            hasHome = true;
+            homeLocal = Transform.LocalPosition;
+        }
+
+        if (IsShowNow)
+        {
+            var state = S;
+            var frame = World.Clock.FrameCount;
+            if (state.LaidOutFrame != frame)
+            {
+                state.LaidOutFrame = frame;
+                LayOut(state.Shown);
+            }
+        }
+        else
+        {
+            asideGoal = 0f;
+        }
+
+        var step = MathF.Min(1f, Time.UnscaledDeltaTime * LayoutSpeed);
+        var next = aside + ((asideGoal - aside) * step);
+        if (MathF.Abs(asideGoal - next) < 0.001f)
+        {
+            next = asideGoal;
+        }
+
+        if (next != aside)
+        {
+            aside = next;
+            var parent = Transform.Parent;
+            var right = Camera.Main?.Transform.Right ?? Vector3.UnitX;
+            var home = parent != null ? parent.TransformPoint(homeLocal) : homeLocal;
+            Transform.Position = home + (right * aside);
+        }
+    }
+
+    /// <summary>
+    /// Sets the buttons shown apart where their faces would meet on screen: each pair that meets moves apart sideways,
+    /// half the overlap each, and a button that meets a panel's button moves off it; a few rounds settle three or
+    /// more. Worked out from where the buttons were put, so the layout does not creep from frame to frame.
+    /// </summary>
+    internal static void LayOut(List<RewardButtonBase> shown)
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            return;
+        }
+
+        var gap = LayoutGap * Screen.Height / 720f;
+        for (var i = 0; i < shown.Count; i++)
+        {
+            shown[i].Measure(camera);
+        }
+
+        for (var round = 0; round < 4; round++)
+        {
+            for (var i = 0; i < shown.Count; i++)
+            {
+                var a = shown[i];
+                if (!a.measured)
+                {
+                    continue;
+                }
+
+                for (var j = i + 1; j < shown.Count; j++)
+                {
+                    var b = shown[j];
+                    if (!b.measured)
+                    {
+                        continue;
+                    }
+
+                    var dx = (b.homeCentre.X + b.shiftPixels) - (a.homeCentre.X + a.shiftPixels);
+                    var overlapX = a.halfSize.X + b.halfSize.X + gap - MathF.Abs(dx);
+                    var overlapY = a.halfSize.Y + b.halfSize.Y + gap - MathF.Abs(b.homeCentre.Y - a.homeCentre.Y);
+                    if (overlapX > 0f && overlapY > 0f)
+                    {
+                        // The one on the left goes left; of two at one place, the one shown first.
+                        var sign = dx > 0f || (dx == 0f && i < j) ? 1f : -1f;
+                        a.shiftPixels -= sign * overlapX * 0.5f;
+                        b.shiftPixels += sign * overlapX * 0.5f;
+                    }
+                }
+
+                a.KeepOffPanels(gap);
+            }
+        }
+
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var b = shown[i];
+            b.asideGoal = b.measured && b.pixelsPerUnit > 0f ? b.shiftPixels / b.pixelsPerUnit : 0f;
+        }
+    }
+
+    // Where the face would be with the button at home: its centre and half size in pixels, and pixels per world unit there.
+    private void Measure(Camera camera)
+    {
+        measured = false;
+        shiftPixels = 0f;
+        var face = button?.GetComponent<UIRect>();
+        if (face == null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var parent = Transform.Parent;
+        var home = parent != null ? parent.TransformPoint(homeLocal) : homeLocal;
+        var centre = face.Transform.Position - Transform.Position + home;
+        var view = camera.WorldToScreenPoint(centre);
+        if (view.Z <= 0.01f)
+        {
+            return;
+        }
+
+        pixelsPerUnit = Screen.Height / (2f * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad) * view.Z);
+        var scale = Transform.LossyScale;
+        homeCentre = new Vector2(view.X, view.Y);
+        halfSize = new Vector2(face.sizeDelta.X * scale.X, face.sizeDelta.Y * scale.Y) * (0.5f * pixelsPerUnit);
+        measured = true;
+    }
+
+    // A panel's button (a building's window) stays where it is; a reward button on it moves aside, the nearer way.
+    private void KeepOffPanels(float gap)
+    {
+        for (var k = 0; k < PromptKeys.ListedCount; k++)
+        {
+            if (PromptKeys.ListedAt(k) is not PromptKey panelKey || panelKey.Button is not { } other || !other.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var rect = other.GetComponent<UIRect>()?.GetScreenRect() ?? default;
+            if (rect.Width <= 0f)
+            {
+                continue;
+            }
+
+            var cx = rect.X + (rect.Width * 0.5f);
+            var cy = rect.Y + (rect.Height * 0.5f);
+            var dx = homeCentre.X + shiftPixels - cx;
+            var overlapX = halfSize.X + (rect.Width * 0.5f) + gap - MathF.Abs(dx);
+            var overlapY = halfSize.Y + (rect.Height * 0.5f) + gap - MathF.Abs(homeCentre.Y - cy);
+            if (overlapX > 0f && overlapY > 0f)
+            {
+                shiftPixels += dx >= 0f ? overlapX : -overlapX;
+            }
         }
     }
 
@@ -260,6 +463,14 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
         }
     }
 
+    private void SetIdleCap(bool shown)
+    {
+        if (idleKeyCap != null && idleKeyCap.ActiveSelf != shown)
+        {
+            idleKeyCap.SetActive(shown);
+        }
+    }
+
     private void CallOwner()
     {
         if (onButtonClick == null)
@@ -275,5 +486,8 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
     internal sealed class State
     {
         public readonly List<RewardButtonBase> Shown = new();
+
+        /// <summary>The frame whose layout of the shown buttons is done.</summary>
+        public long LaidOutFrame = -1;
     }
 }

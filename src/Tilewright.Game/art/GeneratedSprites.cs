@@ -291,7 +291,7 @@ public static class GeneratedSprites
             case ResourceType.Coin: DrawCoin(p); break;
             case ResourceType.Tree1: DrawPine(p, Hex(0x5AD65A), Hex(0x1F7A2E), Hex(0x8A5A30)); break;
             case ResourceType.Rock1: DrawBoulder(p); break;
-            case ResourceType.DeadTree1: DrawBareTree(p); break;
+            case ResourceType.DeadTree1: DrawLog(p); break;
             case ResourceType.Rock2: DrawStonePile(p); break;
             case ResourceType.Crystal1: DrawCrystalCluster(p, Hex(0xD08CFF), Hex(0x6A20B0)); break;
             case ResourceType.Tree3: DrawRoundTree(p, Hex(0xFFC050), Hex(0xD0601A)); break;
@@ -347,20 +347,24 @@ public static class GeneratedSprites
         p.Fill(q => Sdf.Min(Sdf.Capsule(q, new(36, 34), new(44, 42), 1.1f), Sdf.Capsule(q, new(44, 42), new(42, 50), 1.1f)), Hex(0x4A4E56));
     }
 
-    private static void DrawBareTree(Painter p)
+    /// <summary>
+    /// A felled log, its cut end towards the viewer with the year rings: dead wood lies, where the island's living and
+    /// withered trees stand, so its icon is told from theirs by its outline and not only by its colour.
+    /// </summary>
+    private static void DrawLog(Painter p)
     {
-        p.Fill(q => Sdf.Ellipse(q, new(32, 58), 16, 4), Hex(0x5A4A38, 0.6f));
-        Shape tree = q =>
-        {
-            var d = Sdf.Capsule(q, new(32, 58), new(32, 30), 5);
-            d = Sdf.Min(d, Sdf.Capsule(q, new(32, 38), new(17, 21), 3));
-            d = Sdf.Min(d, Sdf.Capsule(q, new(32, 31), new(45, 14), 3));
-            d = Sdf.Min(d, Sdf.Capsule(q, new(17, 21), new(10, 23), 2));
-            d = Sdf.Min(d, Sdf.Capsule(q, new(45, 14), new(52, 10), 2));
-            d = Sdf.Min(d, Sdf.Capsule(q, new(32, 28), new(29, 8), 2.5f));
-            return Sdf.Min(d, Sdf.Capsule(q, new(38, 22), new(42, 26), 1.6f));
-        };
-        Body(p, tree, Hex(0xA88460), Hex(0x5A4030));
+        p.Fill(q => Sdf.Ellipse(q, new(31, 52), 25, 4), Hex(0x5A4A38, 0.5f));
+        Shape bark = q => Sdf.Box(q, new(28, 37), new(21, 12), 7);
+        Body(p, bark, Hex(0xA88460), Hex(0x5A4030), 1.6f, 25, 49);
+        p.Fill(q => Sdf.Max(Sdf.Capsule(q, new(11, 32), new(38, 32), 0.9f), bark(q) + 2f), Hex(0x4A3424));
+        p.Fill(q => Sdf.Max(Sdf.Capsule(q, new(14, 42), new(34, 42), 0.9f), bark(q) + 2f), Hex(0x4A3424));
+        p.Fill(q => Sdf.Capsule(q, new(22, 25), new(24, 18), 2f) - 1.6f, Outline);
+        p.Fill(q => Sdf.Capsule(q, new(22, 25), new(24, 18), 2f), Hex(0x8A6A48));
+        Shape end = q => Sdf.Ellipse(q, new(47, 37), 10, 13);
+        Body(p, end, Hex(0xF4DEB0), Hex(0xC89E6A), 1.6f, 24, 50);
+        p.Fill(q => MathF.Abs(Sdf.Ellipse(q, new(47, 37), 6.5f, 8.5f)) - 0.8f, Hex(0xA07848));
+        p.Fill(q => MathF.Abs(Sdf.Ellipse(q, new(47, 37), 3.2f, 4.3f)) - 0.7f, Hex(0xA07848));
+        p.Fill(q => Sdf.Circle(q, new(47, 37), 1.2f), Hex(0x8A6438));
     }
 
     private static void DrawStonePile(Painter p)

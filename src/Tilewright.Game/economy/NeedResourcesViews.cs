@@ -4,11 +4,57 @@ using System.Numerics;
 using Tilewright.Engine;
 using Tilewright.Game.App;
 
-/// <summary>The world sign of a resource sink, redrawn from the price and what has been paid.</summary>
+/// <summary>
+/// The world sign of a resource sink, redrawn from the price and what has been paid. A sign that the window's edge
+/// would cut or that a HUD panel would cover fades away until it stands clear again (the camera brings the nearest
+/// one the hero can pay into the clear), so no sign is ever half drawn under the interface.
+/// </summary>
 public abstract class NeedResourcesViewBase : Component
 {
+    /// <summary>Seconds a sign takes to fade fully out or in.</summary>
+    public const float FadeTime = 0.2f;
+
+    private float alpha = 1f;
+    private NeedResources? sink;
+
+    /// <summary>The sink whose price the sign shows: the one on the sign's object or a parent.</summary>
+    public NeedResources? Sink => sink != null && !sink.IsDestroyed ? sink : sink = GetComponentInParent<NeedResources>(includeInactive: true);
+
+    /// <summary>Half the sign's width and height in world units, as it faces the camera.</summary>
+    public abstract Vector2 HalfSize { get; }
+
+    /// <summary>How much of the sign shows now: 1 clear, 0 faded out under the interface or past the window's edge.</summary>
+    public float Alpha => alpha;
+
     /// <summary>Redraws the sign from the price and the paid amounts.</summary>
     public abstract void UpdateView(CostData needResources, CostData haveResources);
+
+    /// <summary>Shows the sign at <paramref name="share"/> of its full opacity.</summary>
+    protected abstract void ApplyAlpha(float share);
+
+    /// <summary>Fades the sign towards hidden while it is not clear of the HUD and the window's edges, and back when it is.</summary>
+    protected void StepFade()
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            return;
+        }
+
+        var clear = PriceSignScreen.Project(this, camera, out var rect) && PriceSignScreen.IsClear(rect, camera.Aspect);
+        var goal = clear ? 1f : 0f;
+        if (alpha == goal)
+        {
+            return;
+        }
+
+        var step = Time.UnscaledDeltaTime / FadeTime;
+        alpha = goal > alpha ? MathF.Min(goal, alpha + step) : MathF.Max(goal, alpha - step);
+        ApplyAlpha(alpha);
+    }
+
+    /// <summary>A colour at a share of its own opacity.</summary>
+    protected static Color Faded(Color colour, float share) => new(colour.R, colour.G, colour.B, colour.A * share);
 }
 
 /// <summary>
@@ -36,6 +82,8 @@ public sealed class NeedOneResourcesView : NeedResourcesViewBase
     private string shownNeedText = "";
     private Vector3 restScale = Vector3.One;
     private bool hasRestScale;
+    private Color iconColour = Color.White;
+    private Color countColour = Color.White;
 
     /// <summary>The text the sign shows now.</summary>
     public string Text { get; private set; } = "";
@@ -77,9 +125,34 @@ public sealed class NeedOneResourcesView : NeedResourcesViewBase
         Punch();
     }
 
-    protected override void Awake() => RememberScale();
+    /// <summary>The icon over the count: about as wide as the icon, from the icon's top to the count's foot.</summary>
+    public override Vector2 HalfSize => new Vector2(0.7f, 0.75f) * Transform.LossyScale.X;
 
-    protected override void LateUpdate() => punch.Step(Time.UnscaledDeltaTime);
+    protected override void Awake()
+    {
+        RememberScale();
+        iconColour = resourceIcon?.color ?? Color.White;
+        countColour = resourceCount?.color ?? Color.White;
+    }
+
+    protected override void LateUpdate()
+    {
+        punch.Step(Time.UnscaledDeltaTime);
+        StepFade();
+    }
+
+    protected override void ApplyAlpha(float share)
+    {
+        if (resourceIcon != null)
+        {
+            resourceIcon.color = Faded(iconColour, share);
+        }
+
+        if (resourceCount != null)
+        {
+            resourceCount.color = Faded(countColour, share);
+        }
+    }
 
     // A sign switched off mid-punch (its price paid) keeps no half-punched scale.
     protected override void OnDisable() => punch.Stop(restore: true);
@@ -114,6 +187,8 @@ public sealed class NeedFewResourceItem : Component
 
     private string shownHaveText = "";
     private string shownNeedText = "";
+    private Color countColour = Color.White;
+    private Color iconColour = Color.White;
 
     /// <summary>The text the row shows now.</summary>
     public string Text { get; private set; } = "";
@@ -143,11 +218,33 @@ public sealed class NeedFewResourceItem : Component
             icon.sprite = IconName;
         }
     }
+
+    /// <summary>Shows the row at a share of its full opacity.</summary>
+    public void SetAlpha(float share)
+    {
+        if (count != null)
+        {
+            count.color = new Color(countColour.R, countColour.G, countColour.B, countColour.A * share);
+        }
+
+        if (icon != null)
+        {
+            icon.color = new Color(iconColour.R, iconColour.G, iconColour.B, iconColour.A * share);
+        }
+    }
+
+    protected override void Awake()
+    {
+        countColour = count?.color ?? Color.White;
+        iconColour = icon?.color ?? Color.White;
+    }
 }
 
 /// <summary>
 /// The sign of a several-resource price: a background plate sized to the number of entries and one row per entry,
-/// in price order; rows beyond the price are hidden.
+/// in price order; rows beyond the price are hidden. The sign is one flat board turned to the camera as a whole, so
+/// its rows keep their spacing from any angle; its plate is a flat mesh just behind the rows, drawn with the world
+/// before any picture, so it can never cover a row's icon.
 /// </summary>
 public sealed class NeedFewResourcesView : NeedResourcesViewBase
 {
@@ -162,8 +259,19 @@ public sealed class NeedFewResourcesView : NeedResourcesViewBase
     /// <summary>How far the plate rises per further entry, so it stays centred on the rows.</summary>
     public const float BackRise = 0.3f;
 
-    /// <summary>The background plate.</summary>
+    /// <summary>The mesh plate's width, and its height around one row; it grows by <see cref="RowHeight"/> a row.</summary>
+    public const float PlateWidth = 6.4f;
+
+    public const float PlateHeight = 2.3f;
+
+    /// <summary>Where the first row stands on the board; the others follow <see cref="RowHeight"/> apart below it.</summary>
+    public const float FirstRowY = 1.7f;
+
+    /// <summary>The background plate as a picture; optional.</summary>
     public WorldSprite? backSprite;
+
+    /// <summary>The background plate as a flat mesh (a plane turned to face the camera); optional.</summary>
+    public MeshRenderer? backPlate;
 
     /// <summary>The sign's content.</summary>
     public GameObject? container;
@@ -180,9 +288,15 @@ public sealed class NeedFewResourcesView : NeedResourcesViewBase
     public NeedResources? needResources;
 
     private bool collected;
+    private Color plateColour = Color.White;
 
     /// <summary>Number of rows shown now.</summary>
     public int ShownRows { get; private set; }
+
+    /// <summary>The plate as it is now: its width, and its height grown with the rows shown.</summary>
+    public override Vector2 HalfSize => backPlate != null
+        ? new Vector2(PlateWidth, PlateHeight + (Math.Max(0, ShownRows - 1) * RowHeight)) * (0.5f * Transform.LossyScale.X)
+        : new Vector2(BackWidth, BackHeight + (Math.Max(0, ShownRows - 1) * RowHeight)) * (0.5f * Transform.LossyScale.X);
 
     public override void UpdateView(CostData needCostData, CostData haveCostData)
     {
@@ -194,6 +308,15 @@ public sealed class NeedFewResourcesView : NeedResourcesViewBase
         {
             backSprite.Transform.LocalPosition = new Vector3(0f, (n - 1) * BackRise, 0f);
             backSprite.size = new Vector2(BackWidth, BackHeight + ((n - 1) * RowHeight));
+        }
+
+        // The mesh plate hugs the rows shown: centred on them, a row's height plus the steps between them.
+        if (backPlate != null)
+        {
+            var rows = Math.Max(1, Math.Min(n, items.Length));
+            var at = backPlate.Transform.LocalPosition;
+            backPlate.Transform.LocalPosition = new Vector3(at.X, FirstRowY - ((rows - 1) * RowHeight * 0.5f), at.Z);
+            backPlate.size = new Vector3(PlateWidth, 1f, PlateHeight + ((rows - 1) * RowHeight));
         }
 
         for (var i = 0; i < items.Length; i++)
@@ -217,7 +340,32 @@ public sealed class NeedFewResourcesView : NeedResourcesViewBase
         }
     }
 
-    protected override void Awake() => Collect();
+    protected override void Awake()
+    {
+        Collect();
+        plateColour = backPlate?.color ?? backSprite?.color ?? Color.White;
+    }
+
+    protected override void LateUpdate() => StepFade();
+
+    protected override void ApplyAlpha(float share)
+    {
+        // The mesh plate is solid: it shows while the sign is mostly there and goes with the rows' last fading.
+        if (backPlate != null)
+        {
+            backPlate.visible = share > 0.5f;
+        }
+
+        if (backSprite != null)
+        {
+            backSprite.color = Faded(plateColour, share);
+        }
+
+        for (var i = 0; i < items.Length; i++)
+        {
+            items[i]?.SetAlpha(share);
+        }
+    }
 
     private void Collect()
     {

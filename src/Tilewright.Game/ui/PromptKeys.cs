@@ -37,6 +37,12 @@ public static class PromptKeys
         listed.Add(owner);
     }
 
+    /// <summary>How many buttons keys can press are up now (for laying out what stands beside them).</summary>
+    public static int ListedCount => S.Listed.Count;
+
+    /// <summary>The <paramref name="index"/>-th of the buttons keys can press.</summary>
+    public static IPromptKeyOwner ListedAt(int index) => S.Listed[index];
+
     /// <summary>Takes <paramref name="owner"/> off the list.</summary>
     public static void Forget(IPromptKeyOwner owner) => S.Listed.Remove(owner);
 
@@ -174,6 +180,9 @@ public sealed class PromptKey : Component, IPromptKeyOwner
 
     [Tunable("the key cap's letter; optional")]
     public UIText? keyCapText;
+
+    /// <summary>The button the key presses, as laid out (for keeping other panels off it).</summary>
+    public UIButton? Button => button;
 
     private string keyLabel = "";
     private string padLabel = "";

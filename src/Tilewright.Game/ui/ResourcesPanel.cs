@@ -7,17 +7,40 @@ using Tilewright.Game.Economy;
 
 /// <summary>
 /// The row of resource counters at the top of the screen. A counter shows while its resource is above zero and
-/// punches when the amount changes; which resources may appear, and in which slot, is the current world's list.
+/// punches when the amount changes. The current world's list fixes which resources may appear and in which order:
+/// the n-th counter always shows the n-th resource of the list, and the counters on screen close up from the left, so
+/// the row reads the same after a restart whatever order the resources came in, and a hidden counter leaves no hole.
 /// </summary>
 public sealed class ResourcesPanel : Component
 {
     private readonly List<ResourcePanelItem> panelItems = new();
-    private readonly List<ResourceType> savedResources = new();
+
+    // Where each slot stands, from the authored counters: the first counter on screen takes the first slot, and so on.
+    private readonly List<Vector3> slots = new();
 
     /// <summary>The panel of the scene, set when it starts.</summary>
     public static ResourcesPanel? Instance => WorldScope.Current.Get<ResourcesPanel>();
 
     internal IReadOnlyList<ResourcePanelItem> Items => panelItems;
+
+    /// <summary>How many counters are on screen.</summary>
+    public int ShownCount { get; private set; }
+
+    /// <summary>How far the row reaches from the canvas's left edge, in canvas units; 0 with no counter on screen.</summary>
+    public float ShownRight
+    {
+        get
+        {
+            if (ShownCount == 0 || slots.Count == 0 || panelItems.Count == 0)
+            {
+                return 0f;
+            }
+
+            var last = slots[Math.Min(ShownCount, slots.Count) - 1].X;
+            var counter = panelItems[0].GetComponent<UIRect>();
+            return Transform.LocalPosition.X + last + (counter?.sizeDelta.X ?? 0f);
+        }
+    }
 
     /// <summary>Brings the counter of a resource on screen when the stock holds any of it.</summary>
     public static void OnCheckResource(ResourceType resourceType)
@@ -30,59 +53,26 @@ public sealed class ResourcesPanel : Component
 
     public void UpdatePanelItem(ResourceType resourceType)
     {
-        var world = WorldManager.Instance;
-        if (world == null || !world.IsAvailablePanelResource(resourceType))
+        var item = GetPanelItem(resourceType);
+        if (item == null)
         {
             return;
         }
 
-        GetPanelItem(resourceType)?.UpdateItem(resourceType);
+        var wasShown = item.IsActive;
+        item.UpdateItem(resourceType);
+        if (wasShown != item.IsActive)
+        {
+            Pack();
+        }
     }
 
-    /// <summary>
-    /// The counter a resource uses: the one showing it, else a hidden one that last showed it, else a hidden one, else
-    /// the first not showing a kept resource. A counter on screen wins over a hidden one of the same resource, which the
-    /// panel's rebuild at the world's start can leave behind.
-    /// </summary>
+    /// <summary>The counter of a resource: the one at the resource's place in the world's list; none for a resource the list leaves out.</summary>
     public ResourcePanelItem? GetPanelItem(ResourceType resourceType)
     {
-        ResourcePanelItem? hiddenSame = null;
-        foreach (var item in panelItems)
-        {
-            if (item.ResourceType == resourceType)
-            {
-                if (item.IsActive)
-                {
-                    return item;
-                }
-
-                hiddenSame ??= item;
-            }
-        }
-
-        if (hiddenSame != null)
-        {
-            return hiddenSame;
-        }
-
-        foreach (var item in panelItems)
-        {
-            if (!item.IsActive)
-            {
-                item.UpdateItem(resourceType);
-                return item;
-            }
-        }
-
-        foreach (var item in panelItems)
-        {
-            if (!savedResources.Contains(item.ResourceType))
-            {
-                return item;
-            }
-        }
-
-        return null;
+        var list = WorldManager.Instance?.GetAvailableWorldPanelResources();
+        var index = list?.IndexOf(resourceType) ?? -1;
+        return index >= 0 && index < panelItems.Count ? panelItems[index] : null;
     }
 
     public bool IsMaxPanelItem()
@@ -107,18 +97,30 @@ public sealed class ResourcesPanel : Component
         }
 
         var list = WorldManager.Instance?.GetAvailableWorldPanelResources();
-        if (list == null)
+        if (list != null)
         {
-            return;
-        }
-
-        for (var i = 0; i < list.Count && i < panelItems.Count; i++)
-        {
-            if (Stock.GetCount(list[i]) > 0)
+            for (var i = 0; i < list.Count && i < panelItems.Count; i++)
             {
                 panelItems[i].UpdateItem(list[i]);
             }
         }
+
+        Pack();
+    }
+
+    /// <summary>Puts the counters on screen into the first slots, in list order.</summary>
+    internal void Pack()
+    {
+        var next = 0;
+        for (var i = 0; i < panelItems.Count && i < slots.Count; i++)
+        {
+            if (panelItems[i].IsActive)
+            {
+                panelItems[i].Transform.LocalPosition = slots[next++];
+            }
+        }
+
+        ShownCount = next;
     }
 
     protected override void Start()
@@ -126,14 +128,18 @@ public sealed class ResourcesPanel : Component
         WorldScope.Of(this).Announce(this);
         panelItems.Clear();
         GameObject.GetComponentsInChildren(panelItems, includeInactive: true);
+        slots.Clear();
+        foreach (var item in panelItems)
+        {
+            slots.Add(item.Transform.LocalPosition);
+        }
+
         Stock.OnAddResource -= OnStockChanged;
         Stock.OnAddResource += OnStockChanged;
         Stock.OnTakeResource -= OnStockChanged;
         Stock.OnTakeResource += OnStockChanged;
         WorldManager.OnInitialization -= InitializationPanel;
         WorldManager.OnInitialization += InitializationPanel;
-        savedResources.Clear();
-        savedResources.Add(ResourceType.Coin);
     }
 
     protected override void OnDestroy()
