@@ -120,8 +120,8 @@ public sealed class InputState
 /// </summary>
 public sealed class JoystickKeys
 {
-    /// <summary>WASD and the arrow keys.</summary>
-    public static readonly JoystickKeys Default = new([Key.W, Key.Up], [Key.S, Key.Down], [Key.A, Key.Left], [Key.D, Key.Right]);
+    /// <summary>WASD and the arrow keys (a new set each time: a set holds arrays, and no run may share another's).</summary>
+    public static JoystickKeys Default => new([Key.W, Key.Up], [Key.S, Key.Down], [Key.A, Key.Left], [Key.D, Key.Right]);
 
     public JoystickKeys(Key[] up, Key[] down, Key[] left, Key[] right)
     {
