@@ -3,6 +3,7 @@ namespace Tilewright.Game.UI;
 using Tilewright.Engine;
 using Tilewright.Game.App;
 using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
 using Tilewright.Game.Player;
 
 /// <summary>
@@ -12,8 +13,11 @@ using Tilewright.Game.Player;
 /// invisible until the hero owns a first upgrade: a starting piece raised above level 0, or a piece beyond the starting
 /// four (the bow). The four pieces every hero carries at level 0 are no upgrade, so they get no entry until raised.
 /// </summary>
-public sealed class InventoryPanel : Component
+public sealed class InventoryPanel : Component, IPromptKeyOwner
 {
+    // Farther from the hero than any world button, as the battle button is: an open menu near him takes its key first.
+    private static readonly System.Numerics.Vector3 FarAway = new(1.0e4f, 0f, 0f);
+
     public const float DownOffset = 60f;
     public const float HeightStep = 143f;
     public const float ArrowDownPosStep = 78f;
@@ -65,6 +69,9 @@ public sealed class InventoryPanel : Component
 
     [Tunable("the action whose bound key and pad button slide the list in and out")]
     public GameAction toggleAction = GameAction.Inventory;
+
+    [Tunable("the letters of the key caps on the tabs; they show the bound key, or the pad's button")]
+    public List<UIText> keyCapTexts = new();
 
     public ArmoryInventoryItem[] armoryInventoryItems = Array.Empty<ArmoryInventoryItem>();
 
@@ -304,14 +311,31 @@ public sealed class InventoryPanel : Component
             FindWeapon();
         }
 
-        if (isVisible && Controls.IsPressed(toggleAction))
+        for (var i = 0; i < keyCapTexts.Count; i++)
+        {
+            if (keyCapTexts[i] is { IsDestroyed: false } letter)
+            {
+                letter.text = PromptKeys.CapLabel(toggleAction);
+            }
+        }
+
+        if (isVisible && PromptKeys.Pressed(this, toggleAction))
         {
             OpenButton();
         }
     }
 
+    public System.Numerics.Vector3 PromptPosition => (PlayerBackPack.GetPlayerBackPack()?.Transform.Position ?? System.Numerics.Vector3.Zero) + FarAway;
+
+    public bool TakesKey(Key key) => isVisible && IsActiveAndEnabled && PromptKeys.IsKeyOf(toggleAction, key);
+
+    protected override void OnEnable() => PromptKeys.Listen(this);
+
+    protected override void OnDisable() => PromptKeys.Forget(this);
+
     protected override void OnDestroy()
     {
+        PromptKeys.Forget(this);
         if (subscribed)
         {
             PlayerUpgrades.OnInitialize -= onInitialize;
