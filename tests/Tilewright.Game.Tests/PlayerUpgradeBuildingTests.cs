@@ -282,6 +282,9 @@ public sealed class PlayerUpgradeIslandTests
         store.SetString("SaveVersionSave", "2");
         store.SetString("TilesSave0Save", """{"Tiles":[{"Key":3,"Value":{"IsOpen":true}},{"Key":14,"Value":{"IsOpen":true}}]}""");
         store.SetString("NeedResourcesWorkerBuildingSave1400Save", """{"Cost":[{"ResourceType":"Tree1","Count":10}]}""");
+
+        // A player who has seen the rate-us window already: the first upgrade would otherwise bring it up over the walk.
+        store.SetString("RateUsSaveSave", """{"IsCreated":true,"ShowStatus":true}""");
         var game = new TestGame(store);
         game.BootIntoIsland(1.2f);
         var building = game.World.FindObjectsOfType<PlayerUpgradeBuilding>().Single(b => b.UpgradeType == PlayerUpgradeType.Axe);
