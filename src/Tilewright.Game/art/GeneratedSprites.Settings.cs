@@ -20,6 +20,9 @@ public static partial class GeneratedSprites
     /// <summary>The rate-us button on the HUD: a gold star on a heart-red disc.</summary>
     public const string RateStar = "RateStar";
 
+    /// <summary>The rate-us window's card: a rounded plate drawn at the card's own proportions, so its corners stay round.</summary>
+    public const string Card = "Card";
+
     private const int HudIconSize = 128;
 
     private static readonly Vector2[] StarCorners = Sdf.Star(new(32, 34), 27, 11.5f, 5, -90f);
@@ -35,6 +38,7 @@ public static partial class GeneratedSprites
         list.Add(new(StarOn, HudIconSize, HudIconSize, p => DrawStar(p, Hex(0xFFE066), Hex(0xE89A10))));
         list.Add(new(StarOff, HudIconSize, HudIconSize, p => DrawStar(p, Hex(0x7A7F8C), Hex(0x4A4E58))));
         list.Add(new(RateStar, HudIconSize, HudIconSize, DrawRateStar));
+        list.Add(new(Card, 470, 300, DrawCard));
     }
 
     private static void DrawGear(Painter p)
@@ -97,6 +101,16 @@ public static partial class GeneratedSprites
         Shape star = q => Sdf.Polygon(q, StarCorners) - 2.5f;
         Body(p, star, top, bottom, 2.2f);
         p.Fill(q => Sdf.Max(Sdf.Circle(q, new(26, 24), 9), star(q) + 4f), new Color(1f, 1f, 1f, 0.35f));
+    }
+
+    private static void DrawCard(Painter p)
+    {
+        // 470 by 300 pixels is 100.3 by 64 design units.
+        Shape plate = q => Sdf.Box(q, new(50.1f, 32), new(48.6f, 30.5f), 6);
+        p.Fill(q => plate(q) - 0.6f, Hex(0x151922));
+        p.Fill(plate, Hex(0x5A6478), Hex(0x3A4150), 0, 64);
+        p.Fill(q => plate(q) + 1.2f, Hex(0x2F3544), Hex(0x232833), 0, 64);
+        p.Fill(q => Sdf.Max(Sdf.Box(q, new(50.1f, 6), new(44, 2.2f), 2), plate(q) + 2f), new Color(1f, 1f, 1f, 0.06f));
     }
 
     private static void DrawRateStar(Painter p)
