@@ -40,6 +40,10 @@ public sealed class SettingsAndRateUsTests
         Assert.Equal((10f, 200f, 200f, 50f), (MathF.Round(rect.X), MathF.Round(Screen.Height - rect.Y - rect.Height), MathF.Round(rect.Width), MathF.Round(rect.Height)));
         Assert.Equal(30f, panel.fpsLabel.fontSize * panel.fpsLabel.GetComponent<UIRect>()!.Canvas!.ScaleFactor, 1);
 
+        // It keeps sampling after the start-up probe is over: frames of 1/60 s read 60.
+        game.RunSeconds(0.6f);
+        Assert.Equal("60", panel.fpsLabel.text);
+
         // Six more, as slow as a player opening and closing the panel, switch nothing.
         for (var tap = 0; tap < 6; tap++)
         {

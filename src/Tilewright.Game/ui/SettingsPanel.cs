@@ -90,6 +90,11 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
     private Tween? unfold;
     private bool attached;
 
+    // The start-up sampler stops once its probe is over, so the label samples the same way itself while shown.
+    private int sampleFrames;
+    private double sampleSeconds;
+    private int shownFPS = -1;
+
     /// <summary>The toggle the keys flip: 0 music, 1 sound, 2 vibration.</summary>
     public int Focused { get; private set; }
 
@@ -250,7 +255,7 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
         if (needShowFPS && fpsLabel != null)
         {
             PlaceFPSLabel(fpsLabel);
-            fpsLabel.text = NumberTexts.Count(FPSDisplay.LastFPS);
+            SampleFPS(fpsLabel);
         }
 
         ReadKeys();
@@ -300,6 +305,22 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
         rect.sizeDelta = new Vector2(FPSLabelWidth, FPSLabelHeight) * units;
         rect.AnchoredPosition = new Vector2(FPSLabelX, -FPSLabelY) * units;
         label.fontSize = FPSLabelFontSize * units;
+    }
+
+    // A sample every half second of real time: the frames drawn over the time they took, as the start-up sampler takes
+    // them; until the first is in, the sampler's last value.
+    private void SampleFPS(UIText label)
+    {
+        sampleFrames++;
+        sampleSeconds += Time.UnscaledDeltaTime;
+        if (sampleSeconds >= FPSDisplay.SampleSeconds)
+        {
+            shownFPS = (int)Math.Round(sampleFrames / sampleSeconds);
+            sampleFrames = 0;
+            sampleSeconds = 0;
+        }
+
+        label.text = NumberTexts.Count(shownFPS >= 0 ? shownFPS : FPSDisplay.LastFPS);
     }
 
     private void ReadKeys()
