@@ -125,7 +125,7 @@ public sealed partial class ScriptedPlayer
         now = world.Clock.RealTime;
 
         // A rewarded video has the screen: the player watches it to its end, which closes it and gives the reward.
-        if (host.Run.Platform.AdMediation.Video != null)
+        if (host.Run.Platform.AdMediation.Video != null || ClosesRateUs(input))
         {
             return;
         }

@@ -85,6 +85,8 @@ internal static class Program
         run.Enter();
         Console.Error.WriteLine($"seed {run.Seed}");
         run.Device.IsNetworkReachable = NetworkReachability.For(options.Network);
+        var urlOpener = UrlOpener.ForPlatform(run.Log);
+        run.Device.OpenUrl = url => urlOpener.Open(url);
         if (options.AdSeconds is { } adSeconds)
         {
             run.Platform.AdSettings.VideoSeconds = adSeconds;

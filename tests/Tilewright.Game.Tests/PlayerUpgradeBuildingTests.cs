@@ -105,9 +105,9 @@ public sealed class PlayerUpgradeBuildingTests : IDisposable
         Assert.Equal(15, offer.Count);
         Assert.True(w.RewardButton.IsShowNow);
         Assert.Equal("+15", w.RewardButton.titleText!.text);
-        Assert.Equal((Key.Q, Key.PadX), (w.RewardButton.promptKey, w.RewardButton.padPromptKey));
+        Assert.Equal((Key.Q, Key.PadX), (App.Controls.KeyOf(w.RewardButton.PromptAction), App.Controls.PadOf(w.RewardButton.PromptAction)));
         var upgradeKey = w.Window.upgradeButton!.GameObject.GetComponent<UI.PromptKey>()!;
-        Assert.Equal((Key.E, Key.PadA), (upgradeKey.key, upgradeKey.padKey));
+        Assert.Equal((Key.E, Key.PadA), (App.Controls.KeyOf(upgradeKey.Action), App.Controls.PadOf(upgradeKey.Action)));
 
         w.Window.upgradeButton!.Click();
         w.Game.Run(3f);
@@ -282,6 +282,9 @@ public sealed class PlayerUpgradeIslandTests
         store.SetString("SaveVersionSave", "2");
         store.SetString("TilesSave0Save", """{"Tiles":[{"Key":3,"Value":{"IsOpen":true}},{"Key":14,"Value":{"IsOpen":true}}]}""");
         store.SetString("NeedResourcesWorkerBuildingSave1400Save", """{"Cost":[{"ResourceType":"Tree1","Count":10}]}""");
+
+        // A player who has seen the rate-us window already: the first upgrade would otherwise bring it up over the walk.
+        store.SetString("RateUsSaveSave", """{"IsCreated":true,"ShowStatus":true}""");
         var game = new TestGame(store);
         game.BootIntoIsland(1.2f);
         var building = game.World.FindObjectsOfType<PlayerUpgradeBuilding>().Single(b => b.UpgradeType == PlayerUpgradeType.Axe);

@@ -64,10 +64,13 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
     [Tunable("the frame lit around the button while its key is its own; optional")]
     public GameObject? mark;
 
-    [Tunable("the keyboard key that presses the button")]
+    [Tunable("the action whose bound key and pad button press the button (PanelMain, or PanelSecond beside a panel's own button)")]
+    public GameAction promptAction = GameAction.None;
+
+    [Tunable("left for layouts that name a default key instead of the action: the panel action whose default key this is")]
     public Key promptKey = Key.E;
 
-    [Tunable("the gamepad button that presses it")]
+    [Tunable("left for layouts that name a default pad button instead of the action")]
     public Key padPromptKey = Key.PadA;
 
     /// <summary>The layout values of each button type.</summary>
@@ -81,8 +84,6 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
 
     private Action? onButtonClick;
     private bool attached;
-    private string keyLabel = "";
-    private string padLabel = "";
 
     // The layout beside other buttons: where the button was put, and how far (world units along the camera's right)
     // it stands aside now and is to stand aside; the rest is this frame's scratch of the layout, in pixels.
@@ -98,6 +99,9 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
 
     /// <summary>The button is shown.</summary>
     public bool IsShowNow { get; private set; }
+
+    /// <summary>The action whose keys press the button.</summary>
+    public GameAction PromptAction => promptAction;
 
     private static State S => GameRun.Current.Ads.RewardButtons;
 
@@ -239,14 +243,17 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
 
     protected override void Awake()
     {
-        keyLabel = PromptKeys.KeyLabel(promptKey);
-        padLabel = PromptKeys.KeyLabel(padPromptKey);
+        if (promptAction == GameAction.None)
+        {
+            promptAction = Controls.PanelActionOfDefault(promptKey) is var byKey and not GameAction.None ? byKey : Controls.PanelActionOfDefault(padPromptKey);
+        }
+
         SetKeyCap(false);
     }
 
     protected override void Update()
     {
-        var mine = PromptKeys.Answers(this, promptKey) || PromptKeys.Answers(this, padPromptKey);
+        var mine = PromptKeys.Answers(this, promptAction);
         IsMarked = mine;
         SetKeyCap(mine);
         SetIdleCap(IsShowNow && !mine);
@@ -255,7 +262,7 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
             mark.SetActive(mine);
         }
 
-        var label = PromptKeys.LastUsedGamepad ? padLabel : keyLabel;
+        var label = PromptKeys.CapLabel(promptAction);
         if (!mine)
         {
             if (idleKeyCapText != null && IsShowNow)
@@ -272,7 +279,7 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
         }
 
         // Input.GetKeyDown already sees nothing while a video has the devices; the check says so outright.
-        if (!ApplovinManager.IsShowAdNow && PromptKeys.Pressed(this, promptKey, padPromptKey))
+        if (!ApplovinManager.IsShowAdNow && PromptKeys.Pressed(this, promptAction))
         {
             button?.Click();
         }
@@ -435,7 +442,7 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
 
     public Vector3 PromptPosition => Transform.Position;
 
-    public bool TakesKey(Key key) => IsShowNow && IsActiveAndEnabled && (key == promptKey || key == padPromptKey);
+    public bool TakesKey(Key key) => IsShowNow && IsActiveAndEnabled && PromptKeys.IsKeyOf(promptAction, key);
 
     protected override void OnDestroy()
     {

@@ -12,7 +12,7 @@ using Tilewright.Game.Economy;
 /// anti-aliased edges, the same pixels on every run): an icon per resource type, the tool icons per level, the world
 /// pictures of the travel map with their locked looks, buttons and panels.
 /// </summary>
-public static class GeneratedSprites
+public static partial class GeneratedSprites
 {
     public const string Folder = "Sprites";
     public const int IconSize = 64;
@@ -188,6 +188,7 @@ public static class GeneratedSprites
         list.Add(new("MiningWorkers", IconSize, IconSize, DrawMiningWorkers));
         list.Add(new("DamageArmy", IconSize, IconSize, DrawDamageArmy));
         list.Add(new("PlayerMount", IconSize, IconSize, DrawHorseshoe));
+        AddSettingsRecipes(list);
         return list;
     }
 

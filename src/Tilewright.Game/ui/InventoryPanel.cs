@@ -3,17 +3,21 @@ namespace Tilewright.Game.UI;
 using Tilewright.Engine;
 using Tilewright.Game.App;
 using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
 using Tilewright.Game.Player;
 
 /// <summary>
 /// The HUD column of the hero's upgraded equipment at the bottom left: one entry per piece he has upgraded (its level's
 /// icon and "lvl N"), and under the list the open button with the icon and level of the tool in his hand. The open
-/// button, the list itself, its arrows, a key (I) and a pad button (B) slide the list in and out. The panel stays
+/// button, the list itself, its arrows, a key (I) and a pad button (B), as bound, slide the list in and out. The panel stays
 /// invisible until the hero owns a first upgrade: a starting piece raised above level 0, or a piece beyond the starting
 /// four (the bow). The four pieces every hero carries at level 0 are no upgrade, so they get no entry until raised.
 /// </summary>
-public sealed class InventoryPanel : Component
+public sealed class InventoryPanel : Component, IPromptKeyOwner
 {
+    // Farther from the hero than any world button, as the battle button is: an open menu near him takes its key first.
+    private static readonly System.Numerics.Vector3 FarAway = new(1.0e4f, 0f, 0f);
+
     public const float DownOffset = 60f;
     public const float HeightStep = 143f;
     public const float ArrowDownPosStep = 78f;
@@ -63,11 +67,11 @@ public sealed class InventoryPanel : Component
     [Tunable("the list and its arrows; set above the open button when the panel starts")]
     public UIRect? listRoot;
 
-    [Tunable("the key that slides the list in and out")]
-    public Key toggleKey = Key.I;
+    [Tunable("the action whose bound key and pad button slide the list in and out")]
+    public GameAction toggleAction = GameAction.Inventory;
 
-    [Tunable("the gamepad button that slides the list in and out")]
-    public Key padToggleKey = Key.PadB;
+    [Tunable("the letters of the key caps on the tabs; they show the bound key, or the pad's button")]
+    public List<UIText> keyCapTexts = new();
 
     public ArmoryInventoryItem[] armoryInventoryItems = Array.Empty<ArmoryInventoryItem>();
 
@@ -307,14 +311,31 @@ public sealed class InventoryPanel : Component
             FindWeapon();
         }
 
-        if (isVisible && (Input.GetKeyDown(toggleKey) || Input.GetKeyDown(padToggleKey)))
+        for (var i = 0; i < keyCapTexts.Count; i++)
+        {
+            if (keyCapTexts[i] is { IsDestroyed: false } letter)
+            {
+                letter.text = PromptKeys.CapLabel(toggleAction);
+            }
+        }
+
+        if (isVisible && PromptKeys.Pressed(this, toggleAction))
         {
             OpenButton();
         }
     }
 
+    public System.Numerics.Vector3 PromptPosition => (PlayerBackPack.GetPlayerBackPack()?.Transform.Position ?? System.Numerics.Vector3.Zero) + FarAway;
+
+    public bool TakesKey(Key key) => isVisible && IsActiveAndEnabled && PromptKeys.IsKeyOf(toggleAction, key);
+
+    protected override void OnEnable() => PromptKeys.Listen(this);
+
+    protected override void OnDisable() => PromptKeys.Forget(this);
+
     protected override void OnDestroy()
     {
+        PromptKeys.Forget(this);
         if (subscribed)
         {
             PlayerUpgrades.OnInitialize -= onInitialize;
