@@ -47,6 +47,7 @@ public sealed class GameRun : EngineContext
             Worlds.Travel.Service,
             Buildings.Upgrades.Service,
             Analytics.AdjustEvents.Service,
+            App.Settings.Service,
         ];
     }
 
