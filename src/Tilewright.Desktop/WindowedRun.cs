@@ -226,11 +226,17 @@ internal sealed class WindowedRun
         }
     }
 
-    /// <summary>Fullscreen on F11 or Alt+Enter (not while a replay plays, as it ignores the keyboard); the size is followed.</summary>
+    /// <summary>
+    /// Fullscreen on the game's fullscreen binding (F11 unless rebound) or Alt+Enter (not while a replay plays, as it
+    /// ignores the keyboard); the size is followed.
+    /// </summary>
     private void HandleWindowKeys(bool keysAllowed)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (keysAllowed && (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))))
+        var (key, pad) = host.BindingOf(GameAction.Fullscreen);
+        var bound = (key != Key.None && Raylib.IsKeyPressed(KeyMap.ToDevice(key)))
+            || (pad != Key.None && Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, KeyMap.ToGamepad(pad)));
+        if (keysAllowed && (bound || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))))
         {
             if (!IsBorderless())
             {

@@ -41,6 +41,7 @@ public sealed class GameRun : EngineContext
         [
             Audio.Sounds.Service,
             App.Sprites.Service,
+            App.Controls.Service,
             Economy.Stock.Service,
             Interface.Service,
             Analytics.Outlets.Service.After(Economy.Stock.Service),

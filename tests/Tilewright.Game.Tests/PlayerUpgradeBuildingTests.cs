@@ -105,9 +105,9 @@ public sealed class PlayerUpgradeBuildingTests : IDisposable
         Assert.Equal(15, offer.Count);
         Assert.True(w.RewardButton.IsShowNow);
         Assert.Equal("+15", w.RewardButton.titleText!.text);
-        Assert.Equal((Key.Q, Key.PadX), (w.RewardButton.promptKey, w.RewardButton.padPromptKey));
+        Assert.Equal((Key.Q, Key.PadX), (App.Controls.KeyOf(w.RewardButton.PromptAction), App.Controls.PadOf(w.RewardButton.PromptAction)));
         var upgradeKey = w.Window.upgradeButton!.GameObject.GetComponent<UI.PromptKey>()!;
-        Assert.Equal((Key.E, Key.PadA), (upgradeKey.key, upgradeKey.padKey));
+        Assert.Equal((Key.E, Key.PadA), (App.Controls.KeyOf(upgradeKey.Action), App.Controls.PadOf(upgradeKey.Action)));
 
         w.Window.upgradeButton!.Click();
         w.Game.Run(3f);

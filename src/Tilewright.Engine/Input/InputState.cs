@@ -54,6 +54,12 @@ public sealed class InputState
     public Vector2 Joystick { get; set; }
 
     /// <summary>
+    /// The keys that push the joystick's axes (WASD and the arrows unless the game says otherwise); the game sets them
+    /// from the player's bindings, and every host's joystick reads them from here.
+    /// </summary>
+    public JoystickKeys JoystickKeys { get; set; } = JoystickKeys.Default;
+
+    /// <summary>
     /// Set while something outside the game has the devices (a full-screen video): the game's reads through
     /// <see cref="Input"/> see no key and a joystick at rest, the on-screen joystick starts no drag and taps reach no
     /// interface. Whatever holds the devices reads this state directly.
@@ -115,6 +121,46 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         PointerTapped = false;
+    }
+}
+
+/// <summary>
+/// The keys that walk: any key of a direction held pushes that axis. The arrays are read each frame and never changed
+/// in place, so a new set is a new object.
+/// </summary>
+public sealed class JoystickKeys
+{
+    /// <summary>WASD and the arrow keys (a new set each time: a set holds arrays, and no run may share another's).</summary>
+    public static JoystickKeys Default => new([Key.W, Key.Up], [Key.S, Key.Down], [Key.A, Key.Left], [Key.D, Key.Right]);
+
+    public JoystickKeys(Key[] up, Key[] down, Key[] left, Key[] right)
+    {
+        Up = up;
+        Down = down;
+        Left = left;
+        Right = right;
+    }
+
+    public IReadOnlyList<Key> Up { get; }
+
+    public IReadOnlyList<Key> Down { get; }
+
+    public IReadOnlyList<Key> Left { get; }
+
+    public IReadOnlyList<Key> Right { get; }
+
+    /// <summary>Whether any of <paramref name="keys"/> is held.</summary>
+    public static bool AnyHeld(InputState input, IReadOnlyList<Key> keys)
+    {
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (keys[i] != Key.None && input.GetKey(keys[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
 

@@ -95,27 +95,28 @@ public sealed class VirtualJoystick
         return length > 1f ? axes / length : axes;
     }
 
-    /// <summary>WASD and the arrow keys as two axes, each −1, 0 or 1.</summary>
+    /// <summary>The walking keys of <see cref="InputState.JoystickKeys"/> (WASD and the arrows unless rebound) as two axes, each −1, 0 or 1.</summary>
     public static Vector2 KeyboardAxes(InputState input)
     {
+        var keys = input.JoystickKeys;
         var x = 0f;
         var y = 0f;
-        if (input.GetKey(Key.D) || input.GetKey(Key.Right))
+        if (JoystickKeys.AnyHeld(input, keys.Right))
         {
             x += 1f;
         }
 
-        if (input.GetKey(Key.A) || input.GetKey(Key.Left))
+        if (JoystickKeys.AnyHeld(input, keys.Left))
         {
             x -= 1f;
         }
 
-        if (input.GetKey(Key.W) || input.GetKey(Key.Up))
+        if (JoystickKeys.AnyHeld(input, keys.Up))
         {
             y += 1f;
         }
 
-        if (input.GetKey(Key.S) || input.GetKey(Key.Down))
+        if (JoystickKeys.AnyHeld(input, keys.Down))
         {
             y -= 1f;
         }

@@ -55,10 +55,13 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
     [Tunable("the key cap's letter")]
     public UIText? keyCapText;
 
-    [Tunable("the keyboard key that presses the button")]
+    [Tunable("the action whose bound key and pad button press the button (PanelMain, or PanelSecond beside a panel's own button)")]
+    public GameAction promptAction = GameAction.None;
+
+    [Tunable("left for layouts that name a default key instead of the action: the panel action whose default key this is")]
     public Key promptKey = Key.E;
 
-    [Tunable("the gamepad button that presses it")]
+    [Tunable("left for layouts that name a default pad button instead of the action")]
     public Key padPromptKey = Key.PadA;
 
     /// <summary>The layout values of each button type.</summary>
@@ -66,11 +69,12 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
 
     private Action? onButtonClick;
     private bool attached;
-    private string keyLabel = "";
-    private string padLabel = "";
 
     /// <summary>The button is shown.</summary>
     public bool IsShowNow { get; private set; }
+
+    /// <summary>The action whose keys press the button.</summary>
+    public GameAction PromptAction => promptAction;
 
     private static State S => GameRun.Current.Ads.RewardButtons;
 
@@ -204,14 +208,17 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
 
     protected override void Awake()
     {
-        keyLabel = PromptKeys.KeyLabel(promptKey);
-        padLabel = PromptKeys.KeyLabel(padPromptKey);
+        if (promptAction == GameAction.None)
+        {
+            promptAction = Controls.PanelActionOfDefault(promptKey) is var byKey and not GameAction.None ? byKey : Controls.PanelActionOfDefault(padPromptKey);
+        }
+
         SetKeyCap(false);
     }
 
     protected override void Update()
     {
-        var mine = PromptKeys.Answers(this, promptKey) || PromptKeys.Answers(this, padPromptKey);
+        var mine = PromptKeys.Answers(this, promptAction);
         SetKeyCap(mine);
         if (!mine)
         {
@@ -220,11 +227,11 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
 
         if (keyCapText != null)
         {
-            keyCapText.text = PromptKeys.LastUsedGamepad ? padLabel : keyLabel;
+            keyCapText.text = PromptKeys.CapLabel(promptAction);
         }
 
         // Input.GetKeyDown already sees nothing while a video has the devices; the check says so outright.
-        if (!ApplovinManager.IsShowAdNow && PromptKeys.Pressed(this, promptKey, padPromptKey))
+        if (!ApplovinManager.IsShowAdNow && PromptKeys.Pressed(this, promptAction))
         {
             button?.Click();
         }
@@ -232,7 +239,7 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
 
     public Vector3 PromptPosition => Transform.Position;
 
-    public bool TakesKey(Key key) => IsShowNow && IsActiveAndEnabled && (key == promptKey || key == padPromptKey);
+    public bool TakesKey(Key key) => IsShowNow && IsActiveAndEnabled && PromptKeys.IsKeyOf(promptAction, key);
 
     protected override void OnDestroy()
     {

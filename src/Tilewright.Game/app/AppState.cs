@@ -20,6 +20,7 @@ public sealed class AppState
     internal readonly SpriteTable Sprites = new();
     internal readonly NumberTexts.State Texts = new();
     internal readonly FPSDisplay.State FrameRate = new();
+    internal readonly Controls.State Controls = new();
     internal readonly PerformanceInfo PerformanceInfo = new();
     internal bool NeedLowQuality;
     internal bool IsFixGameRun;

@@ -71,6 +71,13 @@ public sealed class GameHost
         return condition();
     }
 
+    /// <summary>The keyboard key and the pad button bound to <paramref name="action"/> now (the desktop asks for fullscreen's).</summary>
+    public (Key Key, Key Pad) BindingOf(GameAction action)
+    {
+        Enter();
+        return (Controls.KeyOf(action), Controls.PadOf(action));
+    }
+
     /// <summary>The program went to the background (or lost focus) or came back.</summary>
     public void SetPaused(bool paused)
     {

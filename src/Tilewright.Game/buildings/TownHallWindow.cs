@@ -3,6 +3,7 @@ namespace Tilewright.Game.Buildings;
 using System.Globalization;
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Game.App;
 using Tilewright.Game.Economy;
 using Tilewright.Game.UI;
 
@@ -10,7 +11,7 @@ using Tilewright.Game.UI;
 /// The town hall's panel: four offers, each "x" and the amount of a material given beside "x" and the coins received,
 /// on a button that is green while the stock can pay it and grey while it cannot (looked at when the panel opens and
 /// after each exchange). A tap exchanges one batch.
-/// Keys: the keyboard's 1 to 4 press the four offers. The gamepad has fewer buttons than offers, so one offer is
+/// Keys (as bound): the keyboard's 1 to 4 press the four offers. The gamepad has fewer buttons than offers, so one offer is
 /// picked (framed) at a time: A exchanges the picked one and Y picks the next, round the four. The panel opens with the
 /// first offer the stock can pay picked, and when an exchange leaves the picked one unpaid the pick moves on to the
 /// next that can be paid, so pressing A again and again sells what there is. The key caps show the keyboard's digits,
@@ -20,14 +21,14 @@ public sealed class TownHallWindow : Component, IPromptKeyOwner
 {
     public const int OfferCount = 4;
 
-    /// <summary>The pad button that exchanges the picked offer.</summary>
-    public const Key PadExchangeKey = Key.PadA;
+    /// <summary>The action that exchanges the picked offer: the panel's main button (the pad's A).</summary>
+    public const GameAction ExchangeAction = GameAction.PanelMain;
 
-    /// <summary>The pad button that picks the next offer.</summary>
-    public const Key PadNextKey = Key.PadY;
+    /// <summary>The action that picks the next offer (the pad's Y).</summary>
+    public const GameAction NextAction = GameAction.TownHallNextOffer;
 
-    /// <summary>The keyboard keys of the four offers, in panel order.</summary>
-    public static readonly Key[] OfferKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
+    /// <summary>The actions of the four offers, in panel order (the keyboard's 1 to 4).</summary>
+    public static readonly GameAction[] OfferActions = [GameAction.TownHallOffer1, GameAction.TownHallOffer2, GameAction.TownHallOffer3, GameAction.TownHallOffer4];
 
     /// <summary>The materials of the four offers, in panel order: wood, stone, dead wood, dark stone.</summary>
     public static readonly ResourceType[] OfferTypes = [ResourceType.Tree1, ResourceType.Rock1, ResourceType.DeadTree1, ResourceType.Rock2];
@@ -77,10 +78,6 @@ public sealed class TownHallWindow : Component, IPromptKeyOwner
     // The two looks of an offer's button.
     private const string GreenSprite = "GreenBttn1";
     private const string GreySprite = "GreyBttn1";
-
-    private static readonly string[] DigitLabels = OfferKeys.Select(PromptKeys.KeyLabel).ToArray();
-    private static readonly string PadExchangeLabel = PromptKeys.KeyLabel(PadExchangeKey);
-    private static readonly string PadNextLabel = PromptKeys.KeyLabel(PadNextKey);
 
     private readonly bool[] payable = new bool[OfferCount];
     private readonly UIButton?[] buttons = new UIButton?[OfferCount];
@@ -167,8 +164,10 @@ public sealed class TownHallWindow : Component, IPromptKeyOwner
         buttons[index]?.Click();
     }
 
+    // On the keyboard the digits press the offers, so the main button's key is the pad's alone here.
     public bool TakesKey(Key key) =>
-        IsShowNow && IsActiveAndEnabled && (key == PadExchangeKey || key == PadNextKey || Array.IndexOf(OfferKeys, key) >= 0);
+        IsShowNow && IsActiveAndEnabled && key != Key.None
+        && (key == Controls.PadOf(ExchangeAction) || PromptKeys.IsKeyOf(NextAction, key) || IsOfferKey(key));
 
     protected override void Awake() => ShowKeys(false);
 
@@ -179,8 +178,14 @@ public sealed class TownHallWindow : Component, IPromptKeyOwner
             return;
         }
 
-        // Every key is this panel's or none is: they are taken alike, so the nearest panel that takes one takes all.
-        var mine = PromptKeys.Answers(this, PadExchangeKey);
+        // Its keys are taken alike, so the nearest panel that takes one mostly takes all; the caps show while any is its.
+        var exchangeKey = Controls.PadOf(ExchangeAction);
+        var mine = PromptKeys.Answers(this, exchangeKey) || PromptKeys.Answers(this, NextAction);
+        for (var i = 0; i < OfferCount && !mine; i++)
+        {
+            mine = PromptKeys.Answers(this, OfferActions[i]);
+        }
+
         ShowKeys(mine);
         if (!mine)
         {
@@ -189,18 +194,18 @@ public sealed class TownHallWindow : Component, IPromptKeyOwner
 
         for (var i = 0; i < OfferCount; i++)
         {
-            if (PromptKeys.Answers(this, OfferKeys[i]) && Input.GetKeyDown(OfferKeys[i]))
+            if (PromptKeys.Pressed(this, OfferActions[i]))
             {
                 Press(i);
                 return;
             }
         }
 
-        if (Input.GetKeyDown(PadNextKey) && PromptKeys.Answers(this, PadNextKey))
+        if (PromptKeys.Pressed(this, NextAction))
         {
             PickNext();
         }
-        else if (Input.GetKeyDown(PadExchangeKey))
+        else if (PromptKeys.Answers(this, exchangeKey) && Input.GetKeyDown(exchangeKey))
         {
             Press(Picked);
         }
@@ -230,6 +235,19 @@ public sealed class TownHallWindow : Component, IPromptKeyOwner
         {
             obj.SetActive(active);
         }
+    }
+
+    private static bool IsOfferKey(Key key)
+    {
+        for (var i = 0; i < OfferCount; i++)
+        {
+            if (PromptKeys.IsKeyOf(OfferActions[i], key))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static string Times(int amount) => "x" + amount.ToString(CultureInfo.InvariantCulture);
@@ -283,7 +301,7 @@ public sealed class TownHallWindow : Component, IPromptKeyOwner
             SetActive(cap, shown && (!pad || i == Picked));
             if (shown && i < keyCapTexts.Count && keyCapTexts[i] != null)
             {
-                keyCapTexts[i].text = pad ? PadExchangeLabel : DigitLabels[i];
+                keyCapTexts[i].text = pad ? Controls.Label(ExchangeAction, pad: true) : Controls.Label(OfferActions[i], pad: false);
             }
 
             SetActive(i < pickFrames.Count ? pickFrames[i] : null, pad && i == Picked);
@@ -292,7 +310,7 @@ public sealed class TownHallWindow : Component, IPromptKeyOwner
         SetActive(nextKeyCap, pad);
         if (pad && nextKeyCapText != null)
         {
-            nextKeyCapText.text = PadNextLabel;
+            nextKeyCapText.text = Controls.Label(NextAction, pad: true);
         }
     }
 }

@@ -2,13 +2,14 @@ namespace Tilewright.Game.UI;
 
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Game.App;
 using Tilewright.Game.Economy;
 using Tilewright.Game.Player;
 
 /// <summary>
 /// The HUD button that sends the hero's army out and calls it back: red while the army is out, white otherwise. It is
 /// on screen while the barracks has soldiers (or the army is out, so it can always be called back). A tap, its key (B)
-/// or its pad button (Y) presses it; the key cap shows which, as the world buttons' caps do. A world button that takes
+/// or its pad button (Y), as bound, presses it; the key cap shows which, as the world buttons' caps do. A world button that takes
 /// the same pad button wins it while the hero stands at that button, as the HUD is never nearer to him than it is.
 /// </summary>
 public sealed class BattleButton : Component, IPromptKeyOwner
@@ -28,11 +29,8 @@ public sealed class BattleButton : Component, IPromptKeyOwner
     [Tunable("the object that holds the button; shown and hidden")]
     public GameObject? container;
 
-    [Tunable("the keyboard key that presses it")]
-    public Key key = Key.B;
-
-    [Tunable("the gamepad button that presses it")]
-    public Key padKey = Key.PadY;
+    [Tunable("the action whose bound key and pad button press it")]
+    public GameAction action = GameAction.Battle;
 
     [Tunable("the key cap; optional")]
     public GameObject? keyCap;
@@ -43,8 +41,6 @@ public sealed class BattleButton : Component, IPromptKeyOwner
     [Runtime]
     public float showCheckTime;
 
-    private string keyLabel = "";
-    private string padLabel = "";
     private bool attached;
 
     /// <summary>Whether the button is on screen.</summary>
@@ -52,7 +48,7 @@ public sealed class BattleButton : Component, IPromptKeyOwner
 
     public Vector3 PromptPosition => (PlayerBackPack.GetPlayerBackPack()?.Transform.Position ?? Vector3.Zero) + FarAway;
 
-    public bool TakesKey(Key asked) => (asked == key || asked == padKey) && IsShown && IsActiveAndEnabled;
+    public bool TakesKey(Key asked) => PromptKeys.IsKeyOf(action, asked) && IsShown && IsActiveAndEnabled;
 
     public void Show()
     {
@@ -97,8 +93,6 @@ public sealed class BattleButton : Component, IPromptKeyOwner
 
     protected override void Awake()
     {
-        keyLabel = PromptKeys.KeyLabel(key);
-        padLabel = PromptKeys.KeyLabel(padKey);
         Hide();
     }
 
@@ -131,7 +125,7 @@ public sealed class BattleButton : Component, IPromptKeyOwner
             }
         }
 
-        var mine = IsShown && (PromptKeys.Answers(this, key) || PromptKeys.Answers(this, padKey));
+        var mine = IsShown && PromptKeys.Answers(this, action);
         if (keyCap != null && keyCap.ActiveSelf != mine)
         {
             keyCap.SetActive(mine);
@@ -144,10 +138,10 @@ public sealed class BattleButton : Component, IPromptKeyOwner
 
         if (keyCapText != null)
         {
-            keyCapText.text = PromptKeys.LastUsedGamepad ? padLabel : keyLabel;
+            keyCapText.text = PromptKeys.CapLabel(action);
         }
 
-        if (PromptKeys.Pressed(this, key, padKey))
+        if (PromptKeys.Pressed(this, action))
         {
             button?.Click();
         }

@@ -8,7 +8,7 @@ using Tilewright.Game.Player;
 /// <summary>
 /// The HUD column of the hero's upgraded equipment at the bottom left: one entry per piece he has upgraded (its level's
 /// icon and "lvl N"), and under the list the open button with the icon and level of the tool in his hand. The open
-/// button, the list itself, its arrows, a key (I) and a pad button (B) slide the list in and out. The panel stays
+/// button, the list itself, its arrows, a key (I) and a pad button (B), as bound, slide the list in and out. The panel stays
 /// invisible until the hero owns a first upgrade: a starting piece raised above level 0, or a piece beyond the starting
 /// four (the bow). The four pieces every hero carries at level 0 are no upgrade, so they get no entry until raised.
 /// </summary>
@@ -63,11 +63,8 @@ public sealed class InventoryPanel : Component
     [Tunable("the list and its arrows; set above the open button when the panel starts")]
     public UIRect? listRoot;
 
-    [Tunable("the key that slides the list in and out")]
-    public Key toggleKey = Key.I;
-
-    [Tunable("the gamepad button that slides the list in and out")]
-    public Key padToggleKey = Key.PadB;
+    [Tunable("the action whose bound key and pad button slide the list in and out")]
+    public GameAction toggleAction = GameAction.Inventory;
 
     public ArmoryInventoryItem[] armoryInventoryItems = Array.Empty<ArmoryInventoryItem>();
 
@@ -307,7 +304,7 @@ public sealed class InventoryPanel : Component
             FindWeapon();
         }
 
-        if (isVisible && (Input.GetKeyDown(toggleKey) || Input.GetKeyDown(padToggleKey)))
+        if (isVisible && Controls.IsPressed(toggleAction))
         {
             OpenButton();
         }

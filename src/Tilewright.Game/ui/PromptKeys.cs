@@ -63,16 +63,21 @@ public static class PromptKeys
         (Answers(owner, key) && Input.GetKeyDown(key)) || (Answers(owner, padKey) && Input.GetKeyDown(padKey));
 
     /// <summary>What a key cap shows for a key: its letter, the pad button's letter, or the digit.</summary>
-    public static string KeyLabel(Key key)
-    {
-        var name = key.ToString();
-        if (name.StartsWith("Pad", StringComparison.Ordinal))
-        {
-            return name[3..];
-        }
+    public static string KeyLabel(Key key) => Controls.KeyLabel(key);
 
-        return name.StartsWith("Digit", StringComparison.Ordinal) ? name[5..] : name;
-    }
+    /// <summary>What a key cap shows for an action: its bound key, or its bound pad button once the player last used the gamepad.</summary>
+    public static string CapLabel(GameAction action) => Controls.Label(action, LastUsedGamepad);
+
+    /// <summary>Whether <paramref name="owner"/> answers the action's bound key or pad button.</summary>
+    public static bool Answers(IPromptKeyOwner owner, GameAction action) =>
+        Answers(owner, Controls.KeyOf(action)) || Answers(owner, Controls.PadOf(action));
+
+    /// <summary>Whether <paramref name="owner"/> answers the action's bound key or pad button and one of them went down this frame.</summary>
+    public static bool Pressed(IPromptKeyOwner owner, GameAction action) => Pressed(owner, Controls.KeyOf(action), Controls.PadOf(action));
+
+    /// <summary>Whether <paramref name="asked"/> is the action's bound key or pad button.</summary>
+    public static bool IsKeyOf(GameAction action, Key asked) =>
+        asked != Key.None && (asked == Controls.KeyOf(action) || asked == Controls.PadOf(action));
 
     /// <summary>A run's pressable buttons, this frame's choice per key, and the device in use.</summary>
     internal sealed class State
@@ -155,18 +160,21 @@ public static class PromptKeys
 
 /// <summary>
 /// Lets a button in a world panel be pressed by a key as well as by the pointer: while the button is shown and its
-/// panel is the nearest to the hero that answers the key, its key cap shows the key (or the pad's button, once the
-/// player last used the gamepad) and a press clicks the button, as a tap would.
+/// panel is the nearest to the hero that answers the key, its key cap shows the key its action is bound to (or the
+/// pad's button, once the player last used the gamepad) and a press clicks the button, as a tap would.
 /// </summary>
 public sealed class PromptKey : Component, IPromptKeyOwner
 {
     [Tunable("the button the key presses; the one on this object when left out")]
     public UIButton? button;
 
-    [Tunable("the keyboard key that presses it")]
+    [Tunable("the action whose bound key and pad button press it (PanelMain, PanelSecond, ...)")]
+    public GameAction action = GameAction.None;
+
+    [Tunable("left for layouts that name a default key instead of the action: the panel action whose default key this is")]
     public Key key = Key.E;
 
-    [Tunable("the gamepad button that presses it")]
+    [Tunable("left for layouts that name a default pad button instead of the action")]
     public Key padKey = Key.PadA;
 
     [Tunable("the key cap shown while the key is this button's; optional")]
@@ -175,14 +183,22 @@ public sealed class PromptKey : Component, IPromptKeyOwner
     [Tunable("the key cap's letter; optional")]
     public UIText? keyCapText;
 
-    private string keyLabel = "";
-    private string padLabel = "";
+    /// <summary>The action whose keys press this button.</summary>
+    public GameAction Action => action;
 
     protected override void Awake()
     {
         button ??= GameObject.GetComponent<UIButton>();
-        keyLabel = PromptKeys.KeyLabel(key);
-        padLabel = PromptKeys.KeyLabel(padKey);
+        if (action == GameAction.None)
+        {
+            action = Controls.PanelActionOfDefault(key) is var byKey and not GameAction.None ? byKey : Controls.PanelActionOfDefault(padKey);
+        }
+
+        if (action == GameAction.None)
+        {
+            Log.ErrorOnce($"prompt key {Transform.GetPath()}", $"{Transform.GetPath()}: PromptKey names no action (and {key}/{padKey} are no panel's default keys); it answers no key.");
+        }
+
         SetKeyCap(false);
     }
 
@@ -190,13 +206,13 @@ public sealed class PromptKey : Component, IPromptKeyOwner
 
     // A button that cannot be pressed (hidden, shrunk away, or greyed out) does not take its key, so the key goes to one that can.
     public bool TakesKey(Key asked) =>
-        (asked == key || asked == padKey) && button != null && !button.IsDestroyed && button.IsInteractable() && Transform.LocalScale.X > 0f;
+        PromptKeys.IsKeyOf(action, asked) && button != null && !button.IsDestroyed && button.IsInteractable() && Transform.LocalScale.X > 0f;
 
     protected override void OnEnable() => PromptKeys.Listen(this);
 
     protected override void Update()
     {
-        var mine = PromptKeys.Answers(this, key) || PromptKeys.Answers(this, padKey);
+        var mine = PromptKeys.Answers(this, action);
         SetKeyCap(mine);
         if (!mine)
         {
@@ -205,10 +221,10 @@ public sealed class PromptKey : Component, IPromptKeyOwner
 
         if (keyCapText != null)
         {
-            keyCapText.text = PromptKeys.LastUsedGamepad ? padLabel : keyLabel;
+            keyCapText.text = PromptKeys.CapLabel(action);
         }
 
-        if (PromptKeys.Pressed(this, key, padKey))
+        if (PromptKeys.Pressed(this, action))
         {
             button!.Click();
         }
