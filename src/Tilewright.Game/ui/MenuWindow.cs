@@ -28,7 +28,7 @@ public abstract class MenuWindow : WindowBase
     public MenuControl? Focused => focused is { IsAvailable: true } ? focused : null;
 
     /// <summary>Every control of the window, shown or not, in the order laid out.</summary>
-    public IReadOnlyList<MenuControl> Controls => controls;
+    public IReadOnlyList<MenuControl> AllControls => controls;
 
     /// <summary>The control known as <paramref name="id"/>, or null.</summary>
     public MenuControl? Control(string id)
@@ -161,6 +161,9 @@ public abstract class MenuWindow : WindowBase
     {
     }
 
+    /// <summary>A step of the focus the window takes itself (through a list longer than its view); false leaves it to the layout.</summary>
+    protected virtual bool StepFrom(MenuControl from, Vector2 direction) => false;
+
     /// <summary>The first control that can take the focus.</summary>
     protected MenuControl? FirstControl()
     {
@@ -186,6 +189,11 @@ public abstract class MenuWindow : WindowBase
         if (direction.X != 0f && control.Adjusts)
         {
             OnAdjust(control, direction.X > 0f ? 1 : -1);
+            return;
+        }
+
+        if (StepFrom(control, direction))
+        {
             return;
         }
 

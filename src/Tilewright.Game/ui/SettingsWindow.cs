@@ -63,7 +63,7 @@ public sealed partial class SettingsWindow : MenuWindow
         }
 
         page = name;
-        foreach (var control in Controls)
+        foreach (var control in AllControls)
         {
             if (control.kind == MenuControlKind.Tab)
             {

@@ -1,6 +1,7 @@
 namespace Tilewright.Game.UI;
 
 using Tilewright.Engine;
+using Tilewright.Game.App;
 
 /// <summary>
 /// The keys of the windows over the game, heard once a frame: the topmost window gets them, Esc and the pad's B close
@@ -26,7 +27,7 @@ public sealed class WindowKeys : Component
         var top = WindowStack.Top;
         if (top == null)
         {
-            if ((input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadStart)) && CanOpenMenu())
+            if (Pressed(input, GameAction.PauseMenu) && CanOpenMenu())
             {
                 WindowManager.OpenWindow(menuWindow);
             }
@@ -44,11 +45,11 @@ public sealed class WindowKeys : Component
         {
             top.HandleKeys(input);
         }
-        else if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB))
+        else if (Pressed(input, GameAction.MenuBack))
         {
             top.OnBack();
         }
-        else if (input.GetKeyDown(Key.PadStart) && top.WindowType == menuWindow)
+        else if (input.GetKeyDown(Controls.PadOf(GameAction.PauseMenu)) && top.WindowType == menuWindow)
         {
             top.CloseWindow();
         }
@@ -60,6 +61,10 @@ public sealed class WindowKeys : Component
 
     // Whether the video had the devices at the end of the frame: its closing Esc is still this frame's input next time.
     protected override void LateUpdate() => videoHadKeys = World.Input.IsBlocked;
+
+    // The window has the keys, so they are read from the devices' state itself, by the action's fixed bindings.
+    private static bool Pressed(InputState input, GameAction action) =>
+        input.GetKeyDown(Controls.KeyOf(action)) || input.GetKeyDown(Controls.PadOf(action));
 
     // Not over the loading screen: there is no game to pause under it yet.
     private bool CanOpenMenu() =>

@@ -36,6 +36,7 @@ public static class WindowStack
         s.Windows.Add(window);
         s.TopSince = window.GameObject.World.Clock.FrameCount;
         PauseManager.Pause(window);
+        Controls.TakeMenuKeys(window);
         window.GameObject.World.Input.KeysCaptured = true;
     }
 
@@ -50,6 +51,7 @@ public static class WindowStack
 
         s.Windows.RemoveAt(at);
         PauseManager.Unpause(window);
+        Controls.ReleaseMenuKeys(window);
         if (at == s.Windows.Count && Top is { } under)
         {
             under.Cover(false);
