@@ -52,7 +52,7 @@ public sealed class MenuControl : Component
     [Tunable("the arrow that steps the value up; optional")]
     public UIButton? increase;
 
-    [Tunable("a slider's filled part, filled from the left by its value; optional")]
+    [Tunable("a slider's filled part, stretched from the left of its track to its value; optional")]
     public UIImage? fill;
 
     [Tunable("a toggle's switch picture, green while on and grey while off; optional")]
@@ -139,9 +139,9 @@ public sealed class MenuControl : Component
     /// <summary>Shows a slider's value as the share <paramref name="share"/> (0…1) of its track.</summary>
     public void SetFill(float share)
     {
-        if (fill != null)
+        if (fill?.GetComponent<UIRect>() is { } rect)
         {
-            fill.fillAmount = MathUtil.Clamp01(share);
+            rect.anchorMax = rect.anchorMax with { X = MathUtil.Clamp01(share) };
         }
     }
 
@@ -167,7 +167,8 @@ public sealed class MenuControl : Component
             return;
         }
 
-        var track = (fill != null ? fill.GetComponent<UIRect>() : null) ?? body.GetComponent<UIRect>();
+        // The bar the fill runs along is the fill's parent; the body is the taller target around it.
+        var track = fill?.Transform.Parent?.GameObject.GetComponent<UIRect>() ?? body.GetComponent<UIRect>();
         if (track == null)
         {
             return;
