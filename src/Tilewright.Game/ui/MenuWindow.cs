@@ -208,7 +208,7 @@ public abstract class MenuWindow : WindowBase
     }
 
     /// <summary>The nearest control whose centre lies that way, straight lines first.</summary>
-    private MenuControl? Nearest(MenuControl from, Vector2 direction)
+    protected MenuControl? Nearest(MenuControl from, Vector2 direction)
     {
         var origin = Centre(from);
         MenuControl? best = null;

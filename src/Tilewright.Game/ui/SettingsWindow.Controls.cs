@@ -247,11 +247,18 @@ public sealed partial class SettingsWindow
             var next = i + (direction.Y > 0f ? -1 : 1);
             if (next < 0 || next >= rows.Count)
             {
-                return false;
+                break;
             }
 
             ScrollTo(next);
             Focus(from == row.Pad ? rows[next].Pad : rows[next].Key);
+            return true;
+        }
+
+        // Up from a page into the row of tabs lands on the page's own tab, wherever the row was.
+        if (direction.Y > 0f && from.kind != MenuControlKind.Tab && Nearest(from, direction) is { kind: MenuControlKind.Tab })
+        {
+            Focus(Control(TabPrefix + Page));
             return true;
         }
 
