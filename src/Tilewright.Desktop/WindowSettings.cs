@@ -23,6 +23,10 @@ internal sealed record WindowSettings
 
     public int AntiAliasing { get; init; } = DefaultAntiAliasing;
 
+    /// <summary>Whether these came from a file the program wrote before (not the defaults of a first start).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool FromFile { get; init; }
+
     /// <summary>
     /// Four samples, except on software GL (LIBGL_ALWAYS_SOFTWARE): there multisampling costs about 10 ms a frame at
     /// 1280×720, more than the rest of the frame, for edges a virtual display does not show smoother.
@@ -61,7 +65,7 @@ internal sealed record WindowSettings
                 var json = contents.Bytes.AsSpan();
                 json = json.StartsWith("\uFEFF"u8) ? json[3..] : json;
                 var loaded = JsonSerializer.Deserialize<WindowSettings>(json, JsonOptions) ?? new WindowSettings();
-                return loaded.Sanitised();
+                return loaded.Sanitised() with { FromFile = true };
             }
             catch (JsonException e)
             {

@@ -55,8 +55,8 @@ internal sealed class WindowedRun
     {
         var measuring = options.FrameTimes != null;
         CarryWindowOver();
-        var width = options.SizeGiven ? options.Width : GameSettings.WindowWidth;
-        var height = options.SizeGiven ? options.Height : GameSettings.WindowHeight;
+        var width = options.SizeGiven ? options.Width : GameSettings.HasWindowSize ? GameSettings.WindowWidth : settings.Width;
+        var height = options.SizeGiven ? options.Height : GameSettings.HasWindowSize ? GameSettings.WindowHeight : settings.Height;
 
         // Multisampling is fixed when the window is made, so it follows what the quality settings ended with last time.
         var flags = ConfigFlags.ResizableWindow;
@@ -263,11 +263,12 @@ internal sealed class WindowedRun
 
     /// <summary>
     /// The window's size and mode live in the game's settings; a player who had a window.json before they did keeps
-    /// the size and mode it held.
+    /// the size and mode it held. A first start leaves the size unchosen (the window takes the default), so a replay
+    /// saves the same settings in the window as headless.
     /// </summary>
     private void CarryWindowOver()
     {
-        if (!GameSettings.HasWindowSize)
+        if (!GameSettings.HasWindowSize && settings.FromFile)
         {
             GameSettings.SetWindowSize(settings.Width, settings.Height);
             GameSettings.Fullscreen = settings.Fullscreen;

@@ -179,9 +179,11 @@ public sealed partial class SettingsWindow : MenuWindow
         Refresh();
     }
 
-    /// <summary>"1280 x 720", or "Not chosen" before a size was ever set.</summary>
+    /// <summary>"1280 x 720"; before a size was ever chosen, the window's own.</summary>
     public static string SizeText(int width, int height) =>
-        width > 0 && height > 0 ? string.Create(CultureInfo.InvariantCulture, $"{width} x {height}") : "Not chosen";
+        width > 0 && height > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{width} x {height}")
+            : string.Create(CultureInfo.InvariantCulture, $"{Screen.Width} x {Screen.Height}");
 
     /// <summary>"80 %" for 0.8.</summary>
     public static string PercentText(float share) =>
@@ -195,11 +197,12 @@ public sealed partial class SettingsWindow : MenuWindow
     private static void StepWindowSize(int step)
     {
         var sizes = GameSettings.WindowSizes;
-        var area = (long)GameSettings.WindowWidth * GameSettings.WindowHeight;
+        var current = GameSettings.HasWindowSize ? (GameSettings.WindowWidth, GameSettings.WindowHeight) : (Screen.Width, Screen.Height);
+        var area = (long)current.Item1 * current.Item2;
         var at = -1;
         for (var i = 0; i < sizes.Count; i++)
         {
-            if (sizes[i] == (GameSettings.WindowWidth, GameSettings.WindowHeight))
+            if (sizes[i] == current)
             {
                 at = i;
                 break;
