@@ -55,6 +55,9 @@ public sealed class MenuControl : Component
     [Tunable("a slider's filled part, stretched from the left of its track to its value; optional")]
     public UIImage? fill;
 
+    [Tunable("a slider's knob, set along its bar at its value; optional")]
+    public UIRect? knob;
+
     [Tunable("a toggle's switch picture, green while on and grey while off; optional")]
     public UIImage? switchImage;
 
@@ -139,9 +142,16 @@ public sealed class MenuControl : Component
     /// <summary>Shows a slider's value as the share <paramref name="share"/> (0…1) of its track.</summary>
     public void SetFill(float share)
     {
+        share = MathUtil.Clamp01(share);
         if (fill?.GetComponent<UIRect>() is { } rect)
         {
-            rect.anchorMax = rect.anchorMax with { X = MathUtil.Clamp01(share) };
+            rect.anchorMax = rect.anchorMax with { X = share };
+        }
+
+        if (knob != null)
+        {
+            knob.anchorMin = knob.anchorMin with { X = share };
+            knob.anchorMax = knob.anchorMax with { X = share };
         }
     }
 
