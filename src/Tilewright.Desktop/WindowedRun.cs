@@ -31,6 +31,7 @@ internal sealed class WindowedRun
     private WindowSettings settings;
     private bool paused;
     private bool everFocused;
+    private readonly bool windowFileRead;
     private int appliedSettings = -1;
     private bool appliedFullscreen;
     private (int Width, int Height) appliedSize;
@@ -43,7 +44,7 @@ internal sealed class WindowedRun
         this.input = input;
         this.dataFolder = dataFolder;
         this.stopRequested = stopRequested;
-        settings = WindowSettings.Load(dataFolder);
+        settings = WindowSettings.Load(dataFolder, out windowFileRead);
     }
 
     /// <summary>Runs until the window closes, a signal arrives or the frame count is reached; returns the exit code.</summary>
@@ -268,7 +269,7 @@ internal sealed class WindowedRun
     /// </summary>
     private void CarryWindowOver()
     {
-        if (!GameSettings.HasWindowSize && settings.FromFile)
+        if (!GameSettings.HasWindowSize && windowFileRead)
         {
             GameSettings.SetWindowSize(settings.Width, settings.Height);
             GameSettings.Fullscreen = settings.Fullscreen;
