@@ -34,6 +34,15 @@ internal sealed unsafe class AudioMixer : IDisposable
         return new AudioMixer(false);
     }
 
+    /// <summary>Loudness of everything played, 0…1 (the game's master volume).</summary>
+    public void SetMasterVolume(float volume)
+    {
+        if (IsReady)
+        {
+            Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+        }
+    }
+
     /// <summary>Brings the device's sounds in line with the voices of the world as of its last frame.</summary>
     public void Update(World world)
     {

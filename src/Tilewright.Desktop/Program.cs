@@ -255,7 +255,7 @@ internal static class Program
         GameManager.OnLoadFailed += OnLoadFailed;
         try
         {
-            for (var frame = 0; !stopRequested && loadError == null && (options.Frames == 0 || frame < options.Frames) && !input.AutoplayOver; frame++)
+            for (var frame = 0; !stopRequested && loadError == null && (options.Frames == 0 || frame < options.Frames) && !input.AutoplayOver && !host.QuitRequested; frame++)
             {
                 input.Apply(frame, world.Input);
                 joystick.Update(world.Input, world.GetSystem<UIEventSystem>());

@@ -43,8 +43,12 @@ internal sealed record WindowSettings
     /// The settings in <paramref name="folder"/>, or the defaults when the file is missing or cannot be read; one that
     /// cannot be read (damaged, a folder, a pipe, too big) is kept aside as <c>window.json.broken-&lt;time&gt;</c>.
     /// </summary>
-    public static WindowSettings Load(string folder)
+    public static WindowSettings Load(string folder) => Load(folder, out _);
+
+    /// <summary>As <see cref="Load(string)"/>; <paramref name="fromFile"/> says whether a readable file gave them.</summary>
+    public static WindowSettings Load(string folder, out bool fromFile)
     {
+        fromFile = false;
         var path = Path.Combine(folder, FileName);
         var contents = DataFile.Read(path, MaxFileBytes, "window file");
         if (!contents.Exists)
@@ -61,6 +65,7 @@ internal sealed record WindowSettings
                 var json = contents.Bytes.AsSpan();
                 json = json.StartsWith("\uFEFF"u8) ? json[3..] : json;
                 var loaded = JsonSerializer.Deserialize<WindowSettings>(json, JsonOptions) ?? new WindowSettings();
+                fromFile = true;
                 return loaded.Sanitised();
             }
             catch (JsonException e)

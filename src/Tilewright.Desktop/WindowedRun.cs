@@ -10,7 +10,9 @@ namespace Tilewright.Desktop;
 /// <summary>
 /// The game in a window: frames follow the clock (a long stall counts as at most 0.1 s; with a replay, a script or a
 /// recording each frame steps a fixed 1/60 s, as a headless run does), the world is drawn and
-/// heard, the window's size and mode are kept in window.json, and losing focus pauses the game (which saves).
+/// heard, the window follows the game's settings (full screen, size, master volume), and in a game played by hand
+/// losing focus pauses the game (which saves). window.json keeps the anti-aliasing; its size and mode are carried
+/// into the game's settings once, for a player whose window was sized before the settings had them.
 /// </summary>
 internal sealed class WindowedRun
 {
@@ -29,6 +31,10 @@ internal sealed class WindowedRun
     private WindowSettings settings;
     private bool paused;
     private bool everFocused;
+    private readonly bool windowFileRead;
+    private int appliedSettings = -1;
+    private bool appliedFullscreen;
+    private (int Width, int Height) appliedSize;
 
     private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested)
     {
@@ -38,7 +44,7 @@ internal sealed class WindowedRun
         this.input = input;
         this.dataFolder = dataFolder;
         this.stopRequested = stopRequested;
-        settings = WindowSettings.Load(dataFolder);
+        settings = WindowSettings.Load(dataFolder, out windowFileRead);
     }
 
     /// <summary>Runs until the window closes, a signal arrives or the frame count is reached; returns the exit code.</summary>
@@ -49,8 +55,9 @@ internal sealed class WindowedRun
     private int Run()
     {
         var measuring = options.FrameTimes != null;
-        var width = options.SizeGiven ? options.Width : settings.Width;
-        var height = options.SizeGiven ? options.Height : settings.Height;
+        CarryWindowOver();
+        var width = options.SizeGiven ? options.Width : GameSettings.HasWindowSize ? GameSettings.WindowWidth : settings.Width;
+        var height = options.SizeGiven ? options.Height : GameSettings.HasWindowSize ? GameSettings.WindowHeight : settings.Height;
 
         // Multisampling is fixed when the window is made, so it follows what the quality settings ended with last time.
         var flags = ConfigFlags.ResizableWindow;
@@ -84,10 +91,17 @@ internal sealed class WindowedRun
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (settings.Fullscreen && !options.SizeGiven)
+        var monitor = Raylib.GetCurrentMonitor();
+        GameSettings.SetMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (GameSettings.Fullscreen && !options.SizeGiven)
         {
             Raylib.ToggleBorderlessWindowed();
         }
+
+        // What the window starts as counts as applied; a later change of the settings is applied as it comes.
+        appliedSettings = GameSettings.Version;
+        appliedFullscreen = GameSettings.Fullscreen;
+        appliedSize = (GameSettings.WindowWidth, GameSettings.WindowHeight);
 
         if (options.Screenshot != null && options.Frames == 0)
         {
@@ -136,14 +150,22 @@ internal sealed class WindowedRun
         var targetFps = int.MinValue;
         for (var frame = 0; options.Frames == 0 || frame < options.Frames; frame++)
         {
-            if (stopRequested() || Raylib.WindowShouldClose() || input.AutoplayOver)
+            if (stopRequested() || Raylib.WindowShouldClose() || input.AutoplayOver || host.QuitRequested)
             {
                 break;
             }
 
             var started = Stopwatch.GetTimestamp();
             HandleWindowKeys(keysAllowed: !input.ReplacesDevices);
-            FollowFocus();
+            ApplySettings(audio);
+
+            // A replayed, scripted or recorded run plays the same whatever the window does: only a game played by
+            // hand stops when its window is away.
+            if (!input.WantsFixedStep)
+            {
+                FollowFocus();
+            }
+
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             World.Current = world;
@@ -224,11 +246,82 @@ internal sealed class WindowedRun
 
             Raylib.ToggleBorderlessWindowed();
             RememberWindow();
+            GameSettings.Fullscreen = IsBorderless();
+            appliedFullscreen = GameSettings.Fullscreen;
         }
         else if (Raylib.IsWindowResized() && !IsBorderless() && !Raylib.IsWindowMinimized())
         {
             settings = settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+
+            // A window the player drags to a size of his own keeps it next time, as a size chosen in the settings does.
+            if (!options.SizeGiven)
+            {
+                GameSettings.SetWindowSize(settings.Width, settings.Height);
+                appliedSize = (GameSettings.WindowWidth, GameSettings.WindowHeight);
+            }
         }
+    }
+
+    /// <summary>
+    /// The window's size and mode live in the game's settings; a player who had a window.json before they did keeps
+    /// the size and mode it held. A first start leaves the size unchosen (the window takes the default), so a replay
+    /// saves the same settings in the window as headless.
+    /// </summary>
+    private void CarryWindowOver()
+    {
+        if (!GameSettings.HasWindowSize && windowFileRead)
+        {
+            GameSettings.SetWindowSize(settings.Width, settings.Height);
+            GameSettings.Fullscreen = settings.Fullscreen;
+        }
+    }
+
+    /// <summary>Brings the window and the sound in line with the game's settings when they changed.</summary>
+    private void ApplySettings(AudioMixer audio)
+    {
+        if (GameSettings.Version == appliedSettings)
+        {
+            return;
+        }
+
+        appliedSettings = GameSettings.Version;
+        audio.SetMasterVolume(GameSettings.MasterVolume);
+        var size = (GameSettings.WindowWidth, GameSettings.WindowHeight);
+        if (GameSettings.Fullscreen != appliedFullscreen)
+        {
+            appliedFullscreen = GameSettings.Fullscreen;
+            if (appliedFullscreen != IsBorderless())
+            {
+                if (!IsBorderless())
+                {
+                    settings = settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+                }
+
+                Raylib.ToggleBorderlessWindowed();
+                RememberWindow();
+            }
+        }
+
+        if (size != appliedSize && GameSettings.HasWindowSize)
+        {
+            appliedSize = size;
+            if (!IsBorderless())
+            {
+                Raylib.SetWindowSize(size.WindowWidth, size.WindowHeight);
+                CentreWindow(size.WindowWidth, size.WindowHeight);
+                settings = settings with { Width = size.WindowWidth, Height = size.WindowHeight };
+            }
+        }
+    }
+
+    // A window made bigger or smaller stays on its monitor, centred.
+    private static void CentreWindow(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var position = Raylib.GetMonitorPosition(monitor);
+        var x = (int)position.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2);
+        var y = (int)position.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2);
+        Raylib.SetWindowPosition(x, y);
     }
 
     /// <summary>Away (minimised, or unfocused after having had focus) pauses the game; coming back resumes it.</summary>
@@ -241,6 +334,7 @@ internal sealed class WindowedRun
         {
             paused = away;
             host.SetPaused(away);
+            host.SetFocusLost(away);
         }
     }
 

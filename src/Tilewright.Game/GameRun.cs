@@ -50,6 +50,7 @@ public sealed class GameRun : EngineContext
             Buildings.Upgrades.Service,
             Analytics.AdjustEvents.Service,
             Quests.Service.After(Economy.Stock.Service, Buildings.Upgrades.Service),
+            App.Settings.Service,
         ];
     }
 

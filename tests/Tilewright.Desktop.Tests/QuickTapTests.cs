@@ -154,6 +154,7 @@ public abstract class QuickTapTests : IDisposable
     {
         public const ulong F2 = 0xFFBF;
         public const ulong Escape = 0xFF1B;
+        public const ulong W = 0x0077;
 
         private readonly IntPtr display;
 
@@ -189,6 +190,13 @@ public abstract class QuickTapTests : IDisposable
                 throw new Xunit.Sdk.XunitException($"libXtst is missing ({e.Message}); scripts/desktop-deps --test installs it");
             }
 
+            XFlush(display);
+        }
+
+        /// <summary>A key pressed (and held) or released.</summary>
+        public void Key(ulong keysym, bool down)
+        {
+            XTestFakeKeyEvent(display, XKeysymToKeycode(display, keysym), down ? 1 : 0, 0);
             XFlush(display);
         }
 
@@ -346,5 +354,61 @@ public sealed class QuickEscapeTests : QuickTapTests
             TimeSpan.FromSeconds(120), ["--headless", "--data", again, "--frames", "700", "--seed", "7", "--replay", recording, .. video]);
         Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
         Assert.Equal(210, Wood(again));
+    }
+}
+
+/// <summary>Esc in the real window: the pause menu opens over a game that stands still.</summary>
+public sealed class QuickPauseMenuTests : QuickTapTests
+{
+    [Fact]
+    public async Task Esc_opens_the_pause_menu_and_the_hero_does_not_walk_while_it_is_open()
+    {
+        if (!ProgramRun.HasDisplay())
+        {
+            return;
+        }
+
+        // W held for a second and a half walks a new hero to his first tree and chops it (6 wood by frame 1100
+        // headless); under the menu he stays where he is and nothing is chopped.
+        var data = Path.Combine(folder, "data");
+        var recording = Path.Combine(folder, "menu.jsonl");
+        var shot = Path.Combine(folder, "menu.png");
+        await PlayWhile(data, recording, async x =>
+        {
+            x.Tap(FakeInput.Escape);
+            await Task.Delay(300);
+            x.Key(FakeInput.W, down: true);
+            await Task.Delay(1500);
+            x.Key(FakeInput.W, down: false);
+            await Task.Delay(200);
+        }, frames: 1100, extra: ["--screenshot", shot]);
+
+        var lines = File.ReadAllLines(recording);
+        Assert.Contains(lines, l => l.Contains("Escape", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("\"W\"", StringComparison.Ordinal));
+        Assert.Equal(0, Wood(data));
+
+        // The menu is on screen at the end: its green Resume button across the middle, over the dimmed island.
+        var png = Png.Read(shot);
+        var best = 0;
+        for (var y = png.Height / 3; y < png.Height / 2; y++)
+        {
+            var run = 0;
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                run = g > 150 && g > r + 40 && g > b + 40 ? run + 1 : 0;
+                best = Math.Max(best, run);
+            }
+        }
+
+        Assert.True(best >= 150, $"no green Resume button across the middle of the picture (longest green run {best} px)");
+
+        // Replayed headless, the same Esc opens the same menu and the hero again stays put.
+        var again = Path.Combine(folder, "again");
+        var (code, output, errors) = ProgramRun.Run(
+            TimeSpan.FromSeconds(120), "--headless", "--data", again, "--frames", "1100", "--seed", "7", "--replay", recording);
+        Assert.True(code == 0, $"the replay exited with {code}:\n{output}{errors}");
+        Assert.Equal(0, Wood(again));
     }
 }

@@ -45,6 +45,38 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "data", "window.json")), "the window's size was not remembered");
     }
 
+    [Fact]
+    public void The_window_size_of_window_json_is_carried_into_the_games_settings_once_and_then_the_settings_rule()
+    {
+        if (!ProgramRun.HasDisplay())
+        {
+            return;
+        }
+
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "window.json"), "{\"width\": 1024, \"height\": 576, \"fullscreen\": false, \"antiAliasing\": 1}");
+        var shot = Path.Combine(folder, "carried.png");
+        var (code, stdout, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(90), "--data", data, "--frames", "30", "--screenshot", shot);
+        Assert.True(code == 0, $"the program exited with {code}:\n{stdout}{stderr}");
+        Assert.Equal((1024, 576), (Png.Read(shot).Width, Png.Read(shot).Height));
+        Assert.Equal((1024, 576), SavedWindowSize(data));
+
+        // A window.json that says otherwise later is no longer read for the size: the settings have it.
+        File.WriteAllText(Path.Combine(data, "window.json"), "{\"width\": 800, \"height\": 600, \"fullscreen\": false, \"antiAliasing\": 1}");
+        (code, stdout, stderr) = ProgramRun.Run(TimeSpan.FromSeconds(90), "--data", data, "--frames", "30", "--screenshot", shot);
+        Assert.True(code == 0, $"the program exited with {code}:\n{stdout}{stderr}");
+        Assert.Equal((1024, 576), (Png.Read(shot).Width, Png.Read(shot).Height));
+        Assert.Equal((1024, 576), SavedWindowSize(data));
+    }
+
+    private static (int Width, int Height) SavedWindowSize(string data)
+    {
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        using var record = System.Text.Json.JsonDocument.Parse(prefs.RootElement.GetProperty("GameSettingsSave").GetString()!);
+        return (record.RootElement.GetProperty("windowWidth").GetInt32(), record.RootElement.GetProperty("windowHeight").GetInt32());
+    }
+
     // The game's own lines on standard error: its seed, its warnings and errors, and its messages.
     private static readonly System.Text.RegularExpressions.Regex OwnLine = new(@"^(seed [0-9]+|(warning|error): .+|Tilewright: .+)$");
 

@@ -34,6 +34,15 @@ public sealed class SettingsAndRateUsTests
         Assert.True(panel.fpsLabel.GameObject.ActiveSelf);
         Assert.Equal(0f, panel.currentClicksTime, 1);
 
+        // It is the saved setting the settings window shows: switched off there, the label goes.
+        Assert.True(GameSettings.ShowFps);
+        GameSettings.ShowFps = false;
+        game.Host.Step();
+        Assert.False(panel.fpsLabel.GameObject.ActiveSelf);
+        GameSettings.ShowFps = true;
+        game.Host.Step();
+        Assert.True(panel.fpsLabel.GameObject.ActiveSelf);
+
         // The label stands at 10, 200 from the screen's top left, in a 200 by 50 box of 30-pixel text, whatever the
         // window's size (screen rectangles count y from the bottom).
         game.Host.Step();
@@ -115,8 +124,12 @@ public sealed class SettingsAndRateUsTests
         Assert.False(SoundManager.Settings.SoundEnabled);
         Assert.True(panel.soundActivityImage!.ActiveSelf);
 
+        // Esc closes the gear's panel, and that Esc opens no pause menu over the game.
         game.PressKey(Key.Escape);
         Assert.False(panel.panelOpen);
+        game.Host.Step();
+        Assert.Null(WindowStack.Top);
+        Assert.False(PauseManager.isPause);
         Assert.Equal(new Vector2(0f, -1f), VirtualJoystick.KeyboardAxes(HeldOnly(game, Key.Down)));
     }
 
@@ -165,9 +178,14 @@ public sealed class SettingsAndRateUsTests
         Assert.False(PauseManager.isPause);
         Assert.Equal(1f, Time.TimeScale);
 
+        // The window stands on the window stack: Esc is a tap of its close button, and opens no pause menu.
         WindowManager.OpenWindow(WindowType.RateUsWindow);
+        Assert.Same(window, WindowStack.Top);
+        game.Host.Step();
         game.PressKey(Key.Escape);
         Assert.False(window.IsShow);
+        game.Host.Step();
+        Assert.Null(WindowStack.Top);
         Assert.Equal(1f, Time.TimeScale);
     }
 

@@ -145,6 +145,12 @@ internal sealed class InterfaceRenderer
             return;
         }
 
+        if (sprite != null && image.sliceBorder > 0f && image.fillMethod == FillMethod.None && sprite.Width > 0 && sprite.Height > 0)
+        {
+            DrawSliced(image, sprite, rect, texture, colour, surface);
+            return;
+        }
+
         var shown = image.GetFilledRect(rect, out var uv);
         if (shown.Width <= 0f || shown.Height <= 0f)
         {
@@ -163,6 +169,37 @@ internal sealed class InterfaceRenderer
             1f - uv.Y,
             colour);
         draws.Quads(1, texture);
+    }
+
+    /// <summary>Nine quads: the corners at their own size, the edges stretched one way, the middle both.</summary>
+    private void DrawSliced(UIImage image, Sprite sprite, Rect rect, uint texture, RlColor colour, in Surface surface)
+    {
+        var border = MathF.Min(image.sliceBorder * MathF.Max(image.sliceScale, 0f), MathF.Min(rect.Width, rect.Height) * 0.5f);
+        var u = MathF.Min(image.sliceBorder / sprite.Width, 0.5f);
+        var v = MathF.Min(image.sliceBorder / sprite.Height, 0.5f);
+        Span<float> xs = [rect.X, rect.X + border, rect.XMax - border, rect.XMax];
+        Span<float> ys = [rect.YMax, rect.YMax - border, rect.Y + border, rect.Y];
+        Span<float> us = [0f, u, 1f - u, 1f];
+        Span<float> vs = [0f, v, 1f - v, 1f];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                Immediate.Quad(
+                    texture,
+                    surface.Map(xs[column], ys[row]),
+                    surface.Map(xs[column], ys[row + 1]),
+                    surface.Map(xs[column + 1], ys[row + 1]),
+                    surface.Map(xs[column + 1], ys[row]),
+                    us[column],
+                    vs[row],
+                    us[column + 1],
+                    vs[row + 1],
+                    colour);
+            }
+        }
+
+        draws.Quads(9, texture);
     }
 
     private void DrawRadial(UIImage image, Rect rect, uint texture, RlColor colour, in Surface surface)

@@ -66,6 +66,16 @@ public sealed class InputState
     /// </summary>
     public bool IsBlocked { get; set; }
 
+    /// <summary>
+    /// Set while a full-screen window of the game has the keys (a menu over the game): the game's reads through
+    /// <see cref="Input"/> see no key and a joystick at rest, but the pointer still reaches the interface. The window
+    /// reads this state directly.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
+    /// <summary>Whether the game's own reads see nothing: a video has the devices or a window has the keys.</summary>
+    public bool KeysWithheld => IsBlocked || KeysCaptured;
+
     public bool GetKey(Key key) => down[(int)key];
 
     public bool GetKeyDown(Key key) => pressed[(int)key];
@@ -154,16 +164,18 @@ public sealed class JoystickKeys
     }
 }
 
-/// <summary>The current world's input, read the way game code reads it: nothing while the input is blocked.</summary>
+/// <summary>
+/// The current world's input, read the way game code reads it: nothing while the input is blocked or a window has the keys.
+/// </summary>
 public static class Input
 {
     public static InputState State => World.Current.Input;
 
-    public static bool GetKey(Key key) => State is { IsBlocked: false } s && s.GetKey(key);
+    public static bool GetKey(Key key) => State is { KeysWithheld: false } s && s.GetKey(key);
 
-    public static bool GetKeyDown(Key key) => State is { IsBlocked: false } s && s.GetKeyDown(key);
+    public static bool GetKeyDown(Key key) => State is { KeysWithheld: false } s && s.GetKeyDown(key);
 
-    public static bool GetKeyUp(Key key) => State is { IsBlocked: false } s && s.GetKeyUp(key);
+    public static bool GetKeyUp(Key key) => State is { KeysWithheld: false } s && s.GetKeyUp(key);
 
-    public static Vector2 Joystick => State is { IsBlocked: false } s ? s.Joystick : Vector2.Zero;
+    public static Vector2 Joystick => State is { KeysWithheld: false } s ? s.Joystick : Vector2.Zero;
 }

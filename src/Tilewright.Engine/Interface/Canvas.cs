@@ -75,15 +75,17 @@ public sealed class Canvas : Component
                 return 1f;
             }
 
+            // The player's interface size comes on top of whatever the layout asks for.
+            var player = Screen.InterfaceScale;
             if (scaleMode == CanvasScaleMode.ConstantPixelSize || referenceResolution.X <= 0f || referenceResolution.Y <= 0f)
             {
-                return scaleFactor > 0f ? scaleFactor : 1f;
+                return (scaleFactor > 0f ? scaleFactor : 1f) * player;
             }
 
             // Blending in log space keeps the result symmetric between screens twice as wide and half as wide.
             var logWidth = MathF.Log2(Screen.Width / referenceResolution.X);
             var logHeight = MathF.Log2(Screen.Height / referenceResolution.Y);
-            return MathF.Pow(2f, MathUtil.Lerp(logWidth, logHeight, MathUtil.Clamp01(matchWidthOrHeight)));
+            return MathF.Pow(2f, MathUtil.Lerp(logWidth, logHeight, MathUtil.Clamp01(matchWidthOrHeight))) * player;
         }
     }
 

@@ -20,6 +20,24 @@ public sealed class ScreenState
     /// <summary>Width over height.</summary>
     public float Aspect => Height > 0 ? (float)Width / Height : 1f;
 
+    /// <summary>
+    /// The player's interface size, a factor on every screen canvas (1 as laid out; 0.5…2); world canvases keep theirs.
+    /// </summary>
+    public float InterfaceScale { get; private set; } = 1f;
+
+    /// <summary>Sets <see cref="InterfaceScale"/>, kept within 0.5…2.</summary>
+    public void SetInterfaceScale(float scale)
+    {
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, 0.5f, 2f) : 1f;
+        if (scale == InterfaceScale)
+        {
+            return;
+        }
+
+        InterfaceScale = scale;
+        Version++;
+    }
+
     /// <summary>The part of the screen free of notches and rounded corners; the whole screen unless the program says otherwise.</summary>
     public Rect SafeArea => safeArea ?? new Rect(0, 0, Width, Height);
 
@@ -64,6 +82,9 @@ public static class Screen
 
     /// <summary>Width over height.</summary>
     public static float Aspect => State.Aspect;
+
+    /// <summary>The player's interface size, a factor on every screen canvas.</summary>
+    public static float InterfaceScale => State.InterfaceScale;
 
     public static Rect SafeArea => State.SafeArea;
 

@@ -47,6 +47,12 @@ public sealed class UIImage : UIGraphic
     [Tunable("keeps the picture's proportions inside the rectangle")]
     public bool preserveAspect;
 
+    [Tunable("a border of the picture, in its own pixels, kept at its size while the middle stretches (nine slices); 0 stretches it all")]
+    public float sliceBorder;
+
+    [Tunable("canvas units one picture pixel of the sliced border takes")]
+    public float sliceScale = 1f;
+
     private SpriteSlot slot;
 
     /// <summary>The picture: set directly, or looked up by <see cref="sprite"/>.</summary>

@@ -45,12 +45,12 @@ public sealed class VirtualJoystick
     public void End() => IsHeld = false;
 
     /// <summary>
-    /// Follows the pointer for one frame (a press on the interface does not start a drag, and blocked input lets it go), then writes the combined
+    /// Follows the pointer for one frame (a press on the interface does not start a drag, and input blocked or held by a window lets it go), then writes the combined
     /// axes of drag, keys and gamepad to <see cref="InputState.Joystick"/> and returns them.
     /// </summary>
     public Vector2 Update(InputState input, UIEventSystem? ui = null)
     {
-        if (input.IsBlocked)
+        if (input.KeysWithheld)
         {
             End();
             input.Joystick = Vector2.Zero;

@@ -24,6 +24,9 @@ public sealed class AppState
     internal readonly PerformanceInfo PerformanceInfo = new();
     internal bool NeedLowQuality;
     internal bool IsFixGameRun;
+    internal readonly GameSettings.State Settings = new();
+    internal readonly WindowFocus Focus = new();
+    internal bool QuitRequested;
 
     /// <summary>The interface pictures by name, taken from the "Sprites" assets when the run starts.</summary>
     internal sealed class SpriteTable

@@ -58,6 +58,19 @@ public sealed class ApplicationLoader : Component
         }
     }
 
+    /// <summary>
+    /// The player quits from the game's own menu: everything is saved at once, then the program is asked to end the
+    /// way closing its window does (it saves again on the way out).
+    /// </summary>
+    public static void Quit()
+    {
+        CallSaveEvent();
+        GameRun.Current.App.QuitRequested = true;
+    }
+
+    /// <summary>Whether the player asked to quit.</summary>
+    public static bool IsQuitRequested => GameRun.Current.App.QuitRequested;
+
     internal static int SaveHandlerCount => GameRun.Current.App.SaveEvent.Count;
 
     private static GameRun RunOf(Component component) => (GameRun)component.GameObject.World.Context;

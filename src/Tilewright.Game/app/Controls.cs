@@ -256,6 +256,9 @@ public static class Controls
         }
     }
 
+    /// <summary>Whether a HUD panel holds the menu keys now (the gear's toggles): its Esc is its own, not the pause menu's.</summary>
+    public static bool MenuKeysTaken => S.MenuKeyOwners.Count > 0;
+
     /// <summary>Lets go of <paramref name="owner"/>'s hold on the menu keys.</summary>
     public static void ReleaseMenuKeys(object owner)
     {

@@ -85,6 +85,19 @@ public sealed class GameHost
         World.SetApplicationPaused(paused);
     }
 
+    /// <summary>
+    /// The game window lost its focus or was minimised (true), or has it back (false): the game pauses while it is
+    /// away. Only for a game played by hand: a replayed or scripted run must play the same whatever the window does.
+    /// </summary>
+    public void SetFocusLost(bool lost)
+    {
+        Enter();
+        Run.App.Focus.SetAway(lost);
+    }
+
+    /// <summary>The player chose to quit (the pause menu's Quit, which has saved): the program should end as a closed window does.</summary>
+    public bool QuitRequested => Run.App.QuitRequested;
+
     /// <summary>Closes the game: the save event runs and the store is flushed. Safe to call twice.</summary>
     public void Stop()
     {

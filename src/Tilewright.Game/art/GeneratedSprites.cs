@@ -44,6 +44,9 @@ public static partial class GeneratedSprites
     /// <summary>A dark pill behind a badge's icon and count.</summary>
     public const string BadgePill = "BadgePill";
 
+    /// <summary>A white rounded ring, empty inside: the focus highlight of a menu's controls, tinted and sliced.</summary>
+    public const string FocusRing = "FocusRing";
+
     /// <summary>The upgradable pieces of equipment, by their upgrade names; an icon is the name followed by the level.</summary>
     public static readonly IReadOnlyList<string> ToolNames = new[] { "Axe", "Pick", "Sword", "Armor", "Bow" };
 
@@ -151,6 +154,7 @@ public static partial class GeneratedSprites
             new(KeyCap, IconSize, IconSize, DrawKeyCap),
             new(TipBubble, PictureSize, IconSize, DrawTipBubble),
             new(BadgePill, PictureSize, IconSize, DrawBadgePill),
+            new(FocusRing, IconSize, IconSize, p => p.Fill(q => MathF.Abs(Sdf.Box(q, new(32, 32), new(28, 28), 12)) - 2.5f, Color.White)),
         };
 
         foreach (var type in Enum.GetValues<ResourceType>())

@@ -8,4 +8,5 @@ public sealed class InterfaceState
     internal readonly RunService Service = new(nameof(WindowManager), WindowManager.Begin);
     internal readonly Dictionary<WindowType, WindowBase> Windows = new();
     internal readonly PromptKeys.State Prompts = new();
+    internal readonly WindowStack.State Stack = new();
 }

@@ -65,7 +65,11 @@ public sealed class LoadingWindow : WindowBase
     /// <summary>The whole percent shown for a bar filled by <paramref name="fill"/> (0…1).</summary>
     public static string PercentText(float fill) => PercentTexts[(int)MathF.Floor((MathUtil.Clamp01(fill) * 100f) + 1e-4f)];
 
-    protected override void OnDestroy() => GameManager.OnLoadFailed -= ShowLoadFailed;
+    protected override void OnDestroy()
+    {
+        GameManager.OnLoadFailed -= ShowLoadFailed;
+        base.OnDestroy();
+    }
 
     /// <summary>A world that cannot load leaves the window up with a message instead of a bar that finished.</summary>
     private void ShowLoadFailed(string error)

@@ -148,6 +148,15 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
         base.Initialization();
     }
 
+    /// <summary>The window stands on the window stack: it has the keys, and Esc or the pad's B is a tap of its close button.</summary>
+    public override bool IsModal => true;
+
+    /// <summary>Esc or the pad's B: a tap of the close button, so the first close still takes two.</summary>
+    public override void OnBack() => closeButton?.Click();
+
+    /// <summary>The stars, the rate button and the close button by key, heard while the window is the topmost.</summary>
+    public override void HandleKeys(InputState input) => ReadKeys(input);
+
     /// <summary>Shows the window and holds the game still under it.</summary>
     public override void OpenWindow()
     {
@@ -279,8 +288,6 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
         {
             closeKeyCapText.text = Controls.Label(GameAction.MenuBack, pad);
         }
-
-        ReadKeys();
     }
 
     protected override void OnDestroy()
@@ -328,12 +335,13 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
         }
     }
 
-    // Keys press the window's own buttons, so a key does exactly what a tap does.
-    private void ReadKeys()
+    // Keys press the window's own buttons, so a key does exactly what a tap does. The window has the keys while it is
+    // the topmost, so they are read from the devices' state itself; Esc and the pad's B come through OnBack.
+    private void ReadKeys(InputState input)
     {
         for (var i = 0; i < StarKeys.Length && i < rateUsStars.Count; i++)
         {
-            if (PromptKeys.Answers(this, StarKeys[i]) && Input.GetKeyDown(StarKeys[i]))
+            if (input.GetKeyDown(StarKeys[i]))
             {
                 rateUsStars[i].Press();
                 return;
@@ -341,23 +349,22 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
         }
 
         var selected = SelectedCount;
-        if (PromptKeys.Pressed(this, GameAction.MenuRight) && rateUsStars.Count > 0)
+        if (Pressed(input, GameAction.MenuRight) && rateUsStars.Count > 0)
         {
             rateUsStars[Math.Min(selected, rateUsStars.Count - 1)].Press();
         }
-        else if (PromptKeys.Pressed(this, GameAction.MenuLeft) && selected > 1)
+        else if (Pressed(input, GameAction.MenuLeft) && selected > 1)
         {
             rateUsStars[selected - 2].Press();
         }
-        else if (PromptKeys.Pressed(this, GameAction.MenuConfirm) && rateUsButton is { IsShowNow: true })
+        else if (Pressed(input, GameAction.MenuConfirm) && rateUsButton is { IsShowNow: true })
         {
             RateButton()?.Click();
         }
-        else if (PromptKeys.Pressed(this, GameAction.MenuBack))
-        {
-            closeButton?.Click();
-        }
     }
+
+    private static bool Pressed(InputState input, GameAction action) =>
+        input.GetKeyDown(Controls.KeyOf(action)) || input.GetKeyDown(Controls.PadOf(action));
 }
 
 /// <summary>One star of the rate-us window: a button with a lit and an unlit picture.</summary>

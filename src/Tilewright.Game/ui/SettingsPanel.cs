@@ -98,7 +98,7 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
     /// <summary>The toggle the keys flip: 0 music, 1 sound, 2 vibration.</summary>
     public int Focused { get; private set; }
 
-    /// <summary>Whether the frame-rate label is shown.</summary>
+    /// <summary>Whether the frame-rate label is shown: the saved setting the settings window switches too.</summary>
     public bool NeedShowFPS => needShowFPS;
 
     /// <summary>The panel of the loaded HUD, or null when none is up.</summary>
@@ -169,12 +169,23 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
     }
 
     /// <summary>Switches the frame-rate label on or off and starts the tap counter again.</summary>
-    public void EnableDisableShowFPS() => SetShowFPS(!needShowFPS);
+    public void EnableDisableShowFPS() => SetShowFPS(!GameSettings.ShowFps);
 
     /// <summary>Shows or hides the frame-rate label (a saved setting may set it at start); the tap counter starts again.</summary>
     public void SetShowFPS(bool shown)
     {
         currentClicksTime = 0f;
+        if (GameSettings.ShowFps != shown)
+        {
+            GameSettings.ShowFps = shown;
+        }
+
+        ShowFPSLabel(shown);
+    }
+
+    // The label follows the saved setting, whichever of the gear and the settings window switched it.
+    private void ShowFPSLabel(bool shown)
+    {
         needShowFPS = shown;
         if (fpsLabel != null && fpsLabel.GameObject.ActiveSelf != shown)
         {
@@ -204,7 +215,7 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
             panel.GameObject.SetActive(false);
         }
 
-        SetShowFPS(needShowFPS);
+        ShowFPSLabel(GameSettings.ShowFps);
         SetKeyCap(false);
     }
 
@@ -250,6 +261,11 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
         if (currentClicksTime > 0f)
         {
             currentClicksTime = MathF.Max(0f, currentClicksTime - Time.UnscaledDeltaTime);
+        }
+
+        if (needShowFPS != GameSettings.ShowFps)
+        {
+            ShowFPSLabel(GameSettings.ShowFps);
         }
 
         if (needShowFPS && fpsLabel != null)

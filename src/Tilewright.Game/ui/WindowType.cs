@@ -7,4 +7,6 @@ public enum WindowType
     LoadingWindow,
     RateUsWindow,
     TravelMapWindow,
+    PauseMenuWindow,
+    SettingsWindow,
 }
