@@ -26,6 +26,15 @@ public static class PromptKeys
 {
     private static State S => GameRun.Current.Interface.Prompts;
 
+    // Farther from the hero than any world button can stand, so in the nearest-to-the-hero choice the HUD comes last.
+    private static readonly Vector3 FarAway = new(1.0e4f, 0f, 0f);
+
+    /// <summary>
+    /// Where a HUD button stands in the choice of who answers a key: far beyond the hero, so a world button he stands
+    /// at takes the key first and the HUD button answers it only when none does.
+    /// </summary>
+    public static Vector3 HudPosition => (PlayerBackPack.GetPlayerBackPack()?.Transform.Position ?? Vector3.Zero) + FarAway;
+
     /// <summary>Whether the player last used the gamepad rather than the keyboard or the mouse.</summary>
     public static bool LastUsedGamepad => S.Turn(World.Current).Gamepad;
 
@@ -175,6 +184,9 @@ public sealed class PromptKey : Component, IPromptKeyOwner
     [Tunable("the key cap's letter; optional")]
     public UIText? keyCapText;
 
+    [Tunable("a HUD button: it answers its key only when no world button takes it")]
+    public bool onHud;
+
     private string keyLabel = "";
     private string padLabel = "";
 
@@ -186,7 +198,7 @@ public sealed class PromptKey : Component, IPromptKeyOwner
         SetKeyCap(false);
     }
 
-    public Vector3 PromptPosition => Transform.Position;
+    public Vector3 PromptPosition => onHud ? PromptKeys.HudPosition : Transform.Position;
 
     // A button that cannot be pressed (hidden, shrunk away, or greyed out) does not take its key, so the key goes to one that can.
     public bool TakesKey(Key asked) =>
