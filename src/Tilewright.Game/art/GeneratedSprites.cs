@@ -58,6 +58,9 @@ public static class GeneratedSprites
 
     public const string BarFill = "BarFill";
 
+    /// <summary>A wide dark plate with rounded corners, 4:1, for HUD panels that would blur the square one.</summary>
+    public const string WidePanel = "WidePanel";
+
     /// <summary>The upgradable pieces of equipment, by their upgrade names; an icon is the name followed by the level.</summary>
     public static readonly IReadOnlyList<string> ToolNames = new[] { "Axe", "Pick", "Sword", "Armor", "Bow" };
 
@@ -171,6 +174,7 @@ public static class GeneratedSprites
             new(GoalPin, IconSize, IconSize, DrawGoalPin),
             new(BarTrack, PictureSize * 2, IconSize / 2, DrawBarTrack),
             new(BarFill, PictureSize * 2, IconSize / 2, DrawBarFill),
+            new(WidePanel, PictureSize * 4, PictureSize, DrawWidePanel),
         };
 
         for (var turn = 0; turn < GoalArrowTurns; turn++)
@@ -332,6 +336,14 @@ public static class GeneratedSprites
         Shape arrow = q => Sdf.Polygon(Sdf.Rotate(q, c, -degrees), ArrowShape) + 1f;
         Body(p, q => arrow(q) + 1.5f, Hex(0xFFE066), Hex(0xE08A10), 2.6f, 10, 54);
         p.Fill(q => Sdf.Max(arrow(q) + 4f, q.Y - 30f), new Color(1f, 1f, 1f, 0.3f));
+    }
+
+    // A design space 256 units wide and 64 high.
+    private static void DrawWidePanel(Painter p)
+    {
+        Shape box = q => Sdf.Box(q, new(128, 32), new(126, 30), 10);
+        p.Fill(q => box(q) + 0.25f, Hex(0x5A6378, 0.95f));
+        p.Fill(q => box(q) + 1.5f, Hex(0x2A3040, 0.94f), Hex(0x1A1E28, 0.94f), 2, 62);
     }
 
     // Bars are painted 8:1 (a design space 512 units wide and 64 high), about the shape they are drawn in.

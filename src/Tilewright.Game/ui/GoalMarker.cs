@@ -43,7 +43,7 @@ public sealed class GoalMarker : Component
     public UIText? distanceText;
 
     [Tunable("metres above the goal the pin's point hangs")]
-    public float pinHeight = 1.6f;
+    public float pinHeight = 3.2f;
 
     [Tunable("how high the pin bounces, in canvas units")]
     public float bounceHeight = 22f;
