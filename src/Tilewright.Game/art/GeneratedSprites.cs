@@ -342,7 +342,7 @@ public static class GeneratedSprites
     private static void DrawWidePanel(Painter p)
     {
         Shape box = q => Sdf.Box(q, new(128, 32), new(126, 30), 10);
-        p.Fill(q => box(q) + 0.25f, Hex(0x5A6378, 0.95f));
+        p.Fill(q => box(q) + 0.25f, Hex(0x5A6378));
         p.Fill(q => box(q) + 1.5f, Hex(0x2A3040, 0.94f), Hex(0x1A1E28, 0.94f), 2, 62);
     }
 
@@ -350,7 +350,7 @@ public static class GeneratedSprites
     private static void DrawBarTrack(Painter p)
     {
         Shape bar = q => Sdf.Box(q, new(256, 32), new(252, 28), 28);
-        p.Fill(q => bar(q) - 1f, Hex(0xF4F1E6, 0.9f));
+        p.Fill(q => bar(q) - 1f, Hex(0xF4F1E6));
         p.Fill(q => bar(q) + 4f, Hex(0x141820, 0.95f));
     }
 

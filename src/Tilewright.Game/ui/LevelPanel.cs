@@ -42,12 +42,6 @@ public sealed class LevelPanel : Component
     [Tunable("the hint arrow, shown while quests are still to come")]
     public GameObject? arrowImage;
 
-    [Tunable("developer key that adds level points")]
-    public Key levelPointKey = Key.F7;
-
-    [Tunable("level points one press of the developer key adds")]
-    public int levelPointAmount = 6;
-
     [Runtime]
     public int currLvl;
 
@@ -168,11 +162,6 @@ public sealed class LevelPanel : Component
 
     protected override void Update()
     {
-        if (levelPointKey != Key.None && Input.GetKeyDown(levelPointKey))
-        {
-            Stock.Add(ResourceType.LevelPoint, levelPointAmount);
-        }
-
         var dt = Time.UnscaledDeltaTime;
         if (punch.IsPlaying && punch.Step(dt) && punched != null)
         {
