@@ -15,7 +15,7 @@ public sealed class ArchitectureTests
     private static readonly Dictionary<string, string[]> Doors = new(StringComparer.Ordinal)
     {
         ["run"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "platform", "publisher", "quests", "ui", "world"],
-        ["app"] = ["ads", "analytics", "app.save", "art", "economy", "run", "world"],
+        ["app"] = ["ads", "analytics", "app.save", "art", "economy", "quests", "run", "world"],
         ["app.save"] = ["run"],
         ["economy"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "quests", "run", "ui", "world"],
         ["world"] = ["ads", "analytics", "app", "app.save", "economy", "player", "quests", "run", "ui", "units"],
@@ -23,7 +23,7 @@ public sealed class ArchitectureTests
         ["player"] = ["analytics", "app", "art", "audio", "buildings", "economy", "nodes", "units", "world"],
         ["units"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "nodes", "player", "quests", "run", "world"],
         ["buildings"] = ["ads", "analytics", "app", "app.save", "art", "economy", "nodes", "player", "quests", "run", "ui", "units", "world"],
-        ["quests"] = ["analytics", "app", "app.save", "buildings", "economy", "run", "ui"],
+        ["quests"] = ["analytics", "app", "app.save", "buildings", "economy", "run", "ui", "world"],
         ["ui"] = ["app", "audio", "buildings", "economy", "player", "quests", "run"],
         ["ads"] = ["app", "economy", "platform", "run", "ui"],
         ["analytics"] = ["app", "app.save", "economy", "platform", "publisher", "run"],

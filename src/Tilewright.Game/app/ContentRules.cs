@@ -1,6 +1,7 @@
 namespace Tilewright.Game.App;
 
 using Tilewright.Engine;
+using Tilewright.Game.Quests;
 using Tilewright.Game.World;
 
 /// <summary>The game's authoring rules, checked over every scene and template by the content check.</summary>
@@ -9,6 +10,7 @@ public static class ContentRules
     public static void AddTo(ContentLibrary library)
     {
         library.Rules.Add(new WorldSceneRule());
+        library.Rules.Add(new QuestContentRule());
         library.RequiredScenes.Add((GameHost.BootScene, "the game's start"));
         for (var id = 0; id < TravelManager.WorldNames.Count; id++)
         {

@@ -137,6 +137,7 @@ public static class ArtModels
     private static readonly ArtModel[][] Families =
     [
         SiteModels.Models, WorkerModels.Models, ArmyModels.Models, UpgradeModels.Models, ExchangeModels.Models,
+        HintModels.Models,
     ];
 
     // Name to builder; each builder adds the model's parts (mesh renderers on child objects) under the root it is given.

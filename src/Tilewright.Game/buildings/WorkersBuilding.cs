@@ -157,8 +157,7 @@ public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
         save.Level = 1;
         StartWork();
         Analytics.CreateBuilding(AnalyticsBuildingId, resourceType);
-
-        // The tutorial step of a finished building (with this hut's unit id) is reported here once the tutorial is in the game.
+        Tutorial.TryCompleteStep(TutorialStepType.Building, UnitId);
     }
 
     /// <summary>The hut is built: its look, its panel, its sign, its workers.</summary>

@@ -3,6 +3,7 @@ namespace Tilewright.Game.World;
 using System.Collections;
 using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Game.Quests;
 using Tilewright.Game.Units;
 
 /// <summary>A separate area of a world, reached through a pair of teleports: an entrance outside and an exit inside.</summary>
@@ -110,6 +111,7 @@ public sealed class DungeonTeleport : Component
         character.Transform.Position = otherSide.GetPortPosition();
         character.Transform.Rotation = MathUtil.LookRotation(-Transform.Forward);
         character.OnTeleport(dungeon);
+        Tutorial.TryCompleteStep(TutorialStepType.Portal, 0);
     }
 
     /// <summary>

@@ -81,6 +81,7 @@ public sealed class Tile : Component, IQuestTarget, IQuestGoal
                 Content?.SetActive(true);
                 PlayOpenAnimation();
                 SetObstacle(false);
+                Tutorial.TryCompleteStep(TutorialStepType.Tile, TileId);
                 break;
         }
     }
