@@ -15,7 +15,8 @@ using Tilewright.Game.World;
 /// </summary>
 public sealed class IslandCombatScenarioTests
 {
-    // West to tile 1, then north over tile 3 towards the golem in tile 6's north-west corner.
+    // West to tile 1, then north over tile 3 towards the golem in tile 6's north-west corner. The golems leave him alone
+    // within 9 units of the first checkpoint, so he walks out past that line (to z 8.5) to meet them.
     private const string GolemWestTiles = """{"Tiles":[{"Key":3,"Value":{"IsOpen":true}},{"Key":6,"Value":{"IsOpen":true}}]}""";
 
     // East to tile 2, then north over tile 5 towards the golem that respawns, in tile 8's north-east corner.
@@ -41,7 +42,7 @@ public sealed class IslandCombatScenarioTests
         var stone = Stock.GetCount(ResourceType.Rock1);
 
         first.SteerUntil(new Vector2(-1, 0), () => Hero.Transform.Position.X <= -4.2f);
-        first.SteerUntil(new Vector2(0, 1), () => Hero.Transform.Position.Z >= 6.5f);
+        first.SteerUntil(new Vector2(0, 1), () => Hero.Transform.Position.Z >= 8.5f);
 
         // The golem comes at him and stops at its own reach; he steps up to it, and lets go of the stick once the
         // sword is out.
@@ -80,7 +81,7 @@ public sealed class IslandCombatScenarioTests
         // Worn down earlier: a couple of the golem's blows finish him.
         heroHealth.ChangeHealth(-(heroHealth.MaxHealth - 6f), null, DamageType.None);
         game.SteerUntil(new Vector2(-1, 0), () => Hero.Transform.Position.X <= -4.2f);
-        game.SteerUntil(new Vector2(0, 1), () => Hero.Transform.Position.Z >= 6.5f);
+        game.SteerUntil(new Vector2(0, 1), () => Hero.Transform.Position.Z >= 8.5f);
         game.RunUntil(() => heroHealth.IsDeath, "the golem to fell the hero", seconds: 10f);
         Assert.Same(golem.GameObject, heroHealth.LastHitSource);
         Assert.False(model.ActiveSelf);
@@ -113,7 +114,7 @@ public sealed class IslandCombatScenarioTests
         Assert.Equal(120f, golem.respawnTime);
 
         first.SteerUntil(new Vector2(1, 0), () => Hero.Transform.Position.X >= 4.2f);
-        first.SteerUntil(new Vector2(0, 1), () => Hero.Transform.Position.Z >= 6.5f);
+        first.SteerUntil(new Vector2(0, 1), () => Hero.Transform.Position.Z >= 8.5f);
         first.RunUntil(() => golem.BattleUnit!.CurrentUnitState == BattleUnitState.Battle, "the golem to see the hero", seconds: 4f);
         var weapon = Hero.GetComponent<PlayerWeapon>()!;
         SteerTowards(first, golem.Transform, () => weapon.CurrentWeapon == weapon.GetContainer(UpgradeContainerType.Sword), "the hero to draw the sword");

@@ -20,8 +20,43 @@ using static Tilewright.Game.Art.ModelParts;
 /// </remarks>
 internal static class CharacterModels
 {
-    /// <summary>The hero: green skin, brown leathers, a red loincloth and iron pauldrons.</summary>
-    public static void Orc(GameObject root) => OrcBody(root, OrcLook.Hero);
+    /// <summary>The hero's own blue, which nobody else on the island wears.</summary>
+    public static readonly Color HeroBlue = Palette.Hex("#2B63D9");
+
+    public static readonly Color HeroBlueDark = Palette.Hex("#1E4599");
+
+    /// <summary>
+    /// The hero, dressed apart from the green golems and from his own soldiers (red tabards, iron helmets) and workers
+    /// (aprons, caps): a blue tabard trimmed in gold over the chest, a blue cloak down his back, gold pauldrons with a
+    /// raised plate on the left, and a tall top-knot bound in gold. Helmets of the workshops replace the top-knot.
+    /// </summary>
+    public static void Orc(GameObject root)
+    {
+        var bones = OrcBody(root, OrcLook.Hero);
+        var torso = bones.Torso;
+
+        // The tabard, front and back, with its gold hem and a gold lozenge on the chest.
+        Shape(torso, Primitive.Cube, HeroBlue, V(0f, 0.34f, 0.27f), V(0.8f, 0.64f, 0.04f));
+        Shape(torso, Primitive.Cube, Palette.Gold, V(0f, 0.04f, 0.29f), V(0.82f, 0.06f, 0.03f), shadows: false);
+        Shape(torso, Primitive.Cube, Palette.Gold, V(0f, 0.42f, 0.3f), V(0.18f, 0.18f, 0.02f), V(0f, 0f, 45f), shadows: false);
+        Shape(torso, Primitive.Cube, HeroBlue, V(0f, 0.34f, -0.27f), V(0.8f, 0.64f, 0.04f));
+
+        // The cloak hangs from the shoulders to the backs of his knees, wider at the hem.
+        Shape(torso, Primitive.Cube, HeroBlueDark, V(0f, 0.62f, -0.3f), V(0.9f, 0.12f, 0.06f));
+        Shape(torso, Primitive.Cube, HeroBlueDark, V(0f, 0.08f, -0.33f), V(0.86f, 1.0f, 0.04f), V(-6f, 0f, 0f));
+        Shape(torso, Primitive.Cube, HeroBlue, V(0f, -0.44f, -0.38f), V(0.94f, 0.1f, 0.05f), V(-6f, 0f, 0f), shadows: false);
+
+        // A raised gold plate over the left pauldron, so his outline is lopsided and his own.
+        var armL = root.Transform.FindPath("Hips/Torso/ArmL")!.GameObject;
+        Shape(armL, Primitive.Cube, Palette.GoldDark, V(-0.06f, 0.16f, 0f), V(0.36f, 0.1f, 0.46f), V(0f, 0f, 18f));
+        Shape(armL, Primitive.Cone, Palette.Gold, V(-0.12f, 0.28f, 0f), V(0.1f, 0.2f, 0.1f), V(0f, 0f, 20f));
+
+        // The top-knot: a tall tail of dark hair bound by a gold band, on the head worn without a helmet.
+        var plain = root.Transform.FindPath("Hips/Torso/Head/PlainHead")!.GameObject;
+        Shape(plain, Primitive.Cylinder, Palette.Gold, V(0f, 0.6f, -0.06f), V(0.17f, 0.07f, 0.17f), shadows: false);
+        Shape(plain, Primitive.Cylinder, Palette.Dark, V(0f, 0.72f, -0.07f), V(0.13f, 0.2f, 0.13f));
+        Shape(plain, Primitive.Sphere, Palette.Dark, V(0f, 0.86f, -0.12f), V(0.2f, 0.18f, 0.2f));
+    }
 
     /// <summary>
     /// The orc's jointed body in the colours of <paramref name="look"/>: the hero, and the island's own orcs (workers,
@@ -202,7 +237,7 @@ internal static class CharacterModels
 /// <summary>The colours an orc is dressed in.</summary>
 internal readonly record struct OrcLook(Color Skin, Color SkinDark, Color Leather, Color LeatherDark, Color Cloth, Color Shoulder, Color Buckle)
 {
-    public static readonly OrcLook Hero = new(Palette.OrcSkin, Palette.OrcSkinDark, Palette.Leather, Palette.LeatherDark, Palette.Cloth, Palette.MetalDark, Palette.Gold);
+    public static readonly OrcLook Hero = new(Palette.OrcSkin, Palette.OrcSkinDark, Palette.Leather, Palette.LeatherDark, CharacterModels.HeroBlueDark, Palette.Gold, Palette.Gold);
 }
 
 /// <summary>The bones of a built orc that looks hang their gear on (hats, aprons, helmets, packs).</summary>

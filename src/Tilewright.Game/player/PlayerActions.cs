@@ -180,6 +180,7 @@ public sealed partial class PlayerActions : Component
 
     protected override void Update()
     {
+        CountDownRespawn();
         if (rangeFollows && playerVolume != null && !playerVolume.IsDestroyed)
         {
             playerVolume.Transform.Position = Transform.Position + rangeOffset;

@@ -13,9 +13,6 @@ public sealed class TutorialPanel : Component
     /// <summary>Seconds a fade takes.</summary>
     public const float FadeTime = 0.15f;
 
-    // Every key the devices report, looked at while the card is up: any of them takes it away.
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
-
     [Tunable("what is shown and hidden")]
     public GameObject? container;
 
@@ -105,9 +102,10 @@ public sealed class TutorialPanel : Component
             return;
         }
 
-        foreach (var key in AllKeys)
+        // Any key the devices report takes it away, the pad's buttons included.
+        for (var key = Key.None + 1; key < Key.Count; key++)
         {
-            if (key != Key.None && Input.GetKeyDown(key))
+            if (Input.GetKeyDown(key))
             {
                 HidePanel();
                 return;

@@ -189,6 +189,12 @@ public abstract class BattleUnitBase : Component
         }
     }
 
+    /// <summary>
+    /// Lets the current target go as if the search had lost everything: the unit stands down and, after a battle,
+    /// walks back to its post. The search offers the target again only once the unit may chase it.
+    /// </summary>
+    protected void GiveUpTarget() => OnSearchReport(null);
+
     /// <summary>Turns towards <paramref name="target"/> by the share 10 × frame time, keeping only the yaw.</summary>
     protected void TurnTowards(Vector3 target)
     {

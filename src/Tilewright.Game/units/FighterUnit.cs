@@ -120,6 +120,15 @@ public abstract class FighterUnit : BattleUnitBase
             return;
         }
 
+        // A target that fell, or that reached a camp this unit keeps out of, is let go at once: no blow lands across
+        // the line, and nobody follows a fallen hero to where he stands up again.
+        if (CurrentState != FighterState.Idle && CurrentTargetHealth != null && searchTarget != null && !searchTarget.MayChase(CurrentTargetHealth))
+        {
+            searchTarget.ForgetFallen();
+            GiveUpTarget();
+            return;
+        }
+
         switch (CurrentState)
         {
             case FighterState.Chase:

@@ -27,6 +27,18 @@ public sealed class HealthBar : Component
     [Tunable("the fill inside the bar; its local x runs from -1 (empty) to 0 (full), its local y scale is the share")]
     public Transform? fillBar;
 
+    [Tunable("the fill's shape, tinted by the share of health left; leave empty to keep its own colour")]
+    public MeshRenderer? fillRenderer;
+
+    [Tunable("the fill's colour when nearly empty")]
+    public Color lowColor = new(0.85f, 0.2f, 0.16f, 1f);
+
+    [Tunable("the fill's colour at half")]
+    public Color midColor = new(0.95f, 0.75f, 0.2f, 1f);
+
+    [Tunable("the fill's colour when full")]
+    public Color fullColor = new(0.3f, 0.8f, 0.3f, 1f);
+
     [Runtime]
     public float currentUpdateTime = ShowTime;
 
@@ -75,6 +87,20 @@ public sealed class HealthBar : Component
 
         currentUpdateTime = ShowTime;
         redrawIn = RedrawDelay;
+    }
+
+    /// <summary>
+    /// Keeps the bar up for another <see cref="ShowTime"/> seconds from now, popping it up first if it was away or
+    /// shrinking away: called every frame while its owner wants it seen.
+    /// </summary>
+    public void KeepShown()
+    {
+        if (hided || (popHides && popLeg < 2))
+        {
+            Show(0f);
+        }
+
+        currentUpdateTime = ShowTime;
     }
 
     /// <summary>Switches the bar on and, after <paramref name="delay"/>, pops it to 1.2 (0.4 s) and back to 1 (0.2 s).</summary>
@@ -199,6 +225,13 @@ public sealed class HealthBar : Component
         }
     }
 
+    /// <summary>The fill's tint at <paramref name="ratio"/>: red when nearly gone, amber at half, green when whole.</summary>
+    public Color FillColor(float ratio)
+    {
+        ratio = Math.Clamp(ratio, 0f, 1f);
+        return ratio < 0.5f ? Color.Lerp(lowColor, midColor, ratio * 2f) : Color.Lerp(midColor, fullColor, (ratio - 0.5f) * 2f);
+    }
+
     private (float To, float Duration) Leg(int leg) => popHides
         ? (leg == 0 ? (1.2f, 0.2f) : (0f, 0.4f))
         : (leg == 0 ? (1.2f, 0.4f) : (1f, 0.2f));
@@ -232,6 +265,10 @@ public sealed class HealthBar : Component
         s.Y = fillFromScale + ((fillRatio - fillFromScale) * t);
         fillBar.LocalPosition = p;
         fillBar.LocalScale = s;
+        if (fillRenderer != null)
+        {
+            fillRenderer.color = FillColor(s.Y);
+        }
         if (fillTime >= FillTime)
         {
             fillTime = -1f;

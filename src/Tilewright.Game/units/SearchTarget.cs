@@ -58,6 +58,7 @@ public sealed class SearchTarget : Component
     private float defaultSearchRadius;
     private Health? mainTarget;
     private float mainTargetClearTime;
+    private ChaseLeash? leash;
 
     public SearchTarget() => onListedDeath = OnListedDeath;
 
@@ -110,6 +111,25 @@ public sealed class SearchTarget : Component
                 ClearList();
                 SetVolume(false);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Whether the unit may go for <paramref name="target"/>: alive, and not on a camp's safe ground its leash keeps it
+    /// out of.
+    /// </summary>
+    public bool MayChase(Health target) => !target.IsDeath && (leash == null || !leash.Holds(target));
+
+    /// <summary>
+    /// Forgets a preferred target that has fallen, without a report: a hero who comes back at his checkpoint is not the
+    /// attacker the unit was told to prefer any more.
+    /// </summary>
+    public void ForgetFallen()
+    {
+        if (mainTarget != null && mainTarget.IsDeath)
+        {
+            mainTarget = null;
+            mainTargetClearTime = 0f;
         }
     }
 
@@ -251,6 +271,7 @@ public sealed class SearchTarget : Component
 
     private void Choose()
     {
+        ForgetFallen();
         var closest = GetClosest();
         if (closest != null)
         {
@@ -261,7 +282,7 @@ public sealed class SearchTarget : Component
 
             onFindTargetAction?.Invoke(closest);
         }
-        else if (mainTarget != null)
+        else if (mainTarget != null && MayChase(mainTarget))
         {
             onFindTargetAction?.Invoke(mainTarget);
         }
@@ -271,7 +292,9 @@ public sealed class SearchTarget : Component
         }
     }
 
-    /// <summary>The closest listed unit by straight-line distance; equal distances keep the order of entry.</summary>
+    /// <summary>
+    /// The closest listed unit the unit may chase, by straight-line distance; equal distances keep the order of entry.
+    /// </summary>
     private Health? GetClosest()
     {
         var count = inSearchRadiusTargets.Count;
@@ -280,17 +303,17 @@ public sealed class SearchTarget : Component
             return null;
         }
 
-        if (count == 1)
-        {
-            return inSearchRadiusTargets[0];
-        }
-
         var from = Transform.Position;
         Health? best = null;
         var bestDistance = float.MaxValue;
         for (var i = 0; i < count; i++)
         {
             var candidate = inSearchRadiusTargets[i];
+            if (!MayChase(candidate))
+            {
+                continue;
+            }
+
             var distance = Vector3.DistanceSquared(from, candidate.Transform.Position);
             if (distance < bestDistance)
             {
@@ -330,6 +353,7 @@ public sealed class SearchTarget : Component
         }
 
         awake = true;
+        leash = GetComponentInParent<ChaseLeash>(includeInactive: true);
         searchVolume ??= GetComponent<SphereCollider>();
         if (searchVolume == null)
         {
