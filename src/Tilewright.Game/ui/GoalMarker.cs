@@ -51,9 +51,6 @@ public sealed class GoalMarker : Component
     [Tunable("bounces a second")]
     public float bounceRate = 1.5f;
 
-    [Tunable("the pin is put away when the hero stands this close to the goal, in metres")]
-    public float hereDistance = 2f;
-
     [Tunable("canvas units the arrow keeps from the left, right and bottom edges")]
     public float edgeMargin = 70f;
 
@@ -133,9 +130,9 @@ public sealed class GoalMarker : Component
         var flat = new Vector2(goal.X - hero.Transform.Position.X, goal.Z - hero.Transform.Position.Z).Length();
         if (screen.Z > 0f && point.X >= 0f && point.X <= size.X && point.Y >= 0f && point.Y <= size.Y)
         {
-            var here = flat < hereDistance;
-            Show(pinShown: !here, arrowShown: false);
-            if (!here && pin != null)
+            // Shown even with the hero at it: the player sees what the quest means, not only where it is.
+            Show(pinShown: true, arrowShown: false);
+            if (pin != null)
             {
                 var bounce = bounceHeight * MathF.Abs(MathF.Sin(Time.RealSeconds * bounceRate * MathF.PI));
                 pin.AnchoredPosition = point + new Vector2(0f, bounce);
