@@ -100,9 +100,6 @@ public sealed class QuestPanel : Component
     /// <summary>Whether the take-reward button is up.</summary>
     public bool IsRewardOffered => getRewardButton != null && !getRewardButton.IsDestroyed && getRewardButton.IsShowNow;
 
-    /// <summary>The quest on show (its title is <see cref="QuestData.Description"/>); null when there is none.</summary>
-    public QuestData? ShownQuest => Status is QuestStatus.Process or QuestStatus.Reward ? QuestManager.GetCurrentQuestData() : null;
-
     public bool CanShow() => true;
 
     public QuestStatus GetQuestStatus()
