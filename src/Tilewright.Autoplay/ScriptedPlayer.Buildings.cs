@@ -387,7 +387,7 @@ public sealed partial class ScriptedPlayer
             return pendingSale == null || now - pendingSale.Value.At < 2.0;
         }
 
-        return UseKey(b) == goal.Key || (pendingSale != null && now - pendingSale.Value.At < 2.0);
+        return QuestUseKey(b) == goal.Key || (pendingSale != null && now - pendingSale.Value.At < 2.0);
     }
 
     private Vector2 ActUse(World world, InputSnapshot input)
@@ -543,10 +543,10 @@ public sealed partial class ScriptedPlayer
         }
     }
 
-    /// <summary>Whether everything the island offers is done: tiles, buildings, levels, hires, the hostage and a sale at each seller.</summary>
+    /// <summary>Whether everything the island offers is done: tiles, buildings, levels, hires, the hostage, a sale at each seller and every quest.</summary>
     private bool IslandDone()
     {
-        if (sight.TilesOpen != sight.Tiles.Count || sight.Signs.Count > 0 || !hostageFreed || !governorUsed)
+        if (sight.TilesOpen != sight.Tiles.Count || sight.Signs.Count > 0 || !hostageFreed || !governorUsed || !QuestsDone())
         {
             return false;
         }

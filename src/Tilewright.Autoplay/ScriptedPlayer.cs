@@ -165,6 +165,7 @@ public sealed partial class ScriptedPlayer
             return;
         }
 
+        TakeReward(input);
         Choose();
         Battle(input, goal.Kind == GoalKind.Fight);
         input.Stick = Unstick(Act(input));
@@ -182,7 +183,7 @@ public sealed partial class ScriptedPlayer
         CloseWait();
         GameSeconds = now;
         log.Line(now, Outcome == AutoplayOutcome.Finished ? "the island is done" : $"stopped: {StuckReason}");
-        log.Line(now, $"game time {PlayLog.Clock(now)}; tiles open {sight.TilesOpen} of {sight.Tiles.Count}; pickups taken {pickupsTaken}");
+        log.Line(now, $"game time {PlayLog.Clock(now)}; tiles open {sight.TilesOpen} of {sight.Tiles.Count}; pickups taken {pickupsTaken}; quests completed {QuestsCompleted}, rewards taken {RewardsTaken}");
         log.Line(now, $"longest wait {LongestWait:0} s{(LongestWaitWhat.Length > 0 ? " (" + LongestWaitWhat + ")" : "")}");
         log.Line(now, $"stock at the end: {PlayLog.Describe(sight.Stock)}");
         log.Flush();
@@ -253,6 +254,7 @@ public sealed partial class ScriptedPlayer
 
         CopyStock();
         NoteBuildings();
+        NoteQuests();
         while (now >= nextMinute)
         {
             log.Minute(now, (int)(nextMinute / 60), sight.Stock, gained);
@@ -425,6 +427,19 @@ public sealed partial class ScriptedPlayer
         if (pickup is { } pick)
         {
             return new Goal(GoalKind.Pickup, pick.Pickup, pick.Position, pick.Region);
+        }
+
+        // The quest under way, where its marker points, when it is something the player knows how to do.
+        if (QuestGoal() is { } led)
+        {
+            CloseWait();
+            if (followedFor != sight.Quest!.Title)
+            {
+                followedFor = sight.Quest.Title;
+                log.Line(now, $"following the quest {followedFor}: {led.Describe()}");
+            }
+
+            return led;
         }
 
         // A building that can be used with what the stock holds: hire, buy a level, sell, free the hostage.

@@ -7,6 +7,7 @@ using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
 using Tilewright.Game.Nodes;
 using Tilewright.Game.Player;
+using Tilewright.Game.Quests;
 using Tilewright.Game.UI;
 using Tilewright.Game.Units;
 using Tilewright.Game.World;
@@ -48,6 +49,36 @@ internal readonly record struct EnemySeen(TileEnemy Enemy, Vector3 Position, Dun
 
 /// <summary>A reward pickup in view.</summary>
 internal readonly record struct PickupSeen(RewardResource Pickup, Vector3 Position, Dungeon? Region, bool ButtonShown);
+
+/// <summary>
+/// The quest panel as a player reads it: the title, the bar's "count/target", whether the take-reward button is up (and
+/// whether its key cap shows, or where on the screen to tap it), and where the goal marker points.
+/// </summary>
+internal sealed class QuestSeen
+{
+    public string Title { get; init; } = "";
+
+    public QuestPanel.QuestStatus Status { get; init; }
+
+    public int Count { get; init; }
+
+    public int Target { get; init; }
+
+    /// <summary>The take-reward button is up and fully grown.</summary>
+    public bool RewardOffered { get; init; }
+
+    /// <summary>The take-reward button's key cap shows: E (or the pad's A) is its now.</summary>
+    public bool TakeKeyShown { get; init; }
+
+    /// <summary>The middle of the take-reward button, in window pixels from the top left.</summary>
+    public Vector2 TakeButtonAt { get; init; }
+
+    /// <summary>What the take-reward button holds, as its lines show it.</summary>
+    public string Reward { get; init; } = "";
+
+    /// <summary>Where the goal marker points; null while it points nowhere.</summary>
+    public Vector3? Goal { get; init; }
+}
 
 /// <summary>A building of the island as its site, its panel and its signs show it.</summary>
 internal enum BuildingKind
@@ -157,6 +188,9 @@ internal sealed class Sight
     /// <summary>Whether the island has come alive (its tiles are in their states).</summary>
     public bool IslandUp { get; private set; }
 
+    /// <summary>The quest panel as it shows now; null on an island without one.</summary>
+    public QuestSeen? Quest { get; private set; }
+
     public int StockOf(ResourceType type) => Stock.GetValueOrDefault(type);
 
     /// <summary>Game seconds between two glances round the island.</summary>
@@ -238,6 +272,7 @@ internal sealed class Sight
             HeroWorking = hero.GetComponent<PlayerActions>()?.IsActionNow == true;
         }
 
+        Quest = LookAtQuest();
         if (!glance)
         {
             return;
@@ -326,6 +361,53 @@ internal sealed class Sight
 
         // From the open island into a dungeon through its entrance; out of one through its exit.
         return from == null ? to?.enter : from.exit;
+    }
+
+    private static QuestSeen? LookAtQuest()
+    {
+        var panel = QuestPanel.Instance;
+        if (panel == null)
+        {
+            return null;
+        }
+
+        var status = panel.Status;
+        var (count, target) = ReadBar(panel.barText?.text ?? "");
+        var take = panel.getRewardButton;
+        var offered = panel.IsRewardOffered && take != null && take.Transform.LocalScale.X >= 0.99f && panel.IsShow;
+        var keyCap = take?.GetComponent<PromptKey>()?.keyCap;
+        var at = take?.GetComponent<UIRect>()?.GetScreenRect().Center ?? Vector2.Zero;
+        var reward = new List<string>();
+        foreach (var line in panel.questRewardButton?.questRewardItems ?? [])
+        {
+            if (line.IsShow)
+            {
+                reward.Add($"{line.iconImage?.sprite} {line.countText?.text}");
+            }
+        }
+
+        return new QuestSeen
+        {
+            Title = status == QuestPanel.QuestStatus.NoQuests ? "" : panel.titleText?.text ?? "",
+            Status = status,
+            Count = count,
+            Target = target,
+            RewardOffered = offered,
+            TakeKeyShown = offered && keyCap != null && keyCap.ActiveSelf,
+            TakeButtonAt = new Vector2(at.X, Screen.Height - at.Y),
+            Reward = string.Join(", ", reward),
+            Goal = GoalMarker.Instance?.ShownGoal,
+        };
+    }
+
+    // "3/5" as the bar shows it.
+    private static (int Count, int Target) ReadBar(string text)
+    {
+        var slash = text.IndexOf('/');
+        return slash > 0 && int.TryParse(text.AsSpan(0, slash), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var count) &&
+            int.TryParse(text.AsSpan(slash + 1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var target)
+            ? (count, target)
+            : (0, 0);
     }
 
     /// <summary>Whether a walker in the hero's region can get into <paramref name="region"/>: its gate stands (its tile is open).</summary>

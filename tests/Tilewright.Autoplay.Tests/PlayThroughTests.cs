@@ -3,6 +3,7 @@ namespace Tilewright.Autoplay.Tests;
 using System.Diagnostics;
 using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
+using Tilewright.Game.Quests;
 using Tilewright.Game.Units;
 using Tilewright.Game.World;
 using Xunit.Abstractions;
@@ -85,6 +86,19 @@ public sealed class PlayThroughTests
         {
             Assert.Contains(milestones, m => m.StartsWith("sold ", StringComparison.Ordinal) && m.Contains($" at {seller};", StringComparison.Ordinal));
         }
+
+        // The island's whole chain of quests: each completed and its reward taken as the panel offered it, in order,
+        // and the panel gone at the end; the save says the same.
+        var chain = Assert.Single(world.FindObjectsOfType<QuestsHolder>(includeInactive: true)).Quests;
+        Assert.NotEmpty(chain);
+        var completed = milestones.Where(m => m.StartsWith("quest completed: ", StringComparison.Ordinal)).ToList();
+        var taken = milestones.Where(m => m.StartsWith("reward taken: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(chain.Select(q => "quest completed: " + q.Description), completed);
+        Assert.Equal(chain.Select(q => "reward taken: " + q.Description), taken.Select(m => m[..m.IndexOf(" (", StringComparison.Ordinal)]));
+        Assert.Equal((chain.Count, chain.Count), (player.QuestsCompleted, player.RewardsTaken));
+        Assert.All(QuestManager.GetCurrentWorldQuestsSave().Quests, q => Assert.True(q.IsCompleted && q.IsGetReward, $"quest {q.QuestId}"));
+        Assert.Equal(chain.Count, QuestManager.GetCurrentWorldQuestsSave().Quests.Count);
+        Assert.Equal(QuestPanel.QuestStatus.NoQuests, QuestPanel.Instance!.Status);
 
         // A line of stock per game minute, the three reward pickups taken for their videos, and no long wait.
         Assert.Equal((int)(player.GameSeconds / 60), player.Log.Minutes.Count);

@@ -30,6 +30,12 @@ public sealed class GeneratedSpritesTests
             }
         }
 
+        names.AddRange(new[] { "GoalPin", "BarTrack", "BarFill", "WidePanel" });
+        for (var turn = 0; turn < GeneratedSprites.GoalArrowTurns; turn++)
+        {
+            names.Add("GoalArrow" + turn);
+        }
+
         return names;
     }
 

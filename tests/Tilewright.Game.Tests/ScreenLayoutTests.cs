@@ -23,7 +23,7 @@ public sealed class ScreenLayoutTests
     [InlineData(12f, 1f, 1280, 720)]
     [InlineData(-9f, 2f, 1280, 720)]
     [InlineData(2f, 8.5f, 1280, 720)]
-    [InlineData(-6f, 8f, 1920, 1080)]
+    [InlineData(-13f, 1f, 1920, 1080)]
     [InlineData(11f, -3f, 1280, 800)]
     [InlineData(5f, 7f, 800, 1000)]
     public void A_payable_sign_off_to_one_side_comes_clear_into_view_with_the_hero_near_the_middle(float x, float z, int width, int height)
@@ -50,6 +50,26 @@ public sealed class ScreenLayoutTests
         Assert.InRange(hero.X, 0.25f, 0.75f);
         Assert.InRange(hero.Y, 0.25f, 0.75f);
         Assert.Equal(1f, sign.Alpha);
+    }
+
+    [Fact]
+    public void A_sign_that_cannot_come_clear_with_the_hero_near_the_middle_fades_instead_of_standing_under_the_quest_panel()
+    {
+        using var w = new EconomyWorld();
+        Screen.SetSize(1920, 1080);
+        var camera = CameraRig(w, Vector3.Zero);
+        var sign = Sign(w, new Vector3(-6f, 0f, 8f));
+        Stock.Add(ResourceType.Tree1, 5);
+        var main = camera.GetComponent<Camera>()!;
+
+        w.Run(4f);
+
+        Assert.True(PriceSignScreen.Project(sign, main, out var rect));
+        Assert.True(PriceSignScreen.MeetsHud(rect, main.Aspect), $"the sign at {rect} came clear: the fixture shows nothing");
+        Assert.True(sign.Alpha < 0.5f, $"the sign under the HUD is drawn at {sign.Alpha}");
+        var hero = main.WorldToViewportPoint(new Vector3(0f, 1f, 0f));
+        Assert.InRange(hero.X, 0.25f, 0.75f);
+        Assert.InRange(hero.Y, 0.25f, 0.75f);
     }
 
     [Fact]

@@ -38,6 +38,12 @@ public sealed class DeveloperKeys : Component
     [Tunable("key that plays a rewarded video that rewards nothing, to try the ad service")]
     public Key videoKey = Key.F5;
 
+    [Tunable("key that adds level points to the stock, to see the level panel move")]
+    public Key levelPointKey = Key.F7;
+
+    [Tunable("level points one press adds")]
+    public int levelPointAmount = 6;
+
     [Tunable("key that shows the \"No internet\" tip on the reward buttons shown, to look at it")]
     public Key tipKey = Key.J;
 
@@ -47,6 +53,7 @@ public sealed class DeveloperKeys : Component
         AddOnPress(woodKey, ResourceType.Tree1, woodAmount);
         AddOnPress(stoneKey, ResourceType.Rock1, stoneAmount);
         AddOnPress(ticketKey, ResourceType.RewardTicket, ticketAmount);
+        AddOnPress(levelPointKey, ResourceType.LevelPoint, levelPointAmount);
         if (videoKey != Key.None && Input.GetKeyDown(videoKey) && !ApplovinManager.ShowRewardedAd(static earned => Log.Info($"Test video ended; reward earned: {earned}.")))
         {
             Log.Info("No rewarded video is ready yet.");

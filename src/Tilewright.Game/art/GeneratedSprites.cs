@@ -47,6 +47,23 @@ public static partial class GeneratedSprites
     /// <summary>A white rounded ring, empty inside: the focus highlight of a menu's controls, tinted and sliced.</summary>
     public const string FocusRing = "FocusRing";
 
+    /// <summary>The goal marker's pin, pointing down at the place the current quest asks the hero to go.</summary>
+    public const string GoalPin = "GoalPin";
+
+    /// <summary>The goal marker's arrow at the screen's edge, in <see cref="GoalArrowTurns"/> turns of the compass.</summary>
+    public const string GoalArrow = "GoalArrow";
+
+    /// <summary>How many directions the goal arrow is painted in; the first points right, each next one turned anticlockwise.</summary>
+    public const int GoalArrowTurns = 16;
+
+    /// <summary>A bar's rounded track and fill, for progress bars on the HUD.</summary>
+    public const string BarTrack = "BarTrack";
+
+    public const string BarFill = "BarFill";
+
+    /// <summary>A wide dark plate with rounded corners, 4:1, for HUD panels that would blur the square one.</summary>
+    public const string WidePanel = "WidePanel";
+
     /// <summary>The upgradable pieces of equipment, by their upgrade names; an icon is the name followed by the level.</summary>
     public static readonly IReadOnlyList<string> ToolNames = new[] { "Axe", "Pick", "Sword", "Armor", "Bow" };
 
@@ -67,6 +84,9 @@ public static partial class GeneratedSprites
 
     /// <summary>The icon of an upgrade at a level, for example "Pick1".</summary>
     public static string ToolIconName(string tool, int level) => tool + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The goal arrow turned <paramref name="turn"/> steps anticlockwise from pointing right, for example "GoalArrow4" (up).</summary>
+    public static string GoalArrowName(int turn) => GoalArrow + turn.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The travel-map picture of a world, for example "Level3_Lock".</summary>
     public static string WorldPictureName(string world, bool locked) => locked ? world + LockSuffix : world;
@@ -155,7 +175,17 @@ public static partial class GeneratedSprites
             new(TipBubble, PictureSize, IconSize, DrawTipBubble),
             new(BadgePill, PictureSize, IconSize, DrawBadgePill),
             new(FocusRing, IconSize, IconSize, p => p.Fill(q => MathF.Abs(Sdf.Box(q, new(32, 32), new(28, 28), 12)) - 2.5f, Color.White)),
+            new(GoalPin, IconSize, IconSize, DrawGoalPin),
+            new(BarTrack, PictureSize * 2, IconSize / 2, DrawBarTrack),
+            new(BarFill, PictureSize * 2, IconSize / 2, DrawBarFill),
+            new(WidePanel, PictureSize * 4, PictureSize, DrawWidePanel),
         };
+
+        for (var turn = 0; turn < GoalArrowTurns; turn++)
+        {
+            var degrees = turn * 360f / GoalArrowTurns;
+            list.Add(new(GoalArrowName(turn), IconSize, IconSize, p => DrawGoalArrow(p, degrees)));
+        }
 
         foreach (var type in Enum.GetValues<ResourceType>())
         {
@@ -285,6 +315,56 @@ public static partial class GeneratedSprites
         Shape pill = q => Sdf.Box(q, new(64, 32), new(60, 26), 26);
         p.Fill(q => pill(q) - 1.6f, Hex(0xF4F1E6));
         p.Fill(pill, Hex(0x3A4050), Hex(0x20242E), 6, 58);
+    }
+
+    private static void DrawGoalPin(Painter p)
+    {
+        // A fat golden drop with its point down and a dark dot in it: reads as "here" from across the screen.
+        Shape pin = q => Sdf.Min(Sdf.Circle(q, new(32, 24), 19), Sdf.Polygon(q, PinTip));
+        Body(p, pin, Hex(0xFFE066), Hex(0xE08A10), 2.4f, 4, 60);
+        p.Fill(q => Sdf.Circle(q, new(32, 24), 8.5f), Hex(0x3A2A10));
+        p.Fill(q => Sdf.Circle(q, new(32, 24), 5f), Hex(0xFFF4C0));
+        p.Fill(q => Sdf.Ellipse(q, new(24, 14), 6, 3), Shine);
+    }
+
+    private static readonly Vector2[] PinTip = { new(15, 31), new(49, 31), new(32, 61) };
+
+    // An arrow that points right in design space (y down), turned anticlockwise on screen by the given degrees.
+    private static readonly Vector2[] ArrowShape =
+    {
+        new(60, 32), new(34, 8), new(34, 21), new(6, 21), new(6, 43), new(34, 43), new(34, 56),
+    };
+
+    private static void DrawGoalArrow(Painter p, float degrees)
+    {
+        var c = new Vector2(32, 32);
+        Shape arrow = q => Sdf.Polygon(Sdf.Rotate(q, c, -degrees), ArrowShape) + 1f;
+        Body(p, q => arrow(q) + 1.5f, Hex(0xFFE066), Hex(0xE08A10), 2.6f, 10, 54);
+        p.Fill(q => Sdf.Max(arrow(q) + 4f, q.Y - 30f), new Color(1f, 1f, 1f, 0.3f));
+    }
+
+    // A design space 256 units wide and 64 high.
+    private static void DrawWidePanel(Painter p)
+    {
+        Shape box = q => Sdf.Box(q, new(128, 32), new(126, 30), 10);
+        p.Fill(q => box(q) + 0.25f, Hex(0x5A6378));
+        p.Fill(q => box(q) + 1.5f, Hex(0x2A3040, 0.94f), Hex(0x1A1E28, 0.94f), 2, 62);
+    }
+
+    // Bars are painted 8:1 (a design space 512 units wide and 64 high), about the shape they are drawn in.
+    private static void DrawBarTrack(Painter p)
+    {
+        Shape bar = q => Sdf.Box(q, new(256, 32), new(252, 28), 28);
+        p.Fill(q => bar(q) - 1f, Hex(0xF4F1E6));
+        p.Fill(q => bar(q) + 4f, Hex(0x141820, 0.95f));
+    }
+
+    private static void DrawBarFill(Painter p)
+    {
+        Shape bar = q => Sdf.Box(q, new(256, 32), new(246, 22), 22);
+        // Light grey, so each bar tints it its own colour.
+        p.Fill(bar, Hex(0xFFFFFF), Hex(0xA8ACB4), 10, 54);
+        p.Fill(q => Sdf.Max(Sdf.Box(q, new(256, 22), new(232, 6), 6), bar(q) + 4f), new Color(1f, 1f, 1f, 0.35f));
     }
 
     // ---- Resources ----

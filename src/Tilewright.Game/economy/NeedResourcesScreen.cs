@@ -33,7 +33,8 @@ public static class PriceSignScreen
     private static readonly HudPlace[] Places =
     [
         new(FromRight: false, X: 0f, Width: CountersWidth, Top: 0f, Height: 150f),  // the resource counters, as far as they reach
-        new(FromRight: false, X: 0f, Width: 460f, Top: 150f, Height: 220f),  // the quest panel under them
+        new(FromRight: false, X: 0f, Width: 800f, Top: 120f, Height: 210f),  // the level badge and the quest panel under them
+        new(FromRight: true, X: 0f, Width: 340f, Top: 0f, Height: 170f),  // the gear and the rate-us star
         new(FromRight: false, X: 0f, Width: 250f, Top: 1080f - 260f, Height: 260f),  // the inventory
         new(FromRight: true, X: 0f, Width: 270f, Top: 1080f - 280f, Height: 280f),  // the battle button
     ];
@@ -52,6 +53,10 @@ public static class PriceSignScreen
         {
             p = p with { Width = panel.ShownRight + 20f };
         }
+
+        // The HUD grows and shrinks with the interface size the player chose.
+        var s = Screen.InterfaceScale;
+        p = new HudPlace(p.FromRight, p.X * s, p.Width * s, p.Top * s, p.Height * s);
 
         var canvasWidth = ReferenceHeight * MathF.Max(0.1f, aspect);
         var left = p.FromRight ? canvasWidth - p.X - p.Width : p.X;

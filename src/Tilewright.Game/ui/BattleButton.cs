@@ -20,9 +20,6 @@ public sealed class BattleButton : Component, IPromptKeyOwner
     /// <summary>Seconds between two looks at whether the button should be on screen.</summary>
     public const float ShowCheckInterval = 0.25f;
 
-    // Farther from the hero than any world button can stand, so in the nearest-to-the-hero choice the HUD comes last.
-    private static readonly Vector3 FarAway = new(1.0e4f, 0f, 0f);
-
     [Tunable("the button; its image is tinted")]
     public UIButton? button;
 
@@ -46,7 +43,7 @@ public sealed class BattleButton : Component, IPromptKeyOwner
     /// <summary>Whether the button is on screen.</summary>
     public bool IsShown => container != null && container.ActiveSelf;
 
-    public Vector3 PromptPosition => (PlayerBackPack.GetPlayerBackPack()?.Transform.Position ?? Vector3.Zero) + FarAway;
+    public Vector3 PromptPosition => PromptKeys.HudPosition;
 
     public bool TakesKey(Key asked) => PromptKeys.IsKeyOf(action, asked) && IsShown && IsActiveAndEnabled;
 

@@ -26,6 +26,15 @@ public static class PromptKeys
 {
     private static State S => GameRun.Current.Interface.Prompts;
 
+    // Farther from the hero than any world button can stand, so in the nearest-to-the-hero choice the HUD comes last.
+    private static readonly Vector3 FarAway = new(1.0e4f, 0f, 0f);
+
+    /// <summary>
+    /// Where a HUD button stands in the choice of who answers a key: far beyond the hero, so a world button he stands
+    /// at takes the key first and the HUD button answers it only when none does.
+    /// </summary>
+    public static Vector3 HudPosition => (PlayerBackPack.GetPlayerBackPack()?.Transform.Position ?? Vector3.Zero) + FarAway;
+
     /// <summary>Whether the player last used the gamepad rather than the keyboard or the mouse.</summary>
     public static bool LastUsedGamepad => S.Turn(World.Current).Gamepad;
 
@@ -195,6 +204,9 @@ public sealed class PromptKey : Component, IPromptKeyOwner
     /// <summary>The action whose keys press this button.</summary>
     public GameAction Action => action;
 
+    [Tunable("a HUD button: it answers its key only when no world button takes it")]
+    public bool onHud;
+
     protected override void Awake()
     {
         button ??= GameObject.GetComponent<UIButton>();
@@ -211,7 +223,7 @@ public sealed class PromptKey : Component, IPromptKeyOwner
         SetKeyCap(false);
     }
 
-    public Vector3 PromptPosition => Transform.Position;
+    public Vector3 PromptPosition => onHud ? PromptKeys.HudPosition : Transform.Position;
 
     // A button that cannot be pressed (hidden, shrunk away, or greyed out) does not take its key, so the key goes to one that can.
     public bool TakesKey(Key asked) =>
