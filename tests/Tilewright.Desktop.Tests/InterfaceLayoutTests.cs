@@ -112,4 +112,13 @@ public sealed class InterfaceLayoutTests
 
         return rect.Width * rect.Height * inside / (n * n);
     }
+
+    [Theory]
+    [InlineData("E", 34f, 56f, 34f)]          // one letter fits its cap as it is
+    [InlineData("Back", 34f, 56f, 28f)]       // 4 × 0.5 × 34 = 68 wide: drawn at 56 / 68 of its size
+    [InlineData("Back", 34f, 0f, 34f)]        // a rectangle of no width leaves the size alone
+    public void A_line_too_wide_for_its_rectangle_is_drawn_at_the_size_that_fits(string text, float size, float width, float expected)
+    {
+        Assert.Equal(expected, TextLayout.FitSize(text, size, width, new FixedWidth()), 1e-3f);
+    }
 }

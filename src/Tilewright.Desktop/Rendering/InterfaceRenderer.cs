@@ -125,6 +125,11 @@ internal sealed class InterfaceRenderer
             case UIText label:
                 var size = label.fontSize * MathF.Abs(item.Scale.Y);
                 var r = item.Rect;
+                if (label.shrinkToFit && !label.wordWrap)
+                {
+                    size = TextLayout.FitSize(label.text, size, r.Width, text);
+                }
+
                 text.Draw(label.text, size, surface, new Vector2(r.X, r.YMax), r.Width, r.Height, label.alignment, label.wordWrap, colour);
                 break;
         }

@@ -34,6 +34,16 @@ internal sealed class TextLayout
 
     public Line this[int index] => lines[index];
 
+    /// <summary>
+    /// The font size at which <paramref name="text"/>, one line, fits <paramref name="width"/>: <paramref name="size"/>
+    /// when it fits already, smaller when it is wider (a key cap's "Back" in a cap made for one letter).
+    /// </summary>
+    public static float FitSize(string text, float size, float width, IGlyphMetrics metrics)
+    {
+        var wide = Measure(text, 0, text.Length, size, metrics);
+        return wide > width && width > 0f ? size * width / wide : size;
+    }
+
     /// <summary>Height of a line plus the gap to the next, for a font of <paramref name="size"/>.</summary>
     public static float LineStep(float size) => size * (1f + LineGap);
 

@@ -98,4 +98,7 @@ public sealed class UIText : UIGraphic
 
     [Tunable("breaks lines to fit the rectangle's width")]
     public bool wordWrap = true;
+
+    [Tunable("a line wider than the rectangle is drawn smaller until it fits (a key cap's \"Esc\" or \"Back\"); without word wrap")]
+    public bool shrinkToFit;
 }
