@@ -109,6 +109,29 @@ public sealed class TutorialTests
     }
 
     // A tutorial of three steps (tile 3, building 0, a gate) with its line and its card, woken and started.
+    [Fact]
+    public void On_the_first_island_a_step_whose_tile_is_still_closed_waits_and_comes_up_when_the_tile_opens()
+    {
+        var game = new TestGame();
+        game.BootIntoIsland(0.1f);
+        var tutorial = Tutorial.Instance!;
+        var tiles = TilesManager.Instance!;
+        Assert.Equal(0, tutorial.CurrentStepId);
+        Assert.True(tutorial.CurrentStep!.GameObject.ActiveSelf);
+
+        // The first tile opens: the next step, the wood hut, stands on tile 13, which is not open yet.
+        tiles.OpenTile(tiles.AllTiles.First(t => t.TileId == 4));
+        game.RunSeconds(1f);
+        Assert.Equal(1, tutorial.CurrentStepId);
+        Assert.False(tutorial.CurrentStep!.GameObject.ActiveSelf);
+        Assert.Equal("", tutorial.hintText!.text);
+
+        tiles.OpenTile(tiles.AllTiles.First(t => t.TileId == 13));
+        game.RunSeconds(1f);
+        Assert.True(tutorial.CurrentStep!.GameObject.ActiveSelf);
+        Assert.Equal("Pay for the woodcutters' lodge", tutorial.hintText.text);
+    }
+
     private static Tutorial Build(GameRun run, bool step = true)
     {
         var obj = new GameObject("Tutorial");

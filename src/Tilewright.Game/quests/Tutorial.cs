@@ -28,6 +28,8 @@ public sealed class Tutorial : Component
     private bool isCompleted;
     private int currentStepId;
     private bool initialized;
+    private bool reachable;
+    private float lookIn;
 
     public Tutorial() => initialization = Initialization;
 
@@ -77,18 +79,35 @@ public sealed class Tutorial : Component
         Save();
     }
 
-    /// <summary>Shows step <paramref name="step"/> alone, with its line.</summary>
+    /// <summary>Shows step <paramref name="step"/> alone, with its line, once the player can do what it asks.</summary>
     public void ShowStep(int step)
     {
         currentStepId = step;
+        reachable = step < steps.Count && steps[step].IsReachable(TilesManager.Instance);
         for (var i = 0; i < steps.Count; i++)
         {
-            steps[i].GameObject.SetActive(i == step);
+            steps[i].GameObject.SetActive(i == step && reachable);
         }
 
         if (hintText != null)
         {
-            hintText.text = step < steps.Count ? steps[step].Hint : "";
+            hintText.text = reachable ? steps[step].Hint : "";
+        }
+    }
+
+    // A step that waits for its tile comes up the moment the tile opens; looked at twice a second.
+    protected override void Update()
+    {
+        lookIn -= Time.UnscaledDeltaTime;
+        if (reachable || !initialized || isCompleted || lookIn > 0f)
+        {
+            return;
+        }
+
+        lookIn = 0.5f;
+        if (currentStepId < steps.Count && steps[currentStepId].IsReachable(TilesManager.Instance))
+        {
+            ShowStep(currentStepId);
         }
     }
 

@@ -1,6 +1,7 @@
 namespace Tilewright.Game.Quests;
 
 using Tilewright.Engine;
+using Tilewright.Game.World;
 
 /// <summary>What a tutorial step asks the player to do.</summary>
 public enum TutorialStepType
@@ -30,11 +31,34 @@ public sealed class TutorialStep : Component
     [Tunable("the one line shown on screen while the step is current")]
     public string hint = "";
 
+    [Tunable("the step shows only once the tile with this TileId is open (a gate on a tile still closed cannot be used yet); -1 shows it at once")]
+    public int waitForTile = -1;
+
     public TutorialStepType Type => stepType;
 
     public int UnitId => unitId;
 
     public string Hint => hint;
+
+    /// <summary>Whether the player can do what the step asks now: its tile, if it names one, is open.</summary>
+    public bool IsReachable(TilesManager? tiles)
+    {
+        if (waitForTile < 0 || tiles == null)
+        {
+            return true;
+        }
+
+        var all = tiles.AllTiles;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].TileId == waitForTile)
+            {
+                return all[i].State == TileState.Open;
+            }
+        }
+
+        return true;
+    }
 }
 
 /// <summary>Bobs its object up and down over a hint's target, in real time so it moves even while the game waits.</summary>
