@@ -189,6 +189,22 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
+    public void The_mouse_reaches_the_menu_through_the_HUD_s_menu_button_and_its_cap_shows_the_bound_key()
+    {
+        var m = new MenuGame();
+        Tilewright.Game.Quests.TutorialPanel.Instance?.HidePanel();
+        m.RunSeconds(0.3f);
+        var button = m.World.FindObjectOfType<ShowWindowButton>()!;
+        m.RunSeconds(0.1f);
+        Assert.Equal("Esc", button.keyCapText!.text);
+
+        m.Click(button.GetComponent<UIRect>()!);
+
+        Assert.Same(m.Menu, WindowStack.Top);
+        Assert.True(PauseManager.isPause);
+    }
+
+    [Fact]
     public void The_pads_Start_opens_and_closes_the_menu_and_B_goes_back()
     {
         var m = new MenuGame();

@@ -23,6 +23,9 @@ public static partial class GeneratedSprites
     /// <summary>The rate-us window's card: a rounded plate drawn at the card's own proportions, so its corners stay round.</summary>
     public const string Card = "Card";
 
+    /// <summary>The HUD's menu button: two upright bars, the pause sign.</summary>
+    public const string PauseBars = "PauseBars";
+
     private const int HudIconSize = 128;
 
     private static readonly Vector2[] StarCorners = Sdf.Star(new(32, 34), 27, 11.5f, 5, -90f);
@@ -39,6 +42,13 @@ public static partial class GeneratedSprites
         list.Add(new(StarOff, HudIconSize, HudIconSize, p => DrawStar(p, Hex(0x7A7F8C), Hex(0x4A4E58))));
         list.Add(new(RateStar, HudIconSize, HudIconSize, DrawRateStar));
         list.Add(new(Card, 470, 300, DrawCard));
+        list.Add(new(PauseBars, HudIconSize, HudIconSize, DrawPauseBars));
+    }
+
+    private static void DrawPauseBars(Painter p)
+    {
+        Shape bars = q => Sdf.Min(Sdf.Box(q, new(23, 32), new(6.5f, 18), 2.5f), Sdf.Box(q, new(41, 32), new(6.5f, 18), 2.5f));
+        Body(p, bars, Hex(0xFFFFFF), Hex(0xC8D0E0), 2f);
     }
 
     private static void DrawGear(Painter p)

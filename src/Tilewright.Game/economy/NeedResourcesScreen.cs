@@ -34,7 +34,7 @@ public static class PriceSignScreen
     [
         new(FromRight: false, X: 0f, Width: CountersWidth, Top: 0f, Height: 150f),  // the resource counters, as far as they reach
         new(FromRight: false, X: 0f, Width: 800f, Top: 120f, Height: 210f),  // the level badge and the quest panel under them
-        new(FromRight: true, X: 0f, Width: 340f, Top: 0f, Height: 170f),  // the gear and the rate-us star
+        new(FromRight: true, X: 0f, Width: 490f, Top: 0f, Height: 170f),  // the gear, the rate-us star and the menu button
         new(FromRight: false, X: 0f, Width: 250f, Top: 1080f - 260f, Height: 260f),  // the inventory
         new(FromRight: true, X: 0f, Width: 270f, Top: 1080f - 280f, Height: 280f),  // the battle button
     ];
