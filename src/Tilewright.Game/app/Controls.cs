@@ -89,7 +89,7 @@ public static class Controls
     /// <summary>What a key cap shows for <paramref name="key"/>; the same string object every time, so caps allocate nothing.</summary>
     public static string KeyLabel(Key key) => (uint)key < (uint)KeyLabels.Length ? KeyLabels[(int)key] : "";
 
-    /// <summary>The action's name on a controls page: "Walk up", "Main button", "Offer 1", "Battle".</summary>
+    /// <summary>The action's name on a controls page: "Walk up", "Main button", "Town hall offer 1", "Battle".</summary>
     public static string Name(GameAction action) => action switch
     {
         GameAction.MoveUp => "Walk up",
@@ -98,11 +98,11 @@ public static class Controls
         GameAction.MoveRight => "Walk right",
         GameAction.PanelMain => "Main button",
         GameAction.PanelSecond => "Second button",
-        GameAction.TownHallOffer1 => "Offer 1",
-        GameAction.TownHallOffer2 => "Offer 2",
-        GameAction.TownHallOffer3 => "Offer 3",
-        GameAction.TownHallOffer4 => "Offer 4",
-        GameAction.TownHallNextOffer => "Next offer",
+        GameAction.TownHallOffer1 => "Town hall offer 1",
+        GameAction.TownHallOffer2 => "Town hall offer 2",
+        GameAction.TownHallOffer3 => "Town hall offer 3",
+        GameAction.TownHallOffer4 => "Town hall offer 4",
+        GameAction.TownHallNextOffer => "Town hall next offer",
         GameAction.Battle => "Battle",
         GameAction.Inventory => "Inventory",
         GameAction.Settings => "Settings",
