@@ -125,11 +125,13 @@ public sealed class TutorialTests
         Assert.Equal(1, tutorial.CurrentStepId);
         Assert.False(tutorial.CurrentStep!.GameObject.ActiveSelf);
         Assert.Equal("", tutorial.hintText!.text);
+        Assert.False(tutorial.hintText.Transform.Parent!.GameObject.ActiveSelf);
 
         tiles.OpenTile(tiles.AllTiles.First(t => t.TileId == 13));
         game.RunSeconds(1f);
         Assert.True(tutorial.CurrentStep!.GameObject.ActiveSelf);
         Assert.Equal("Pay for the woodcutters' lodge", tutorial.hintText.text);
+        Assert.True(tutorial.hintText.GameObject.ActiveInHierarchy);
     }
 
     private static Tutorial Build(GameRun run, bool step = true)

@@ -92,6 +92,12 @@ public sealed class Tutorial : Component
         if (hintText != null)
         {
             hintText.text = reachable ? steps[step].Hint : "";
+
+            // The line's plate goes with its text: a step that waits leaves no empty band on the screen.
+            if (hintText.Transform.Parent is { } plate && plate.GameObject.ActiveSelf != reachable)
+            {
+                plate.GameObject.SetActive(reachable);
+            }
         }
     }
 
