@@ -4,8 +4,8 @@ using Tilewright.Engine;
 using static Tilewright.Game.Art.ModelParts;
 
 /// <summary>
-/// What the tutorial points with: a big gold arrow that hangs over its target, point down. Chunky and bright so it
-/// reads from the game's camera over trees and roofs. Built with its point at the origin, the shaft rising along +y.
+/// What the tutorial points with: a big gold arrow that hangs over its target, point down, its head a chevron so it
+/// reads as an arrow from the game's camera above. Chunky and bright so it shows over trees and roofs. Built with its point at the origin, the shaft rising along +y.
 /// </summary>
 internal static class HintModels
 {
@@ -17,13 +17,27 @@ internal static class HintModels
 
     public static void TutorialArrow(GameObject root)
     {
-        // The head: a wide cone pointing down, with a darker rim so its edge shows against the sky and the grass.
-        Shape(root, Primitive.Cone, Palette.GoldDark, V(0f, 0.42f, 0f), V(1.05f, 0.86f, 1.05f), V(180f, 0f, 0f), shadows: false);
-        Shape(root, Primitive.Cone, Palette.Gold, V(0f, 0.5f, 0f), V(0.9f, 0.72f, 0.9f), V(180f, 0f, 0f), shadows: false);
+        // The head: two thick arms meeting at the point, a chevron that reads as "here" from any side and from the
+        // game's camera above (a cone seen from above is only a disc). Each arm has a darker under-layer for its edge.
+        Arm(root, 1f, Palette.GoldDark, 0.48f, 0.3f);
+        Arm(root, -1f, Palette.GoldDark, 0.48f, 0.3f);
+        Arm(root, 1f, Palette.Gold, 0.36f, 0.42f);
+        Arm(root, -1f, Palette.Gold, 0.36f, 0.42f);
 
         // The shaft, thick and square, with a pale band near the top that catches the eye.
-        Shape(root, Primitive.Cube, Palette.Gold, V(0f, 1.3f, 0f), V(0.4f, 1.05f, 0.4f), shadows: false);
-        Shape(root, Primitive.Cube, Palette.Glow, V(0f, 1.62f, 0f), V(0.44f, 0.16f, 0.44f), shadows: false);
-        Shape(root, Primitive.Cube, Palette.GoldDark, V(0f, 1.86f, 0f), V(0.46f, 0.08f, 0.46f), shadows: false);
+        Shape(root, Primitive.Cube, Palette.GoldDark, V(0f, 1.15f, 0f), V(0.48f, 1.5f, 0.3f), shadows: false);
+        Shape(root, Primitive.Cube, Palette.Gold, V(0f, 1.15f, 0f), V(0.36f, 1.5f, 0.42f), shadows: false);
+        Shape(root, Primitive.Cube, Palette.Glow, V(0f, 1.62f, 0f), V(0.42f, 0.16f, 0.46f), shadows: false);
+        Shape(root, Primitive.Cube, Palette.GoldDark, V(0f, 1.92f, 0f), V(0.44f, 0.1f, 0.44f), shadows: false);
+    }
+
+    // One arm of the head, from the point up and out at 48 degrees to one side (side +1 right, -1 left).
+    private static void Arm(GameObject root, float side, Color colour, float thickness, float depth)
+    {
+        const float length = 1.05f;
+        const float angle = 48f;
+        var rad = angle * MathF.PI / 180f;
+        var centre = V(side * (length * 0.5f) * MathF.Cos(rad), (length * 0.5f) * MathF.Sin(rad), 0f);
+        Shape(root, Primitive.Cube, colour, centre, V(length + (thickness * 0.5f), thickness, depth), V(0f, 0f, side * angle), shadows: false);
     }
 }
