@@ -131,26 +131,16 @@ public sealed class RewardResource : Component
 
     protected override void Update()
     {
-        if (!isWork)
+        if (isWork && HeroNearby.Look(ref openWindowCheckTime, CheckInterval, Transform.Position, OPENWINDOW_RANGE) is { } near)
         {
-            return;
-        }
-
-        openWindowCheckTime -= Time.DeltaTime;
-        if (openWindowCheckTime > 0f)
-        {
-            return;
-        }
-
-        openWindowCheckTime = CheckInterval;
-        var hero = PlayerBackPack.GetPlayerBackPack();
-        if (hero != null && Vector3.Distance(hero.Transform.Position, Transform.Position) < OPENWINDOW_RANGE)
-        {
-            ShowWindow();
-        }
-        else
-        {
-            HideWindow();
+            if (near)
+            {
+                ShowWindow();
+            }
+            else
+            {
+                HideWindow();
+            }
         }
     }
 

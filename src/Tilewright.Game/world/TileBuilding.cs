@@ -91,12 +91,12 @@ public abstract class TileBuilding : Component, ITileUnit
     /// </summary>
     protected void LookForHero(bool working, ref float countdown, float range)
     {
-        if (!working || !HeroCheckDue(ref countdown))
+        if (!working || HeroNearby.Look(ref countdown, HeroCheckInterval, Transform.Position, range) is not { } near)
         {
             return;
         }
 
-        if (HeroDistance() < range)
+        if (near)
         {
             ShowWindow();
         }
@@ -117,12 +117,5 @@ public abstract class TileBuilding : Component, ITileUnit
 
         countdown = HeroCheckInterval;
         return true;
-    }
-
-    /// <summary>How far the hero is from the building; infinitely far when there is no hero.</summary>
-    protected float HeroDistance()
-    {
-        var hero = PlayerBackPack.GetPlayerBackPack();
-        return hero == null ? float.PositiveInfinity : Vector3.Distance(hero.Transform.Position, Transform.Position);
     }
 }
