@@ -280,9 +280,6 @@ public sealed class BarrackBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
 
     public bool CanComplete(string eventName) => eventName != "BuyUnit" || save.UnitsCount < maxUnits;
 
-    /// <summary>Its sign or its panel is up once its tile is open.</summary>
-    public bool CanActNow => ParentTile == null || ParentTile.State == TileState.Open;
-
     public override void ShowWindow()
     {
         if (window == null || window.IsShowNow)

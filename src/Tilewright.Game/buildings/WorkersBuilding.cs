@@ -325,9 +325,6 @@ public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
 
     public bool CanComplete(string eventName) => eventName != "BuyUnit" || save.WorkersCount < maxWorker;
 
-    /// <summary>Its sign or its panel is up once its tile is open.</summary>
-    public bool CanActNow => ParentTile == null || ParentTile.State == TileState.Open;
-
     /// <summary>Refreshes the price and opens the panel.</summary>
     public override void ShowWindow()
     {

@@ -29,6 +29,9 @@ public abstract class TileBuilding : Component, ITileUnit
 
     public Tile? ParentTile { get; set; }
 
+    /// <summary>Whether the hero can do something at the building now: its sign or its panel is up once its tile is open.</summary>
+    public bool CanActNow => ParentTile == null || ParentTile.State == TileState.Open;
+
     public GameObject GetSceneObject => GameObject;
 
     public int UnitId
