@@ -15,9 +15,6 @@ using Tilewright.Game.Player;
 /// </summary>
 public sealed class InventoryPanel : Component, IPromptKeyOwner
 {
-    // Farther from the hero than any world button, as the battle button is: an open menu near him takes its key first.
-    private static readonly System.Numerics.Vector3 FarAway = new(1.0e4f, 0f, 0f);
-
     public const float DownOffset = 60f;
     public const float HeightStep = 143f;
     public const float ArrowDownPosStep = 78f;
@@ -325,7 +322,8 @@ public sealed class InventoryPanel : Component, IPromptKeyOwner
         }
     }
 
-    public System.Numerics.Vector3 PromptPosition => (PlayerBackPack.GetPlayerBackPack()?.Transform.Position ?? System.Numerics.Vector3.Zero) + FarAway;
+    // Where every HUD button stands, as the battle button does: an open menu near the hero takes its key first.
+    public System.Numerics.Vector3 PromptPosition => PromptKeys.HudPosition;
 
     public bool TakesKey(Key key) => isVisible && IsActiveAndEnabled && PromptKeys.IsKeyOf(toggleAction, key);
 

@@ -447,9 +447,6 @@ public sealed class RateUsStar : Component
 /// </summary>
 public sealed class ShowRateUsWindow : Component, IPromptKeyOwner
 {
-    // Farther from the hero than any world button, as every HUD button is.
-    private static readonly Vector3 FarAway = new(1.0e4f, 0f, 0f);
-
     public UIButton? button;
 
     [Tunable("the key cap; optional")]
@@ -460,7 +457,7 @@ public sealed class ShowRateUsWindow : Component, IPromptKeyOwner
 
     private Action? onClick;
 
-    public Vector3 PromptPosition => (PlayerBackPack.GetPlayerBackPack()?.Transform.Position ?? Vector3.Zero) + FarAway;
+    public Vector3 PromptPosition => PromptKeys.HudPosition;
 
     public bool TakesKey(Key key) => IsActiveAndEnabled && PromptKeys.IsKeyOf(GameAction.RateUs, key);
 

@@ -36,9 +36,6 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
 
     private const int ToggleCount = 3;
 
-    // Farther from the hero than any world button, so a world panel that shares the gear's key wins it while closed.
-    private static readonly Vector3 FarAway = new(1.0e4f, 0f, 0f);
-
     [Tunable("the gear")]
     public UIButton? mainButton;
 
@@ -104,7 +101,8 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
     /// <summary>The panel of the loaded HUD, or null when none is up.</summary>
     public static SettingsPanel? Instance => World.Current.FindObjectOfType<SettingsPanel>();
 
-    public Vector3 PromptPosition => (PlayerBackPack.GetPlayerBackPack()?.Transform.Position ?? Vector3.Zero) + (panelOpen ? Vector3.Zero : FarAway);
+    // Closed, it stands where every HUD button does, so a world panel that shares the gear's key wins it; open, at the hero.
+    public Vector3 PromptPosition => panelOpen ? PlayerBackPack.GetPlayerBackPack()?.Transform.Position ?? Vector3.Zero : PromptKeys.HudPosition;
 
     public bool TakesKey(Key key) =>
         IsActiveAndEnabled && (PromptKeys.IsKeyOf(GameAction.Settings, key)
