@@ -190,6 +190,22 @@ public sealed class SettingsAndRateUsTests
     }
 
     [Fact]
+    public void A_window_destroyed_while_shown_leaves_the_window_stack_and_gives_the_keys_back()
+    {
+        var game = Island();
+        var window = RateUs();
+        WindowManager.OpenWindow(WindowType.RateUsWindow);
+        Assert.Same(window, WindowStack.Top);
+
+        GameObject.Destroy(window.GameObject);
+        game.Host.Step();
+
+        Assert.Null(WindowStack.Top);
+        Assert.False(World.Current.Input.KeysCaptured);
+        Assert.False(PauseManager.isPause);
+    }
+
+    [Fact]
     public void Keys_choose_stars_and_rate_and_no_key_reaches_the_island_under_the_window()
     {
         var game = Island();

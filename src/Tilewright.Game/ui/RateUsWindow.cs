@@ -292,6 +292,8 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
 
     protected override void OnDestroy()
     {
+        // The base takes the window off the window stack, or the keys would stay captured with it gone.
+        base.OnDestroy();
         PromptKeys.Forget(this);
         PauseManager.Unpause(this);
         if (onSave != null)
