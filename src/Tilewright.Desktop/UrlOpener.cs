@@ -13,7 +13,7 @@ namespace Tilewright.Desktop;
 /// </summary>
 internal sealed class UrlOpener
 {
-    public const string StoreAppAddress = "market://details?id=";
+    public const string StoreAppAddress = Tilewright.Game.UI.RateUsWindow.StoreAddress;
     public const string StoreWebAddress = "https://play.google.com/store/apps/details?id=";
 
     // Longer than any package id or page address the game has; a longer one is a fault, not a page.

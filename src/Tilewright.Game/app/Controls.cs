@@ -66,6 +66,13 @@ public static class Controls
         return Down(s.Keys[i]) || Down(s.Pads[i]) || Down(FixedWalkKey(s, action));
     }
 
+    /// <summary>
+    /// Whether the action's key or pad button went down this frame on the devices' own state: for the topmost window,
+    /// which has the keys while the game under it hears none.
+    /// </summary>
+    public static bool WentDown(InputState input, GameAction action) =>
+        input.GetKeyDown(KeyOf(action)) || input.GetKeyDown(PadOf(action));
+
     /// <summary>Whether the action's key or pad button is held.</summary>
     public static bool IsHeld(GameAction action)
     {

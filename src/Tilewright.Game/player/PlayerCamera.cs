@@ -64,6 +64,7 @@ public sealed class PlayerCamera : Component
     private Vector3? pointOfInterest;
     private NeedResourcesViewBase? chosenSign;
     private bool captured;
+    private Camera? view;
 
     /// <summary>Where the game hears from: at the hero, turned like the camera so left and right match the screen.</summary>
     internal Transform? Ears => ears;
@@ -225,8 +226,8 @@ public sealed class PlayerCamera : Component
 
     private float TanHalfFov()
     {
-        var camera = GetComponent<Camera>();
-        return MathF.Tan((camera?.fieldOfView ?? 60f) * 0.5f * MathUtil.Deg2Rad);
+        view ??= GetComponent<Camera>();
+        return MathF.Tan((view?.fieldOfView ?? 60f) * 0.5f * MathUtil.Deg2Rad);
     }
 
     private bool SignClear(Vector3 hero, Vector3 slide, Vector3 sign, Vector2 half, Quaternion rotation, float tanHalf, float aspect)

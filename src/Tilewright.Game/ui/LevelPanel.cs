@@ -58,7 +58,6 @@ public sealed class LevelPanel : Component
     private bool subscribed;
 
     // "1" … for the level number: made once per panel, so a level-up writes no new text.
-    private string[] levelTexts = Array.Empty<string>();
 
     public LevelPanel()
     {
@@ -269,17 +268,6 @@ public sealed class LevelPanel : Component
             return;
         }
 
-        if (level >= levelTexts.Length)
-        {
-            var texts = new string[Math.Max(16, level + 1)];
-            for (var i = 0; i < texts.Length; i++)
-            {
-                texts[i] = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
-
-            levelTexts = texts;
-        }
-
-        levelText.text = levelTexts[Math.Max(0, level)];
+        levelText.text = NumberTexts.Count(Math.Max(0, level) + 1);
     }
 }

@@ -77,9 +77,6 @@ public static class PromptKeys
     public static bool Pressed(IPromptKeyOwner owner, Key key, Key padKey) =>
         (Answers(owner, key) && Input.GetKeyDown(key)) || (Answers(owner, padKey) && Input.GetKeyDown(padKey));
 
-    /// <summary>What a key cap shows for a key: its letter, the pad button's letter, or the digit.</summary>
-    public static string KeyLabel(Key key) => Controls.KeyLabel(key);
-
     /// <summary>What a key cap shows for an action: its bound key, or its bound pad button once the player last used the gamepad.</summary>
     public static string CapLabel(GameAction action) => Controls.Label(action, LastUsedGamepad);
 

@@ -351,22 +351,19 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
         }
 
         var selected = SelectedCount;
-        if (Pressed(input, GameAction.MenuRight) && rateUsStars.Count > 0)
+        if (Controls.WentDown(input, GameAction.MenuRight) && rateUsStars.Count > 0)
         {
             rateUsStars[Math.Min(selected, rateUsStars.Count - 1)].Press();
         }
-        else if (Pressed(input, GameAction.MenuLeft) && selected > 1)
+        else if (Controls.WentDown(input, GameAction.MenuLeft) && selected > 1)
         {
             rateUsStars[selected - 2].Press();
         }
-        else if (Pressed(input, GameAction.MenuConfirm) && rateUsButton is { IsShowNow: true })
+        else if (Controls.WentDown(input, GameAction.MenuConfirm) && rateUsButton is { IsShowNow: true })
         {
             RateButton()?.Click();
         }
     }
-
-    private static bool Pressed(InputState input, GameAction action) =>
-        input.GetKeyDown(Controls.KeyOf(action)) || input.GetKeyDown(Controls.PadOf(action));
 }
 
 /// <summary>One star of the rate-us window: a button with a lit and an unlit picture.</summary>

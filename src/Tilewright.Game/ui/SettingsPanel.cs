@@ -86,6 +86,7 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
     private UIButton? blockButton;
     private Tween? unfold;
     private bool attached;
+    private UIRect? fpsRect;
 
     // The start-up sampler stops once its probe is over, so the label samples the same way itself while shown.
     private int sampleFrames;
@@ -305,9 +306,10 @@ public sealed class SettingsPanel : Component, IPromptKeyOwner
 
     // The label keeps its place and size in screen pixels whatever the window's size, as a debug read-out does; it sits
     // on the panel's full-screen rectangle, so its anchor is the screen's top left.
-    private static void PlaceFPSLabel(UIText label)
+    private void PlaceFPSLabel(UIText label)
     {
-        if (label.GameObject.GetComponent<UIRect>() is not { } rect || rect.Canvas is not { } canvas)
+        fpsRect ??= label.GameObject.GetComponent<UIRect>();
+        if (fpsRect is not { } rect || rect.Canvas is not { } canvas)
         {
             return;
         }

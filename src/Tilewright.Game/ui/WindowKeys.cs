@@ -27,7 +27,7 @@ public sealed class WindowKeys : Component
         var top = WindowStack.Top;
         if (top == null)
         {
-            if (Pressed(input, GameAction.PauseMenu) && CanOpenMenu())
+            if (Controls.WentDown(input, GameAction.PauseMenu) && CanOpenMenu())
             {
                 WindowManager.OpenWindow(menuWindow);
             }
@@ -45,7 +45,7 @@ public sealed class WindowKeys : Component
         {
             top.HandleKeys(input);
         }
-        else if (Pressed(input, GameAction.MenuBack))
+        else if (Controls.WentDown(input, GameAction.MenuBack))
         {
             top.OnBack();
         }
@@ -61,10 +61,6 @@ public sealed class WindowKeys : Component
 
     // Whether the video had the devices at the end of the frame: its closing Esc is still this frame's input next time.
     protected override void LateUpdate() => videoHadKeys = World.Input.IsBlocked;
-
-    // The window has the keys, so they are read from the devices' state itself, by the action's fixed bindings.
-    private static bool Pressed(InputState input, GameAction action) =>
-        input.GetKeyDown(Controls.KeyOf(action)) || input.GetKeyDown(Controls.PadOf(action));
 
     // Not over the loading screen (there is no game to pause under it yet), nor while a HUD panel such as the gear's
     // has the menu keys: that Esc closes the panel.

@@ -18,9 +18,6 @@ public static class WindowStack
     /// <summary>How many windows are open over the game.</summary>
     public static int Count => S.Windows.Count;
 
-    /// <summary>Whether <paramref name="window"/> is open on the stack.</summary>
-    public static bool Contains(WindowBase window) => S.Windows.Contains(window);
-
     /// <summary>The frame the current top came to the top; its keys start on the frame after.</summary>
     internal static long TopSince => S.TopSince;
 

@@ -58,12 +58,7 @@ public sealed class ChaseLeash : Component
     // first fight.
     protected override void Start() => Gather();
 
-    private static Tile? TileUnder(Vector3 position)
-    {
-        var cell = ((int)MathF.Round(MathF.Round(position.X / TilesManager.TileSize) * TilesManager.TileSize),
-                    (int)MathF.Round(MathF.Round(position.Z / TilesManager.TileSize) * TilesManager.TileSize));
-        return TilesManager.Instance?.GetTile(cell);
-    }
+    private static Tile? TileUnder(Vector3 position) => TilesManager.Instance?.TileAt(position);
 
     private void Gather()
     {

@@ -32,8 +32,6 @@ public sealed class Hostage : Component, ITileUnit, IQuestTarget, IQuestGoal
     /// <summary>The captive's bound-pose bool.</summary>
     public const string HostageParameter = "Hostage";
 
-    /// <summary>The quest event a release reports.</summary>
-    public const string FreeEvent = "Free";
 
     /// <summary>The reward's name in analytics events.</summary>
     public const string RewardName = "hostage_release";
@@ -130,9 +128,9 @@ public sealed class Hostage : Component, ITileUnit, IQuestTarget, IQuestGoal
     /// <summary>Writes the record.</summary>
     public void Save() => SaveLoadDataManager.Save(FullSaveKey, IsReleased);
 
-    public int GetEventValue(string eventName) => eventName == FreeEvent && IsReleased ? 1 : 0;
+    public int GetEventValue(string eventName) => eventName == Quests.Free && IsReleased ? 1 : 0;
 
-    public bool CanComplete(string eventName) => !(eventName == FreeEvent && IsReleased);
+    public bool CanComplete(string eventName) => !(eventName == Quests.Free && IsReleased);
 
     /// <summary>It can be freed while it is bound.</summary>
     public bool CanActNow => !IsReleased;

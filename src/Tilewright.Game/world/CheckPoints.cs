@@ -181,12 +181,7 @@ public sealed class PlayerCheckPoint : Component
         }
     }
 
-    private static Tile? TileUnder(Vector3 position)
-    {
-        var cell = ((int)MathF.Round(MathF.Round(position.X / TilesManager.TileSize) * TilesManager.TileSize),
-                    (int)MathF.Round(MathF.Round(position.Z / TilesManager.TileSize) * TilesManager.TileSize));
-        return TilesManager.Instance?.GetTile(cell);
-    }
+    private static Tile? TileUnder(Vector3 position) => TilesManager.Instance?.TileAt(position);
 
     /// <summary>Puts the hero at <paramref name="target"/>, or on the nearest walkable point when that is off the ground.</summary>
     private void PlaceAt(Vector3 target)

@@ -94,6 +94,11 @@ public sealed class TilesManager : Component
 
     public Tile? GetTile((int X, int Z) cell) => positionToTile.GetValueOrDefault(cell);
 
+    /// <summary>The tile whose square holds <paramref name="position"/>, anywhere on it: the position snapped to the grid of tiles.</summary>
+    public Tile? TileAt(System.Numerics.Vector3 position) => GetTile((
+        (int)MathF.Round(MathF.Round(position.X / TileSize) * TileSize),
+        (int)MathF.Round(MathF.Round(position.Z / TileSize) * TileSize)));
+
     /// <summary>Tiles recorded open by payment, in every dungeon (including ids no tile of the scene has).</summary>
     public int GetOpenTilesCount()
     {
