@@ -300,7 +300,7 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
             if (state.LaidOutFrame != frame)
             {
                 state.LaidOutFrame = frame;
-                LayOut(state.Shown);
+                LayOut(state.Shown, state.PanelRects);
             }
         }
         else
@@ -330,7 +330,7 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
     /// half the overlap each, and a button that meets a panel's button moves off it; a few rounds settle three or
     /// more. Worked out from where the buttons were put, so the layout does not creep from frame to frame.
     /// </summary>
-    internal static void LayOut(List<RewardButtonBase> shown)
+    internal static void LayOut(List<RewardButtonBase> shown, List<Rect> panels)
     {
         var camera = Camera.Main;
         if (camera == null)
@@ -339,6 +339,7 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
         }
 
         var gap = LayoutGap * Screen.Height / 720f;
+        CollectPanelRects(panels);
         for (var i = 0; i < shown.Count; i++)
         {
             shown[i].Measure(camera);
@@ -374,7 +375,7 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
                     }
                 }
 
-                a.KeepOffPanels(gap);
+                a.KeepOffPanels(gap, panels);
             }
         }
 
@@ -412,9 +413,10 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
         measured = true;
     }
 
-    // A panel's button (a building's window) stays where it is; a reward button on it moves aside, the nearer way.
-    private void KeepOffPanels(float gap)
+    // The screen rects of the panels' buttons shown now (buildings' windows), gathered once for a layout.
+    private static void CollectPanelRects(List<Rect> panels)
     {
+        panels.Clear();
         for (var k = 0; k < PromptKeys.ListedCount; k++)
         {
             if (PromptKeys.ListedAt(k) is not PromptKey panelKey || panelKey.Button is not { } other || !other.GameObject.ActiveInHierarchy)
@@ -423,11 +425,19 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
             }
 
             var rect = other.GetComponent<UIRect>()?.GetScreenRect() ?? default;
-            if (rect.Width <= 0f)
+            if (rect.Width > 0f)
             {
-                continue;
+                panels.Add(rect);
             }
+        }
+    }
 
+    // A panel's button (a building's window) stays where it is; a reward button on it moves aside, the nearer way.
+    private void KeepOffPanels(float gap, List<Rect> panels)
+    {
+        for (var k = 0; k < panels.Count; k++)
+        {
+            var rect = panels[k];
             var cx = rect.X + (rect.Width * 0.5f);
             var cy = rect.Y + (rect.Height * 0.5f);
             var dx = homeCentre.X + shiftPixels - cx;
@@ -493,6 +503,9 @@ public abstract class RewardButtonBase : Component, IPromptKeyOwner
     internal sealed class State
     {
         public readonly List<RewardButtonBase> Shown = new();
+
+        /// <summary>The screen rects of the panels' buttons, gathered for each layout; sized ahead so play allocates nothing.</summary>
+        public readonly List<Rect> PanelRects = new(16);
 
         /// <summary>The frame whose layout of the shown buttons is done.</summary>
         public long LaidOutFrame = -1;
