@@ -395,7 +395,6 @@ public sealed class Worker : Component
         else if (state == BattleUnitState.Idle && currentState != WorkerState.Work)
         {
             SetState(WorkerState.Work);
-            Work();
         }
     }
 

@@ -232,7 +232,6 @@ public sealed class WorkersBuilding : TileBuilding, IUnitsBuilding, IQuestTarget
             currentWorkers.Add(worker);
             worker.Initialization(this, onWorkerDeath);
             worker.SetState(WorkerState.Work);
-            worker.Work();
             onSpawnUnit.Invoke(worker);
         }
 
