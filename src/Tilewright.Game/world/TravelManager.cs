@@ -31,6 +31,13 @@ public static class TravelManager
     /// <summary>The worlds that have a scene, in scene-id order.</summary>
     public static readonly IReadOnlyList<WorldName> WorldNames = new[] { WorldName.Level0, WorldName.Level1 };
 
+    /// <summary>Raised when a journey starts, while the world being left is still the current one.</summary>
+    public static event Action OnTravelStart
+    {
+        add => S.TravelStart.Subscribe(value);
+        remove => S.TravelStart.Unsubscribe(value);
+    }
+
     public static event Action OnTravelEnd
     {
         add => S.TravelEnd.Subscribe(value);
@@ -108,6 +115,7 @@ public static class TravelManager
         public readonly RunService Service = new(nameof(TravelManager), Begin);
         public WorldName CurrentWorldName;
         public TravelSave Save = new();
+        public readonly Notification TravelStart = new("TravelManager.OnTravelStart");
         public readonly Notification TravelEnd = new("TravelManager.OnTravelEnd");
     }
 }
