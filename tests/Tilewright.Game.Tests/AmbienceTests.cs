@@ -3,6 +3,7 @@ namespace Tilewright.Game.Tests;
 using System.Numerics;
 using Tilewright.Engine;
 using Tilewright.Game.App;
+using Tilewright.Game.Player;
 using Tilewright.Game.World;
 
 /// <summary>
@@ -283,5 +284,70 @@ public sealed class AmbienceTests
         {
             world.Step(Frame);
         }
+    }
+}
+
+/// <summary>The first island wears its moods: green outside, the dungeon's in the cave, and birds that fly off the hero.</summary>
+public sealed class IslandAmbienceTests
+{
+    private static readonly string OpenWayToTheGate =
+        """{"Tiles":[{"Key":5,"Value":{"IsOpen":true}},{"Key":8,"Value":{"IsOpen":true}},{"Key":11,"Value":{"IsOpen":true}}]}""";
+
+    [Fact]
+    public void The_cave_blends_to_the_dungeons_mood_and_the_island_back_to_green()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("SaveVersionSave", "2");
+        store.SetString("TilesSave0Save", OpenWayToTheGate);
+        var game = new TestGame(store);
+        game.BootIntoIsland(0.1f);
+        var ambience = AmbientManager.Instance!;
+        var hero = PlayerController.Instance!.Transform;
+        var walker = hero.GameObject.GetComponent<CanEnterDungeonsObject>()!;
+        var sun = ambience.directionalLight!;
+        var dungeon = AmbientMood.Of(AmbientType.Dungeon);
+        var green = AmbientMood.Of(AmbientType.Green);
+
+        // The start stands on the island: green, the scene's own sun put to the green one.
+        game.RunSeconds(2.1f);
+        Assert.Equal(AmbientType.Green, ambience.currentAmbientType);
+        Assert.Equal(green.Sun, sun.color);
+
+        game.SteerUntil(new Vector2(1, 0), () => hero.Position.X >= 4.5f);
+        game.SteerUntil(new Vector2(0, 1), () => hero.Position.Z >= 15f);
+        game.SteerUntil(new Vector2(1, 0), () => walker.CurrentDungeon != null, seconds: 4f);
+        Assert.Equal(AmbientType.Dungeon, ambience.currentAmbientType);
+        Assert.True(ambience.IsBlending, "the cave's mood came at once, not blended");
+        game.RunSeconds(2.1f);
+        Assert.False(ambience.IsBlending);
+        Assert.Equal(dungeon.Sun, sun.color);
+        Assert.Equal(dungeon.Fog, game.World.GetOrAddSystem<RenderRegistry>().Settings.FogColor);
+
+        // Out through the exit gate, behind him to the south.
+        game.SteerUntil(new Vector2(0, -1), () => walker.CurrentDungeon == null, seconds: 4f);
+        Assert.Equal(AmbientType.Green, ambience.currentAmbientType);
+        game.RunSeconds(2.1f);
+        Assert.Equal(green.Sun, sun.color);
+        Assert.Equal(green.Fog, game.World.GetOrAddSystem<RenderRegistry>().Settings.FogColor);
+    }
+
+    [Fact]
+    public void The_birds_by_the_start_fly_off_when_the_hero_comes_near_and_come_back_later()
+    {
+        var game = new TestGame();
+        game.BootIntoIsland(0.1f);
+        var birds = game.World.FindObject("Birds")!.GetComponent<Animator>()!;
+        var hero = PlayerController.Instance!.Transform;
+        game.RunSeconds(1f);
+        Assert.Equal("Perched", birds.CurrentStateName());
+
+        game.SteerUntil(new Vector2(-1, 0), () => birds.CurrentStateName() == "TakeOff", seconds: 3f);
+        Assert.True(Vector3.Distance(hero.Position, birds.Transform.Position) > 2.5f, $"the birds waited until the hero stood at {hero.Position}");
+
+        // Off over the sea for a while, then home again where they were.
+        game.RunSeconds(5f);
+        Assert.Equal("Away", birds.CurrentStateName());
+        game.RunUntil(() => birds.CurrentStateName() == "Perched", "the birds to come back", seconds: 20f);
+        Assert.Equal(Vector3.Zero, birds.Transform.Find("Bird1")!.LocalPosition);
     }
 }
