@@ -36,8 +36,8 @@ internal static class CoastModels
     public static readonly Color SunStoneLight = Palette.Hex("#CDBB98");
     public static readonly Color ShellPink = Palette.Hex("#F0B7A4");
     public static readonly Color ShellPale = Palette.Hex("#FBE8DA");
-    public static readonly Color DriftwoodGrey = Palette.Hex("#C4B29A");
-    public static readonly Color DriftwoodDark = Palette.Hex("#9C8A72");
+    public static readonly Color DriftwoodGrey = Palette.Hex("#CDB48E");
+    public static readonly Color DriftwoodDark = Palette.Hex("#9A8060");
     public static readonly Color Bamboo = Palette.Hex("#C9A95A");
     public static readonly Color CrabShellRed = Palette.Hex("#D8552F");
     public static readonly Color CrabShellDark = Palette.Hex("#A83A22");
@@ -182,8 +182,8 @@ internal static class CoastModels
     private static void Frond(GameObject frond, Color color)
     {
         var at = frond;
-        float[] lengths = [0.75f, 0.65f, 0.55f];
-        float[] widths = [0.56f, 0.48f, 0.3f];
+        float[] lengths = [0.62f, 0.55f, 0.46f];
+        float[] widths = [0.5f, 0.42f, 0.26f];
         for (var j = 0; j < 3; j++)
         {
             at = Bone(at, "Leaf", j == 0 ? V(0f, 0f, 0f) : V(0f, 0f, lengths[j - 1]), V(j == 0 ? 0f : 34f, 0f, 0f));

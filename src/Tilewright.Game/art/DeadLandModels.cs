@@ -120,7 +120,9 @@ internal static class DeadLandModels
         Shape(root, Primitive.Cube, Ember, V(0.05f, 0.3f, 0.34f), V(0.07f, 0.42f, 0.07f), V(0f, 20f, -18f), shadows: false);
         Shape(root, Primitive.Cube, Flame, V(0.06f, 0.3f, 0.36f), V(0.035f, 0.3f, 0.05f), V(0f, 20f, -18f), shadows: false);
         Shape(root, Primitive.Cube, EmberHalo, V(0.05f, 0.3f, 0.36f), V(0.22f, 0.5f, 0.14f), V(0f, 20f, -18f), shadows: false);
-        Shape(root, Primitive.Cube, Ember, V(0.3f, 0.56f, 0.08f), V(0.36f, 0.05f, 0.07f), V(0f, 30f, 8f), shadows: false);
+        Shape(root, Primitive.Cube, Ember, V(-0.12f, 0.66f, -0.02f), V(0.6f, 0.05f, 0.09f), V(0f, -35f, 8f), shadows: false);
+        Shape(root, Primitive.Cube, Flame, V(-0.12f, 0.675f, -0.02f), V(0.36f, 0.05f, 0.04f), V(0f, -35f, 8f), shadows: false);
+        Shape(root, Primitive.Cube, EmberHalo, V(-0.12f, 0.66f, -0.02f), V(0.78f, 0.08f, 0.26f), V(0f, -35f, 8f), shadows: false);
         Lump(root, V(0.3f, 0.3f, 0.28f), V(10f, 25f, 20f), 0.42f);
         Lump(root, V(-0.12f, 0.48f, 0.18f), V(-15f, 70f, 10f), 0.38f);
         Lump(root, V(0.12f, 0.68f, -0.12f), V(20f, 10f, 30f), 0.32f);
