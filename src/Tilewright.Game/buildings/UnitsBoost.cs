@@ -51,6 +51,12 @@ public static class UnitsBoost
     /// <summary>Game seconds between two countdown steps.</summary>
     public const float CheckStep = 0.2f;
 
+    // A step due within this much is taken now: float sums of frame times fall a hair short of the step.
+    private const float CheckSlack = 1e-4f;
+
+    // Most steps one long frame takes; the rest of a stall is not counted against the boosts.
+    private const int MaxStepsAFrame = 5;
+
     /// <summary>Raised when a boost starts or resumes.</summary>
     public static event Action<UnitBoostData> OnActivateBoost
     {
@@ -171,7 +177,7 @@ public static class UnitsBoost
         var list = WorldList(Loaded, TravelManager.GetCurrentSceneId());
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i].BoostType == boosterData.BoostType && list[i].LeftTime <= 0f)
+            if (list[i].BoostType == boosterData.BoostType && IsExpired(list[i]))
             {
                 list.RemoveAt(i);
                 return;
@@ -216,11 +222,19 @@ public static class UnitsBoost
             return;
         }
 
+        // The overshoot carries into the next step, so the steps keep to game time (at 60 frames a second twelve
+        // frames rarely sum to exactly 0.2 s, and starting each step afresh would lose a frame every step); a long
+        // frame takes the steps it covered, up to a few.
         s.CheckTime -= Time.DeltaTime;
-        if (s.CheckTime <= 0f)
+        for (var steps = 0; s.CheckTime <= CheckSlack && steps < MaxStepsAFrame; steps++)
+        {
+            s.CheckTime += CheckStep;
+            CheckTime();
+        }
+
+        if (s.CheckTime <= CheckSlack)
         {
             s.CheckTime = CheckStep;
-            CheckTime();
         }
     }
 
@@ -235,7 +249,7 @@ public static class UnitsBoost
 
         for (var i = boosts.Count - 1; i >= 0; i--)
         {
-            if (i < boosts.Count && boosts[i].LeftTime <= 0f)
+            if (i < boosts.Count && IsExpired(boosts[i]))
             {
                 DeactivateBooster(boosts[i]);
             }
@@ -278,6 +292,12 @@ public static class UnitsBoost
 
         s.Resuming.Clear();
     }
+
+    /// <summary>
+    /// Whether the boost's time is up. Fifty steps of 0.2 s taken off 10 s leave a few millionths in floats, so a
+    /// boost counts as done within half a step of zero: it ends on the step its length gives.
+    /// </summary>
+    public static bool IsExpired(UnitBoostData data) => data.LeftTime < CheckStep * 0.5f;
 
     private static void Begin()
     {
