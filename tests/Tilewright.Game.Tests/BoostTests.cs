@@ -6,6 +6,7 @@ using Tilewright.Game.Ads;
 using Tilewright.Game.App;
 using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
+using Tilewright.Game.Quests;
 using Tilewright.Game.UI;
 using Tilewright.Game.Units;
 using Tilewright.Game.World;
@@ -366,5 +367,31 @@ public sealed class BoostTests : IDisposable
         ApplicationLoader.CallSaveEvent();
         var record = App.Save.SaveLoadDataManager.Load<UnitBoostSave>(UnitBoostSave.SaveKey)!;
         return record.WorldUnitBoostDatas.GetValueOrDefault(worldId) ?? new List<UnitBoostData>();
+    }
+}
+
+public sealed class BoostIslandTests
+{
+    [Fact]
+    public void On_the_island_each_kind_has_a_potion_a_boost_shows_on_the_hud_and_its_first_end_asks_for_a_rating()
+    {
+        var game = new TestGame(seed: 3);
+        game.Run.FramesAreFixed = true;
+        game.BootIntoIsland(2.5f);
+        TutorialPanel.Instance?.HidePanel();
+
+        var potions = World.Current.FindObjectsOfType<RewardPotion>(includeInactive: true);
+        Assert.Equal([BoostType.MiningWorkers, BoostType.DamageArmy, BoostType.PlayerMount], potions.Select(p => p.boostType).Order());
+        var panel = World.Current.FindObjectOfType<BoostPanel>()!;
+        var window = WindowManager.GetWindow<RateUsWindow>(WindowType.RateUsWindow)!;
+
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 1f, "");
+        game.RunSeconds(0.5f);
+        Assert.Equal("MiningWorkers", Assert.Single(panel.Items).icon!.sprite);
+        Assert.False(window.IsShow);
+
+        game.RunSeconds(1f);
+        Assert.Empty(panel.Items);
+        Assert.True(window.IsShow);
     }
 }
