@@ -331,6 +331,26 @@ public sealed class IslandAmbienceTests
         Assert.Equal(green.Fog, game.World.GetOrAddSystem<RenderRegistry>().Settings.FogColor);
     }
 
+    [Theory]
+    [InlineData("", 12)]
+    [InlineData("4", 14)]
+    [InlineData("5,8,11", 18)]
+    [InlineData("3,4,5", 14)]
+    public void Foam_lines_every_edge_of_open_ground_that_faces_the_sea(string openedBefore, int edges)
+    {
+        // Tiles 0, 1 and 2 stand open in a row and the cave's first tile on its own: 8 edges and 4.
+        var store = new MemoryPreferenceStore();
+        store.SetString("SaveVersionSave", "2");
+        var opened = openedBefore.Length == 0 ? [] : openedBefore.Split(',');
+        store.SetString("TilesSave0Save", "{\"Tiles\":[" + string.Join(",", opened.Select(id => $"{{\"Key\":{id},\"Value\":{{\"IsOpen\":true}}}}")) + "]}");
+        var game = new TestGame(store);
+        game.BootIntoIsland(1.1f);
+
+        var shore = game.World.FindObjectOfType<WaterShore>()!;
+        Assert.Equal(edges, shore.ShoreLength);
+        Assert.Equal(edges, shore.Transform.ChildCount);
+    }
+
     [Fact]
     public void The_birds_by_the_start_fly_off_when_the_hero_comes_near_and_come_back_later()
     {

@@ -164,9 +164,9 @@ public sealed class WaterShore : Component
         var beat = Math.Tau / Math.Max(period, 0.1f);
         for (var i = 0; i < edges.Count; i++)
         {
-            // Neighbouring strips breathe a little apart, so the foam seems to run along the shore.
-            var swell = (float)(0.5 + (0.5 * Math.Sin((time * beat) + (i * 0.35))));
+            // The beat shifts with the place along the shore, so the foam seems to run round the island.
             var (edge, outward) = edges[i];
+            var swell = (float)(0.5 + (0.5 * Math.Sin((time * beat) + ((edge.X + edge.Z) * 0.2f))));
             var strip = strips[i];
             strip.Position = edge + (outward * (0.08f + (0.22f * swell)));
             strip.LocalScale = new Vector3(1f, 1f, 0.55f + (0.45f * swell));
@@ -197,8 +197,9 @@ public sealed class WaterShore : Component
         edges.Clear();
         var half = TilesManager.TileSize * 0.5f;
         var height = Transform.Position.Y;
-        foreach (var tile in all)
+        for (var t = 0; t < all.Count; t++)
         {
+            var tile = all[t];
             if (tile.State != TileState.Open)
             {
                 continue;
