@@ -192,13 +192,18 @@ public sealed class PlayerSkin : Component
             return;
         }
 
-        // A damaged record keeps what it can: unknown skins are dropped, and a worn skin that is not listed gives way
-        // to the first one that is (or the plain model stays, when none is).
+        // A damaged record keeps what it can: unknown skins are dropped, the red skin every player owns from the start
+        // is never lost, and a worn skin that is not listed gives way to the first one that is.
         loaded.AvailableSkins ??= [];
         loaded.AvailableSkins.RemoveAll(t => !Enum.IsDefined(t) || t == PlayerSkinType.Default);
+        if (!loaded.AvailableSkins.Contains(PlayerSkinType.RedSkin))
+        {
+            loaded.AvailableSkins.Insert(0, PlayerSkinType.RedSkin);
+        }
+
         if (!loaded.AvailableSkins.Contains(loaded.CurrentSkinType))
         {
-            loaded.CurrentSkinType = loaded.AvailableSkins.Count > 0 ? loaded.AvailableSkins[0] : PlayerSkinType.Default;
+            loaded.CurrentSkinType = loaded.AvailableSkins[0];
         }
 
         s.Save = loaded;

@@ -105,12 +105,18 @@ public static class PlayerStableManager
             return;
         }
 
-        // A damaged record keeps the mounts it can name; a current mount it does not own gives way to the first owned.
+        // A damaged record keeps the mounts it can name, never loses the sheep every player owns, and a current mount
+        // it does not own gives way to the first one owned.
         loaded.AvailableMounts ??= [];
         loaded.AvailableMounts.RemoveAll(t => t == MountType.None || !Enum.IsDefined(t));
+        if (!loaded.AvailableMounts.Contains(MountType.Sheep))
+        {
+            loaded.AvailableMounts.Insert(0, MountType.Sheep);
+        }
+
         if (!loaded.AvailableMounts.Contains(loaded.CurrentMount))
         {
-            loaded.CurrentMount = loaded.AvailableMounts.Count > 0 ? loaded.AvailableMounts[0] : MountType.None;
+            loaded.CurrentMount = loaded.AvailableMounts[0];
         }
 
         s.Save = loaded;
