@@ -121,7 +121,7 @@ internal static class MountModels
         }
     }
 
-    /// <summary>A timber barn with an open front, a blue shingled roof, a hay rack, a trough, a fence and a horseshoe sign.</summary>
+    /// <summary>A timber barn about 3 by 2.2 with an open front, a blue shingled roof, a hay rack, a trough and a horseshoe sign.</summary>
     public static void Stable(GameObject root)
     {
         // Floor and the three walls of planks, with dark posts at the corners.
@@ -164,17 +164,6 @@ internal static class MountModels
         Shape(root, Primitive.Sphere, HayDark, V(-0.15f, 0.22f, -0.6f), V(0.7f, 0.4f, 0.6f));
         Shape(root, Primitive.Cube, PlanksDark, V(0.8f, 0.3f, -0.3f), V(0.5f, 0.4f, 1.0f));
         Shape(root, Primitive.Cube, Palette.Crystal, V(0.8f, 0.47f, -0.3f), V(0.38f, 0.04f, 0.88f), shadows: false);
-
-        // A bale and a low fence before the opening, so the stable reads as a place for animals from afar.
-        Shape(root, Primitive.Cube, Hay, V(1.75f, 0.28f, 0.85f), V(0.6f, 0.5f, 0.5f));
-        Shape(root, Primitive.Cube, HayDark, V(1.75f, 0.28f, 0.85f), V(0.62f, 0.06f, 0.52f), shadows: false);
-        foreach (var side in new[] { -1f, 1f })
-        {
-            Shape(root, Primitive.Cube, PlanksDark, V(-1.75f, 0.35f, 0.3f + (0.5f * side)), V(0.12f, 0.7f, 0.12f));
-        }
-
-        Shape(root, Primitive.Cube, Planks, V(-1.75f, 0.5f, 0.3f), V(0.08f, 0.1f, 1.2f));
-        Shape(root, Primitive.Cube, Planks, V(-1.75f, 0.25f, 0.3f), V(0.08f, 0.1f, 1.2f));
     }
 
     private static readonly (string Name, float X, float Z)[] LegPlaces =

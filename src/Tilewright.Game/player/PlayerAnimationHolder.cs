@@ -40,7 +40,12 @@ public sealed class PlayerAnimationHolder : AnimationHolder
             return;
         }
 
-        ResetAnimationParameters();
+        // A hidden model's animator has started over already (and one never shown has nothing bound to reset).
+        if (Controller is { IsActiveAndEnabled: true })
+        {
+            ResetAnimationParameters();
+        }
+
         AnimationEventHandler?.ClearInvocationList();
         Controller = next;
         animationEventHandler = next.GetComponent<AnimationEventsHandler>();

@@ -91,6 +91,14 @@ public static class PlayerStableManager
     /// <summary>The kind whose value is <paramref name="index"/>, or None when no kind has it.</summary>
     public static MountType GetMountTypeIndex(int index) => Enum.IsDefined((MountType)index) ? (MountType)index : MountType.None;
 
+    /// <summary>A mount's name, which is also its picture's: the enumeration's own, as fixed strings so a frame allocates none.</summary>
+    public static string NameOf(MountType type) => type switch
+    {
+        MountType.Cat => "Cat",
+        MountType.Sheep => "Sheep",
+        _ => "",
+    };
+
     /// <summary>Writes the record under "MountSave".</summary>
     public static void Save() => SaveLoadDataManager.Save(MountSave.SaveKey, Record);
 

@@ -126,7 +126,7 @@ public sealed class PlayerMountButton : Component, IPromptKeyOwner
         if (mountImage != null)
         {
             var shown = PlayerMount.GetCurrentMount();
-            mountImage.sprite = SpriteOf(shown != MountType.None ? shown : PlayerStableManager.GetCurrentMount());
+            mountImage.sprite = PlayerStableManager.NameOf(shown != MountType.None ? shown : PlayerStableManager.GetCurrentMount());
         }
 
         Show();
@@ -246,12 +246,4 @@ public sealed class PlayerMountButton : Component, IPromptKeyOwner
 
     // A journey starts on foot: the mount stays on the island left behind.
     private void OnTravelStart() => PlayerMount.Instance?.DisMount();
-
-    // The pictures are named after the mounts; the names are the enumeration's own, fixed strings.
-    private static string SpriteOf(MountType type) => type switch
-    {
-        MountType.Cat => "Cat",
-        MountType.Sheep => "Sheep",
-        _ => "",
-    };
 }
