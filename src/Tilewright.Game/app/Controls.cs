@@ -350,7 +350,7 @@ public static class Controls
         Set(GameAction.Inventory, Key.I, Key.PadB);
         Set(GameAction.Settings, Key.O, Key.PadBack);
         Set(GameAction.RateUs, Key.R, Key.PadLeftShoulder);
-        Set(GameAction.Mount, Key.M, Key.PadRightShoulder);
+        Set(GameAction.Mount, Key.M, Key.PadX);
         Set(GameAction.PauseMenu, Key.Escape, Key.PadStart);
         Set(GameAction.Fullscreen, Key.F11, Key.None);
         Set(GameAction.MenuConfirm, Key.Enter, Key.PadA);

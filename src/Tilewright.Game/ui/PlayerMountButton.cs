@@ -9,7 +9,7 @@ using Tilewright.Game.World;
 
 /// <summary>
 /// The HUD's mount button, beside the battle button: it calls the stable's current mount and gets the hero down again
-/// (a click, M, or the pad's right shoulder). It shows while the hero owns a mount and no mount boost lends him one,
+/// (a click, M, or the pad's X). It shows while the hero owns a mount and no mount boost lends him one,
 /// lit while he rides; a journey to another island gets him down first.
 /// </summary>
 public sealed class PlayerMountButton : Component, IPromptKeyOwner
