@@ -5,6 +5,7 @@ using Tilewright.Engine;
 using Tilewright.Game.Art;
 using Tilewright.Game.Buildings;
 using Tilewright.Game.Player;
+using Tilewright.Game.UI;
 using Tilewright.Game.Units;
 
 /// <summary>The hero on a small world, from his template: his skins, his mounts and the boosts that lend one.</summary>
@@ -255,6 +256,44 @@ public sealed class MountTests : IDisposable
         Rider.Mount(MountType.Sheep);
         Assert.Same(world.MountOf(MountType.Sheep).Seat, plain.Transform.Parent);
         Assert.Same(Rider.mountController, plain.GetComponent<Animator>()!.controller);
+    }
+
+    [Fact]
+    public void Riding_about_with_the_mount_button_on_the_HUD_allocates_nothing_a_frame()
+    {
+        var button = UnitsWorld.FromContent("Hud").GetComponentInChildren<PlayerMountButton>(includeInactive: true)!;
+        button.button!.Click();
+        Assert.True(Rider.isActiveNow);
+
+        // Warm-up: walking, turning and stopping once each, so every first-time path has run.
+        Vector2 Stick(int frame) => (frame / 40 % 3) switch
+        {
+            0 => new Vector2(0f, 1f),
+            1 => new Vector2(1f, -0.5f),
+            _ => Vector2.Zero,
+        };
+
+        for (var frame = 0; frame < 240; frame++)
+        {
+            world.Game.World.Input.Joystick = Stick(frame);
+            world.Game.Step();
+        }
+
+        var offenders = new List<string>();
+        for (var frame = 0; frame < 240; frame++)
+        {
+            world.Game.World.Input.Joystick = Stick(frame);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Game.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0)
+            {
+                offenders.Add($"frame {frame}: {bytes} B");
+            }
+        }
+
+        Assert.True(Rider.isActiveNow);
+        Assert.True(offenders.Count == 0, string.Join(", ", offenders));
     }
 
     private static bool IsUnder(GameObject part, GameObject model)
