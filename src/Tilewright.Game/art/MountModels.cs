@@ -12,8 +12,11 @@ using static Tilewright.Game.Art.ModelParts;
 /// </summary>
 internal static class MountModels
 {
-    /// <summary>The saddle's top on the sheep's Body bone.</summary>
-    public static readonly System.Numerics.Vector3 SheepSeat = V(0f, 0.6f, -0.04f);
+    /// <summary>How much bigger than life the sheep is built, so the orc sits on it rather than over it.</summary>
+    public const float SheepSize = 1.2f;
+
+    /// <summary>The saddle's top on the sheep's Body bone (its Body stands at 0.92 × <see cref="SheepSize"/>).</summary>
+    public static readonly System.Numerics.Vector3 SheepSeat = V(0f, 0.6f, -0.04f) * SheepSize;
 
     /// <summary>The saddle's top on the cat's Body bone.</summary>
     public static readonly System.Numerics.Vector3 CatSeat = V(0f, 0.5f, -0.06f);
@@ -44,38 +47,38 @@ internal static class MountModels
     /// <summary>A broad sheep in a fleece of puffs, dark face and legs, floppy ears and a saddle on a blue blanket.</summary>
     public static void Sheep(GameObject root)
     {
-        var body = Bone(root, "Body", V(0f, 0.92f, 0f));
-        Shape(body, Primitive.Sphere, Wool, V(0f, 0f, 0f), V(1.05f, 0.9f, 1.45f));
+        var body = Bone(root, "Body", Big(0f, 0.92f, 0f));
+        Shape(body, Primitive.Sphere, Wool, Big(0f, 0f, 0f), Big(1.05f, 0.9f, 1.45f));
         foreach (var (x, y, z) in new[] { (0.36f, 0.2f, 0.42f), (-0.36f, 0.2f, 0.42f), (0.4f, 0.16f, -0.4f), (-0.4f, 0.16f, -0.4f), (0f, 0.3f, -0.55f), (0.42f, -0.14f, 0f), (-0.42f, -0.14f, 0f) })
         {
-            Shape(body, Primitive.Sphere, y < 0f ? WoolShade : Wool, V(x, y, z), V(0.5f, 0.5f, 0.5f));
+            Shape(body, Primitive.Sphere, y < 0f ? WoolShade : Wool, Big(x, y, z), Big(0.5f, 0.5f, 0.5f));
         }
 
-        Saddle(body, SheepSeat, 1.0f);
+        Saddle(body, SheepSeat, 1.2f);
 
         foreach (var (name, x, z) in LegPlaces)
         {
-            var leg = Bone(body, name, V(0.28f * x, -0.26f, 0.42f * z));
-            Shape(leg, Primitive.Sphere, WoolShade, V(0f, -0.05f, 0f), V(0.34f, 0.32f, 0.34f));
-            Shape(leg, Primitive.Cylinder, SheepFace, V(0f, -0.38f, 0f), V(0.16f, 0.62f, 0.16f));
-            Shape(leg, Primitive.Cylinder, Palette.Dark, V(0f, -0.64f, 0.02f), V(0.19f, 0.08f, 0.21f));
+            var leg = Bone(body, name, Big(0.28f * x, -0.26f, 0.42f * z));
+            Shape(leg, Primitive.Sphere, WoolShade, Big(0f, -0.05f, 0f), Big(0.34f, 0.32f, 0.34f));
+            Shape(leg, Primitive.Cylinder, SheepFace, Big(0f, -0.38f, 0f), Big(0.16f, 0.62f, 0.16f));
+            Shape(leg, Primitive.Cylinder, Palette.Dark, Big(0f, -0.64f, 0.02f), Big(0.19f, 0.08f, 0.21f));
         }
 
-        var tail = Bone(body, "Tail", V(0f, 0.12f, -0.72f));
-        Shape(tail, Primitive.Sphere, Wool, V(0f, 0f, -0.04f), V(0.26f, 0.24f, 0.22f));
+        var tail = Bone(body, "Tail", Big(0f, 0.12f, -0.72f));
+        Shape(tail, Primitive.Sphere, Wool, Big(0f, 0f, -0.04f), Big(0.26f, 0.24f, 0.22f));
 
-        var neck = Bone(body, "Neck", V(0f, 0.2f, 0.62f), V(-20f, 0f, 0f));
-        Shape(neck, Primitive.Sphere, Wool, V(0f, 0.08f, 0.02f), V(0.5f, 0.5f, 0.46f));
-        var head = Bone(neck, "Head", V(0f, 0.2f, 0.18f), V(20f, 0f, 0f));
-        Shape(head, Primitive.Cube, SheepFace, V(0f, -0.02f, 0.16f), V(0.34f, 0.38f, 0.44f), V(24f, 0f, 0f));
-        Shape(head, Primitive.Cube, SheepFace, V(0f, -0.16f, 0.36f), V(0.26f, 0.2f, 0.2f), V(24f, 0f, 0f));
-        Shape(head, Primitive.Sphere, Wool, V(0f, 0.2f, 0.08f), V(0.44f, 0.3f, 0.4f));
+        var neck = Bone(body, "Neck", Big(0f, 0.2f, 0.62f), Big(-20f, 0f, 0f));
+        Shape(neck, Primitive.Sphere, Wool, Big(0f, 0.08f, 0.02f), Big(0.5f, 0.5f, 0.46f));
+        var head = Bone(neck, "Head", Big(0f, 0.2f, 0.18f), Big(20f, 0f, 0f));
+        Shape(head, Primitive.Cube, SheepFace, Big(0f, -0.02f, 0.16f), Big(0.34f, 0.38f, 0.44f), Big(24f, 0f, 0f));
+        Shape(head, Primitive.Cube, SheepFace, Big(0f, -0.16f, 0.36f), Big(0.26f, 0.2f, 0.2f), Big(24f, 0f, 0f));
+        Shape(head, Primitive.Sphere, Wool, Big(0f, 0.2f, 0.08f), Big(0.44f, 0.3f, 0.4f));
         foreach (var side in new[] { -1f, 1f })
         {
-            Shape(head, Primitive.Sphere, Palette.Tusk, V(0.13f * side, 0.04f, 0.33f), V(0.1f, 0.1f, 0.06f), shadows: false);
-            Shape(head, Primitive.Sphere, Palette.Dark, V(0.14f * side, 0.04f, 0.36f), V(0.05f, 0.06f, 0.03f), shadows: false);
-            Shape(head, Primitive.Cube, SheepFace, V(0.26f * side, 0.08f, 0.04f), V(0.26f, 0.09f, 0.14f), V(0f, 0f, -25f * side));
-            Shape(head, Primitive.Cube, Nose, V(0.3f * side, 0.07f, 0.05f), V(0.14f, 0.05f, 0.08f), V(0f, 0f, -25f * side), shadows: false);
+            Shape(head, Primitive.Sphere, Palette.Tusk, Big(0.13f * side, 0.04f, 0.33f), Big(0.1f, 0.1f, 0.06f), shadows: false);
+            Shape(head, Primitive.Sphere, Palette.Dark, Big(0.14f * side, 0.04f, 0.36f), Big(0.05f, 0.06f, 0.03f), shadows: false);
+            Shape(head, Primitive.Cube, SheepFace, Big(0.26f * side, 0.08f, 0.04f), Big(0.26f, 0.09f, 0.14f), Big(0f, 0f, -25f * side));
+            Shape(head, Primitive.Cube, Nose, Big(0.3f * side, 0.07f, 0.05f), Big(0.14f, 0.05f, 0.08f), Big(0f, 0f, -25f * side), shadows: false);
         }
     }
 
@@ -165,6 +168,9 @@ internal static class MountModels
         Shape(root, Primitive.Cube, PlanksDark, V(0.8f, 0.3f, -0.3f), V(0.5f, 0.4f, 1.0f));
         Shape(root, Primitive.Cube, Palette.Crystal, V(0.8f, 0.47f, -0.3f), V(0.38f, 0.04f, 0.88f), shadows: false);
     }
+
+    // The sheep's sizes and places, at its size.
+    private static System.Numerics.Vector3 Big(float x, float y, float z) => V(x, y, z) * SheepSize;
 
     private static readonly (string Name, float X, float Z)[] LegPlaces =
     [
