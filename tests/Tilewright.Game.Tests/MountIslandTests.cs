@@ -10,8 +10,8 @@ using Tilewright.Game.World;
 /// <summary>The mount button on the HUD and the stable on the first island, played through the keys and buttons.</summary>
 public sealed class MountIslandTests : IDisposable
 {
-    // The first tile north, where the stable stands, already open.
-    private const string StableTileOpen = """{"Tiles":[{"Key":4,"Value":{"IsOpen":true}}]}""";
+    // The stable stands on the tile west of the start, open from the first launch.
+    private const string StableTileOpen = """{"Tiles":[]}""";
 
     private readonly TestGame game;
 

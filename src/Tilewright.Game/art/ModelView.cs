@@ -138,6 +138,9 @@ public static class ArtModels
     [
         SiteModels.Models, WorkerModels.Models, ArmyModels.Models, UpgradeModels.Models, ExchangeModels.Models,
         HintModels.Models,
+        CoastModels.Models, DeadLandModels.Models,
+        AirShipModels.Models,
+        PotionModels.Models,
         CharacterModels.Models,
         MountModels.Models,
     ];

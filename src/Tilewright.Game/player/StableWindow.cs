@@ -40,6 +40,7 @@ public sealed class StableWindow : Component
     private readonly Action onNext;
     private readonly Action refresh;
     private bool hooked;
+    private bool warming;
 
     public StableWindow()
     {
@@ -78,6 +79,7 @@ public sealed class StableWindow : Component
         }
 
         Refresh();
+        Warm();
     }
 
     /// <summary>The owned mount nearest before (-1) or after (+1) <paramref name="from"/> in the kinds' order, or None.</summary>
@@ -135,6 +137,22 @@ public sealed class StableWindow : Component
         showWorldElements?.Hide();
     }
 
+    protected override void Update()
+    {
+        // The warming frame is over: the panel's parts have woken and started, and it goes back to waiting hidden.
+        if (warming)
+        {
+            warming = false;
+            if (!IsShowNow && showWorldElements != null)
+            {
+                foreach (var container in showWorldElements.containers)
+                {
+                    container?.SetActive(false);
+                }
+            }
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (!hooked)
@@ -145,6 +163,25 @@ public sealed class StableWindow : Component
         PlayerStableManager.OnSetMount -= refresh;
         PlayerMount.OnMount -= refresh;
         PlayerMount.OnDisMount -= refresh;
+    }
+
+    // The panel's parts wake and start the first time it is switched on, which costs a little garbage; the stable
+    // pays it when it comes to life, for one frame at the panel's hidden size, rather than when the hero walks up.
+    private void Warm()
+    {
+        if (showWorldElements == null || IsShowNow)
+        {
+            return;
+        }
+
+        foreach (var container in showWorldElements.containers)
+        {
+            if (container != null && !container.ActiveSelf)
+            {
+                container.SetActive(true);
+                warming = true;
+            }
+        }
     }
 
     private static bool IsRidingCurrent() =>
