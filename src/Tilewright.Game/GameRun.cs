@@ -52,6 +52,8 @@ public sealed class GameRun : EngineContext
             Quests.Service.After(Economy.Stock.Service, Buildings.Upgrades.Service),
             App.Settings.Service,
             Buildings.Boosts.Service.After(Worlds.Travel.Service),
+            Player.Skins.Service,
+            Player.Stable.Service,
         ];
     }
 
@@ -113,4 +115,5 @@ public sealed class GameRun : EngineContext
     internal readonly VelmorBiAnalytics.State Publisher = new();
     internal readonly AdsState Ads = new();
     internal readonly QuestsState Quests = new();
+    internal readonly PlayerState Player = new();
 }

@@ -14,13 +14,13 @@ public sealed class ArchitectureTests
     // the way into it, which every room's facades read.
     private static readonly Dictionary<string, string[]> Doors = new(StringComparer.Ordinal)
     {
-        ["run"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "platform", "publisher", "quests", "ui", "world"],
+        ["run"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "platform", "player", "publisher", "quests", "ui", "world"],
         ["app"] = ["ads", "analytics", "app.save", "art", "economy", "quests", "run", "world"],
         ["app.save"] = ["run"],
         ["economy"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "quests", "run", "ui", "world"],
         ["world"] = ["ads", "analytics", "app", "app.save", "economy", "player", "quests", "run", "ui", "units"],
         ["nodes"] = ["app", "app.save", "buildings", "economy", "quests", "world"],
-        ["player"] = ["analytics", "app", "art", "audio", "buildings", "economy", "nodes", "units", "world"],
+        ["player"] = ["analytics", "app", "app.save", "art", "audio", "buildings", "economy", "nodes", "run", "ui", "units", "world"],
         ["units"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "nodes", "player", "quests", "run", "world"],
         ["buildings"] = ["ads", "analytics", "app", "app.save", "art", "economy", "nodes", "player", "quests", "run", "ui", "units", "world"],
         ["quests"] = ["analytics", "app", "app.save", "buildings", "economy", "run", "ui", "world"],

@@ -98,7 +98,7 @@ public sealed class ArtModelTests
     }
 
     [Theory]
-    [InlineData("Hero", "Model")]
+    [InlineData("Hero", "RedModel")]
     [InlineData("GolemGreenModel", "")]
     [InlineData("GolemArcherModel", "")]
     [InlineData("DeerModel", "")]
@@ -120,8 +120,8 @@ public sealed class ArtModelTests
     }
 
     [Theory]
-    [InlineData("Hero", "Model", "Attack", "StartHit,EndHit")]
-    [InlineData("Hero", "Model", "Shooting", "TakeArrow,Shoot")]
+    [InlineData("Hero", "RedModel", "Attack", "StartHit,EndHit")]
+    [InlineData("Hero", "RedModel", "Shooting", "TakeArrow,Shoot")]
     [InlineData("GolemGreenModel", "", "Attack", "BeginAttack,Attack")]
     [InlineData("GolemArcherModel", "", "Shooting", "TakeArrow,Shoot")]
     public void Actions_send_their_events_to_the_event_relay_in_order(string template, string animatorPath, string parameter, string expected)
@@ -160,7 +160,7 @@ public sealed class ArtModelTests
     }
 
     [Theory]
-    [InlineData("Hero", "Model", "Model/Hips")]
+    [InlineData("Hero", "RedModel", "Model/Hips")]
     [InlineData("GolemGreenModel", "", "Model/Hips")]
     [InlineData("DeerModel", "", "Model/Body")]
     [InlineData("BoarModel", "", "Model/Body")]
@@ -218,7 +218,9 @@ public sealed class ArtModelTests
     {
         TestRun.EnterWorld();
         var hero = FromContent("Hero");
-        var view = hero.Transform.Find("Model")!.GameObject.GetComponent<ModelView>()!;
+        // The model he wears: the red skin, which every new player sees.
+        var model = hero.Transform.Find("RedModel")!.GameObject;
+        var view = model.GetComponent<ModelView>()!;
         var socket = view.Root!.FindPath(bone + "/" + slot);
         Assert.NotNull(socket);
         Assert.Equal(shown, socket!.GameObject.ActiveInHierarchy);
@@ -229,7 +231,7 @@ public sealed class ArtModelTests
         Assert.Equal(0, container.GetItem()!.GetLevel());
         Assert.False(container.IsIgnoreViewUpgrade());
 
-        var all = hero.GetComponentsInChildren<PlayerUpgradeContainer>(includeInactive: true);
+        var all = model.GetComponentsInChildren<PlayerUpgradeContainer>(includeInactive: true);
         Assert.Single(all, c => c.ContainerType == type);
     }
 
@@ -242,7 +244,7 @@ public sealed class ArtModelTests
         // The looks per level are the scene's upgrade object's, which dresses the hero when it starts.
         FromContent("PlayerUpgrades");
         world.Step(1f / 60f);
-        var slot = hero.GetComponentsInChildren<PlayerUpgradeContainer>(includeInactive: true).Single(c => c.ContainerType == UpgradeContainerType.Axe);
+        var slot = hero.Transform.Find("RedModel")!.GameObject.GetComponentsInChildren<PlayerUpgradeContainer>(includeInactive: true).Single(c => c.ContainerType == UpgradeContainerType.Axe);
         var old = slot.GetItem()!;
         var templates = PlayerUpgradeTemplates.Instance!;
         var fresh = GameObject.Instantiate(templates.GetTemplate(PlayerUpgradeType.Axe, 0)!.GameObject, slot.Transform).GetComponent<PlayerUpgradeItem>()!;

@@ -6,6 +6,7 @@ using Tilewright.Game.Ads;
 using Tilewright.Game.Art;
 using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
+using Tilewright.Game.Player;
 using Tilewright.Game.World;
 
 /// <summary>An upgrade building on a small world: the hero, the scene's upgrade object (its tables and looks) and the axe's workshop from content.</summary>
@@ -64,7 +65,10 @@ internal sealed class UpgradeWorld : IDisposable
     }
 
     public PlayerUpgradeItem? ItemOn(UpgradeContainerType type) =>
-        HeroObject.GetComponentsInChildren<PlayerUpgradeContainer>(includeInactive: true).Single(c => c.ContainerType == type).GetItem();
+        WornModel.GetComponentsInChildren<PlayerUpgradeContainer>(includeInactive: true).Single(c => c.ContainerType == type).GetItem();
+
+    /// <summary>The model of the skin the hero wears now.</summary>
+    public GameObject WornModel => HeroObject.GetComponent<PlayerSkin>()!.GetCurrentPlayerSkin()!.Container;
 
     public void Dispose() => Game.Dispose();
 }

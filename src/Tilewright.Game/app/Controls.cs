@@ -114,6 +114,7 @@ public static class Controls
         GameAction.Inventory => "Inventory",
         GameAction.Settings => "Settings",
         GameAction.RateUs => "Rate us",
+        GameAction.Mount => "Mount",
         GameAction.PauseMenu => "Pause menu",
         GameAction.Fullscreen => "Fullscreen",
         GameAction.MenuConfirm => "Confirm",
@@ -132,6 +133,7 @@ public static class Controls
         GameAction.PanelMain or GameAction.PanelSecond or GameAction.TownHallOffer1 or GameAction.TownHallOffer2
             or GameAction.TownHallOffer3 or GameAction.TownHallOffer4 or GameAction.TownHallNextOffer => ControlScope.Panel,
         GameAction.Battle or GameAction.Inventory or GameAction.Settings or GameAction.RateUs => ControlScope.Hud,
+        GameAction.Mount => ControlScope.Hud,
         GameAction.PauseMenu or GameAction.Fullscreen => ControlScope.Global,
         _ => ControlScope.Menu,
     };
@@ -348,6 +350,7 @@ public static class Controls
         Set(GameAction.Inventory, Key.I, Key.PadB);
         Set(GameAction.Settings, Key.O, Key.PadBack);
         Set(GameAction.RateUs, Key.R, Key.PadLeftShoulder);
+        Set(GameAction.Mount, Key.M, Key.PadX);
         Set(GameAction.PauseMenu, Key.Escape, Key.PadStart);
         Set(GameAction.Fullscreen, Key.F11, Key.None);
         Set(GameAction.MenuConfirm, Key.Enter, Key.PadA);

@@ -41,6 +41,8 @@ public enum GameAction
     /// <summary>The HUD's button beside the gear that opens the rate-us window.</summary>
     RateUs,
 
+    Mount,
+
     PauseMenu,
     Fullscreen,
 

@@ -25,14 +25,47 @@ internal static class CharacterModels
 
     public static readonly Color HeroBlueDark = Palette.Hex("#1E4599");
 
+    /// <summary>The red hero's hide, a warm red-brown, and its shade.</summary>
+    public static readonly Color RedSkin = Palette.Hex("#B4583A");
+
+    public static readonly Color RedSkinDark = Palette.Hex("#8C3F2A");
+
+    private static readonly Color RedSkinScar = Palette.Hex("#6E2E20");
+
+    /// <summary>The models of this family that are listed by family: the hero's red skin.</summary>
+    public static readonly ArtModel[] Models =
+    [
+        new("OrcRed", OrcRed, Jointed: true),
+    ];
+
     /// <summary>
     /// The hero, dressed apart from the green golems and from his own soldiers (red tabards, iron helmets) and workers
     /// (aprons, caps): a blue tabard trimmed in gold over the chest, a blue cloak down his back, gold pauldrons with a
     /// raised plate on the left, and a tall top-knot bound in gold. Helmets of the workshops replace the top-knot.
     /// </summary>
-    public static void Orc(GameObject root)
+    public static void Orc(GameObject root) => Hero(root, OrcLook.Hero);
+
+    /// <summary>
+    /// The hero in his red skin, the one a new player wears: the same bones, clothes and gold as the green one, so every
+    /// clip, slot and helmet fits him, with a red-brown hide, bone-white war paint across his eyes and a scar over his
+    /// left brow. His blue tabard still tells him from his red-tabarded soldiers, and his hide from the green golems.
+    /// </summary>
+    public static void OrcRed(GameObject root)
     {
-        var bones = OrcBody(root, OrcLook.Hero);
+        var bones = Hero(root, OrcLook.RedHero);
+        var head = bones.Head;
+        Shape(head, Primitive.Cube, Palette.Tusk, V(0f, 0.3f, 0.242f), V(0.44f, 0.07f, 0.02f), shadows: false);
+        Shape(head, Primitive.Cube, RedSkinScar, V(0.13f, 0.37f, 0.25f), V(0.03f, 0.16f, 0.02f), V(0f, 0f, 18f), shadows: false);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Shape(head, Primitive.Cube, Palette.Tusk, V(0.26f * side, 0.22f, 0.12f), V(0.02f, 0.05f, 0.16f), shadows: false);
+        }
+    }
+
+    /// <summary>The hero's model made on the orc's body in <paramref name="look"/>; returns its bones.</summary>
+    private static OrcBones Hero(GameObject root, OrcLook look)
+    {
+        var bones = OrcBody(root, look);
         var torso = bones.Torso;
 
         // The tabard, front and back, with its gold hem and a gold lozenge on the chest.
@@ -56,6 +89,7 @@ internal static class CharacterModels
         Shape(plain, Primitive.Cylinder, Palette.Gold, V(0f, 0.6f, -0.06f), V(0.17f, 0.07f, 0.17f), shadows: false);
         Shape(plain, Primitive.Cylinder, Palette.Dark, V(0f, 0.72f, -0.07f), V(0.13f, 0.2f, 0.13f));
         Shape(plain, Primitive.Sphere, Palette.Dark, V(0f, 0.86f, -0.12f), V(0.2f, 0.18f, 0.2f));
+        return bones;
     }
 
     /// <summary>
@@ -238,6 +272,8 @@ internal static class CharacterModels
 internal readonly record struct OrcLook(Color Skin, Color SkinDark, Color Leather, Color LeatherDark, Color Cloth, Color Shoulder, Color Buckle)
 {
     public static readonly OrcLook Hero = new(Palette.OrcSkin, Palette.OrcSkinDark, Palette.Leather, Palette.LeatherDark, CharacterModels.HeroBlueDark, Palette.Gold, Palette.Gold);
+
+    public static readonly OrcLook RedHero = new(CharacterModels.RedSkin, CharacterModels.RedSkinDark, Palette.Leather, Palette.LeatherDark, CharacterModels.HeroBlueDark, Palette.Gold, Palette.Gold);
 }
 
 /// <summary>The bones of a built orc that looks hang their gear on (hats, aprons, helmets, packs).</summary>

@@ -141,6 +141,8 @@ public static class ArtModels
         CoastModels.Models, DeadLandModels.Models,
         AirShipModels.Models,
         PotionModels.Models,
+        CharacterModels.Models,
+        MountModels.Models,
     ];
 
     // Name to builder; each builder adds the model's parts (mesh renderers on child objects) under the root it is given.

@@ -81,49 +81,6 @@ public sealed class PlayerUpgradeContainer : Component
     private PlayerUpgradeItem? FindItem() => GameObject.GetComponentInChildren<PlayerUpgradeItem>(includeInactive: true);
 }
 
-/// <summary>
-/// One of the hero's models (a skin): the model itself, and its two heads, the plain one and the one worn under a
-/// helmet (ears tucked, no top-knot), which the dressing switches when a helmet goes on. The heads are bones of the
-/// built model, found by their paths below it.
-/// </summary>
-public sealed class PlayerSkinItem : Component
-{
-    [Tunable("the model of this skin; this object when left out")]
-    public GameObject? container;
-
-    [Tunable("path below the built model of the plain head")]
-    public string headPath = "Hips/Torso/Head/PlainHead";
-
-    [Tunable("path below the built model of the head worn under a helmet")]
-    public string helmetHeadPath = "Hips/Torso/Head/HelmetHead";
-
-    /// <summary>Whether this skin is the one shown.</summary>
-    public bool IsActiveNow => Model.ActiveInHierarchy;
-
-    private GameObject Model => container ?? GameObject;
-
-    public GameObject? GetHead() => Find(headPath);
-
-    public GameObject? GetHelmetHead() => Find(helmetHeadPath);
-
-    public void SetOn() => Model.SetActive(true);
-
-    public void SetOff() => Model.SetActive(false);
-
-    /// <summary>Puts the head for a helmet on (or the plain head back).</summary>
-    public void WearHelmet(bool helmet)
-    {
-        GetHead()?.SetActive(!helmet);
-        GetHelmetHead()?.SetActive(helmet);
-    }
-
-    private GameObject? Find(string path)
-    {
-        var view = Model.GetComponentInChildren<ModelView>(includeInactive: true);
-        return view?.Root?.FindPath(path)?.GameObject;
-    }
-}
-
 /// <summary>The equipment looks per level, in level order; the dressing code picks the look for a level from them.</summary>
 public sealed class PlayerUpgradeTemplates : Component
 {

@@ -5,6 +5,7 @@ using Tilewright.Game.App;
 using Tilewright.Game.App.Save;
 using Tilewright.Game.Art;
 using Tilewright.Game.Economy;
+using Tilewright.Game.Player;
 
 /// <summary>
 /// The hero's equipment levels: the saved record, the level-up rule and the event every reader of a level listens to.
@@ -29,6 +30,7 @@ public sealed class PlayerUpgrades : Component
     private readonly Dictionary<UpgradeContainerType, PlayerUpgradeContainer> upgradeViewContainers = new();
     private readonly List<PlayerUpgradeContainer> found = new();
     private PlayerSkinItem? skin;
+    private Action<PlayerSkinType>? skinChanged;
 
     /// <summary>Whether the levels are ready (the component has started).</summary>
     public static bool Initialized => S.Initialized;
@@ -262,6 +264,8 @@ public sealed class PlayerUpgrades : Component
     protected override void Start()
     {
         ApplicationLoader.SaveOnEveryEvent(Save);
+        skinChanged ??= _ => OnChangePlayerSkin();
+        PlayerSkin.OnChangePlayerSkin += skinChanged;
         InitContainers();
         var s = S;
         s.Initialized = true;
@@ -279,6 +283,10 @@ public sealed class PlayerUpgrades : Component
     protected override void OnDestroy()
     {
         ApplicationLoader.SaveEvent -= Save;
+        if (skinChanged != null)
+        {
+            PlayerSkin.OnChangePlayerSkin -= skinChanged;
+        }
     }
 
     // The shown skin among the hero's models; a hero with a single model has none, and the whole hero is searched.

@@ -123,6 +123,7 @@ public sealed class PlayerShooting : Component
     private bool selectWaits;
     private double selectAt;
     private readonly Action<Health> onTargetDeath;
+    private Action<PlayerSkinType>? skinChanged;
     private Vector3 sensorOffset;
     private bool sensorFollows;
 
@@ -137,6 +138,8 @@ public sealed class PlayerShooting : Component
 
     protected override void Awake()
     {
+        skinChanged = OnChangePlayerSkin;
+        PlayerSkin.OnChangePlayerSkin += skinChanged;
         playerActions = GetComponent<PlayerActions>();
         playerController = GetComponent<PlayerController>();
         animationHolder = GetComponent<AnimationHolder>();
@@ -160,6 +163,11 @@ public sealed class PlayerShooting : Component
         }
 
         wasEnabled = true;
+        if (GetComponent<PlayerSkin>()?.GetCurrentPlayerSkin() is { } worn)
+        {
+            OnChangePlayerSkin(worn.GetPlayerSkinType());
+        }
+
         bow?.SetActive(false);
         arrow?.SetActive(false);
         if (playerActions != null)
@@ -178,6 +186,11 @@ public sealed class PlayerShooting : Component
 
     protected override void OnDestroy()
     {
+        if (skinChanged != null)
+        {
+            PlayerSkin.OnChangePlayerSkin -= skinChanged;
+        }
+
         if (playerActions != null)
         {
             playerActions.OnChangeBusyStatus -= OnChangeBusyStatus;
@@ -398,6 +411,62 @@ public sealed class PlayerShooting : Component
         bow?.SetActive(false);
         arrow?.SetActive(false);
         animationHolder?.Controller?.SetBool(ShootingParameter, false);
+    }
+
+    /// <summary>
+    /// The skin changed: the bow is put away and the bow and arrow in hand become the new model's, found by their
+    /// names there (each model carries its own, on its own hand).
+    /// </summary>
+    public void OnChangePlayerSkin(PlayerSkinType type)
+    {
+        var model = GetComponent<PlayerSkin>()?.GetPlayerSkin(type)?.Container;
+        if (model == null)
+        {
+            return;
+        }
+
+        PutBowAway();
+        bow = Counterpart(bow, model);
+        arrow = Counterpart(arrow, model);
+        bow?.SetActive(false);
+        arrow?.SetActive(false);
+    }
+
+    private static GameObject? Counterpart(GameObject? part, GameObject model)
+    {
+        if (part == null)
+        {
+            return null;
+        }
+
+        for (var t = part.Transform; t != null; t = t.Parent)
+        {
+            if (t == model.Transform)
+            {
+                return part;
+            }
+        }
+
+        return FindNamed(model.Transform, part.Name)?.GameObject ?? part;
+    }
+
+    private static Transform? FindNamed(Transform under, string name)
+    {
+        for (var i = 0; i < under.ChildCount; i++)
+        {
+            var child = under.GetChild(i);
+            if (child.GameObject.Name == name)
+            {
+                return child;
+            }
+
+            if (FindNamed(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     private void TurnTowards(Vector3 point)

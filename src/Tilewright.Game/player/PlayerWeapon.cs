@@ -33,6 +33,7 @@ public sealed class PlayerWeapon : Component
     private PlayerWeaponTrailEffect? trail;
     private Tween? showTween;
     private AnimationHolder? animationHolder;
+    private Action<PlayerSkinType>? skinChanged;
     private bool built;
 
     // The scales of each slot and of the shield, kept to be played again, with their callbacks: the tool comes out
@@ -77,7 +78,38 @@ public sealed class PlayerWeapon : Component
     /// <summary>The shield on the back (the back slot's parent), or null.</summary>
     public GameObject? BackShield => back;
 
-    protected override void Awake() => animationHolder = GetComponent<AnimationHolder>();
+    protected override void Awake()
+    {
+        animationHolder = GetComponent<AnimationHolder>();
+        skinChanged = OnChangePlayerSkin;
+        PlayerSkin.OnChangePlayerSkin += skinChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (skinChanged != null)
+        {
+            PlayerSkin.OnChangePlayerSkin -= skinChanged;
+        }
+    }
+
+    /// <summary>The skin changed: the tool in hand is put away and the slots of the new model are collected.</summary>
+    public void OnChangePlayerSkin(PlayerSkinType type)
+    {
+        var model = GetComponent<PlayerSkin>()?.GetPlayerSkin(type)?.Container;
+        if (model == null)
+        {
+            return;
+        }
+
+        if (IsTakeWeapon)
+        {
+            HideAnim();
+        }
+
+        currentWeapon = null;
+        Rebuild(model);
+    }
 
     protected override void OnEnable()
     {
@@ -87,13 +119,16 @@ public sealed class PlayerWeapon : Component
         }
     }
 
-    /// <summary>Collects the slots of the model the hero wears now (after a change of skin too).</summary>
-    public void Rebuild()
+    /// <summary>Collects the slots of the model the hero wears now.</summary>
+    public void Rebuild() =>
+        Rebuild(GetComponent<PlayerSkin>()?.GetCurrentPlayerSkin()?.Container ?? animationHolder?.Controller?.GameObject ?? GameObject);
+
+    /// <summary>Collects the slots of <paramref name="model"/> (after a change of skin, the new one).</summary>
+    public void Rebuild(GameObject model)
     {
         built = true;
         weaponContainers.Clear();
         tagToWeapon.Clear();
-        var model = animationHolder?.Controller?.GameObject ?? GameObject;
         foreach (var container in model.GetComponentsInChildren<PlayerUpgradeContainer>(includeInactive: true))
         {
             weaponContainers.TryAdd(container.ContainerType, container);
