@@ -166,6 +166,24 @@ public sealed class TravelMapTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 1.5f)]
+    [InlineData(1280, 720, 0.75f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(1024, 768, 1.5f)]
+    public void The_map_and_its_buttons_stay_inside_the_window_at_any_interface_size(int width, int height, float scale)
+    {
+        Screen.SetSize(width, height);
+        GameSettings.InterfaceScale = scale;
+        m.Press(Key.F8);
+        m.RunSeconds(0.1f);
+
+        var plate = Map.Transform.Find("Plate")!.GameObject.GetComponent<UIRect>()!.GetScreenRect();
+        Assert.True(plate.X >= 0f && plate.Y >= 0f && plate.X + plate.Width <= width && plate.Y + plate.Height <= height, $"the map stands at {plate} in {width}x{height}");
+        var land = Map.Items[1].travelButton!.body!.GetComponent<UIRect>()!.GetScreenRect();
+        Assert.True(land.X >= plate.X && land.X + land.Width <= plate.X + plate.Width && land.Width > 60f, $"the Land button stands at {land} on the map at {plate}");
+    }
+
+    [Theory]
     [InlineData("enter")]
     [InlineData("pad")]
     [InlineData("click")]
