@@ -86,6 +86,8 @@ public sealed class ControlsTests
     [Theory]
     [InlineData(Key.F1, false)]
     [InlineData(Key.F7, false)]
+    [InlineData(Key.F9, false)]
+    [InlineData(Key.F10, false)]
     [InlineData(Key.J, false)]
     [InlineData(Key.L, false)]
     [InlineData(Key.Up, false)]

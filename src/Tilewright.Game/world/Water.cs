@@ -121,3 +121,127 @@ public sealed class WaterGlints : Component
         Transform.LocalPosition = home + (drift * sway);
     }
 }
+
+/// <summary>
+/// Foam along the shore of the lively water: a pale strip on every edge of open ground that faces the sea, breathing
+/// out and in. It follows the island as tiles open (a look at the tiles once a second); the strips are made when the
+/// shore grows and only moved after, all of one colour, so the program draws them in one batch.
+/// </summary>
+public sealed class WaterShore : Component
+{
+    /// <summary>Game seconds between looks at which tiles are open.</summary>
+    public const float CheckSeconds = 1f;
+
+    private static readonly (int X, int Z)[] Sides = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+
+    [Tunable("colour of the foam (with its opacity)")]
+    public Color color = new(0.92f, 0.97f, 1f, 0.5f);
+
+    [Tunable("width of a strip at its widest")]
+    public float width = 0.6f;
+
+    [Tunable("seconds of one breath of the foam")]
+    public float period = 3.2f;
+
+    private readonly List<Transform> strips = new();
+    private readonly List<(Vector3 Edge, Vector3 Out)> edges = new();
+    private int openSeen = -1;
+    private float sinceCheck = CheckSeconds;
+
+    /// <summary>How many edges of open ground face the sea now.</summary>
+    public int ShoreLength => edges.Count;
+
+    protected override void Update()
+    {
+        sinceCheck += World.Clock.DeltaTime;
+        if (sinceCheck >= CheckSeconds)
+        {
+            sinceCheck = 0f;
+            Refresh();
+        }
+
+        var time = World.Clock.Time;
+        var beat = Math.Tau / Math.Max(period, 0.1f);
+        for (var i = 0; i < edges.Count; i++)
+        {
+            // The beat shifts with the place along the shore, so the foam seems to run round the island.
+            var (edge, outward) = edges[i];
+            var swell = (float)(0.5 + (0.5 * Math.Sin((time * beat) + ((edge.X + edge.Z) * 0.2f))));
+            var strip = strips[i];
+            strip.Position = edge + (outward * (0.08f + (0.22f * swell)));
+            strip.LocalScale = new Vector3(1f, 1f, 0.55f + (0.45f * swell));
+        }
+    }
+
+    private void Refresh()
+    {
+        var tiles = TilesManager.Instance;
+        if (tiles == null)
+        {
+            return;
+        }
+
+        var all = tiles.AllTiles;
+        var open = 0;
+        for (var i = 0; i < all.Count; i++)
+        {
+            open += all[i].State == TileState.Open ? 1 : 0;
+        }
+
+        if (open == openSeen)
+        {
+            return;
+        }
+
+        openSeen = open;
+        edges.Clear();
+        var half = TilesManager.TileSize * 0.5f;
+        var height = Transform.Position.Y;
+        for (var t = 0; t < all.Count; t++)
+        {
+            var tile = all[t];
+            if (tile.State != TileState.Open)
+            {
+                continue;
+            }
+
+            var centre = tile.Transform.Position;
+            var cell = TilesManager.CellOf(centre);
+            foreach (var (x, z) in Sides)
+            {
+                var neighbour = tiles.GetTile((cell.X + (x * TilesManager.TileSize), cell.Z + (z * TilesManager.TileSize)));
+                if (neighbour != null && neighbour.State == TileState.Open)
+                {
+                    continue;
+                }
+
+                var outward = new Vector3(x, 0f, z);
+                edges.Add((new Vector3(centre.X, height, centre.Z) + (outward * half), outward));
+            }
+        }
+
+        while (strips.Count < edges.Count)
+        {
+            var strip = new GameObject("Foam");
+            strip.Transform.SetParent(Transform, false);
+            var renderer = strip.AddComponent<MeshRenderer>();
+            renderer.primitive = Primitive.Plane;
+            renderer.color = color;
+            renderer.castShadows = false;
+            strips.Add(strip.Transform);
+        }
+
+        for (var i = 0; i < strips.Count; i++)
+        {
+            var active = i < edges.Count;
+            strips[i].GameObject.SetActive(active);
+            if (active)
+            {
+                // Long enough to meet its neighbours round a corner; turned to lie along its edge.
+                var alongX = edges[i].Out.Z != 0f;
+                strips[i].Rotation = MathUtil.Euler(0f, alongX ? 0f : 90f, 0f);
+                strips[i].GameObject.GetComponent<MeshRenderer>()!.size = new Vector3(TilesManager.TileSize + width, 1f, width);
+            }
+        }
+    }
+}
