@@ -106,10 +106,10 @@ public sealed class AmbienceTests
     }
 
     [Fact]
-    public void A_border_that_is_not_smooth_sets_the_mood_at_once_and_stops_a_running_blend()
+    public void A_smooth_border_sets_the_mood_at_once_and_stops_a_running_blend()
     {
         var cave = Border(new Vector3(20, 0, 0), AmbientType.Dungeon);
-        var winter = Border(new Vector3(-20, 0, 0), AmbientType.Winter, smooth: false);
+        var winter = Border(new Vector3(-20, 0, 0), AmbientType.Winter, smooth: true);
 
         Enter(cave);
         Seconds(0.5f);
@@ -158,7 +158,7 @@ public sealed class AmbienceTests
     [InlineData(Key.G, AmbientType.Dungeon, AmbientType.Dungeon)]
     public void The_developer_keys_are_F9_for_green_and_F10_for_the_dungeon_and_walking_keys_change_nothing(Key key, AmbientType before, AmbientType after)
     {
-        manager.SetAmbient(before, false);
+        manager.SetAmbient(before, true);
         world.Input.SetKey(key, true);
         Step(1);
         world.Input.SetKey(key, false);
@@ -248,7 +248,7 @@ public sealed class AmbienceTests
         Assert.True(far <= tolerance, $"expected {expected}, got {actual}");
     }
 
-    private AmbientTrigger Border(Vector3 at, AmbientType type, bool smooth = true)
+    private AmbientTrigger Border(Vector3 at, AmbientType type, bool smooth = false)
     {
         var o = new GameObject("Border " + type);
         o.SetActive(false);

@@ -394,4 +394,25 @@ public sealed class BoostIslandTests
         Assert.Empty(panel.Items);
         Assert.True(window.IsShow);
     }
+
+    [Fact]
+    public void A_boost_paused_by_a_journey_has_not_ended_so_no_rating_is_asked_over_the_loading_window()
+    {
+        var game = new TestGame(seed: 3);
+        game.Run.FramesAreFixed = true;
+        game.BootIntoIsland(2.5f);
+        TutorialPanel.Instance?.HidePanel();
+        var window = WindowManager.GetWindow<RateUsWindow>(WindowType.RateUsWindow)!;
+
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 30f, "");
+        game.RunSeconds(0.5f);
+        TravelManager.TravelStart(WorldName.Level1);
+        Assert.False(UnitsBoost.IsActive(BoostType.MiningWorkers));
+        game.RunSeconds(0.6f);
+
+        Assert.False(window.IsShow);
+        game.RunSeconds(4f);
+        Assert.Equal(WorldName.Level1, TravelManager.GetCurrentWorld());
+        Assert.False(window.IsShow);
+    }
 }

@@ -86,6 +86,7 @@ public sealed class ControlsTests
     [Theory]
     [InlineData(Key.F1, false)]
     [InlineData(Key.F7, false)]
+    [InlineData(Key.F8, false)]
     [InlineData(Key.F9, false)]
     [InlineData(Key.F10, false)]
     [InlineData(Key.J, false)]

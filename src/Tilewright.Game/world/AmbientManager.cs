@@ -52,7 +52,7 @@ public readonly record struct AmbientMood(Color Fog, Color Sun, AmbientWeather W
 /// </summary>
 public sealed class AmbientManager : Component
 {
-    /// <summary>Game seconds a smooth change of mood takes.</summary>
+    /// <summary>Game seconds a blended change of mood takes.</summary>
     public const float BlendSeconds = 2f;
 
     [Tunable("the sun whose colour the mood sets; the first light of the scene when left empty")]
@@ -101,8 +101,9 @@ public sealed class AmbientManager : Component
     private RenderSettings Settings => World.GetOrAddSystem<RenderRegistry>().Settings;
 
     /// <summary>
-    /// Puts the world in the mood of <paramref name="ambientType"/>, blending over two seconds when
-    /// <paramref name="smooth"/>, at once otherwise. The mood already worn changes nothing.
+    /// Puts the world in the mood of <paramref name="ambientType"/>: at once when <paramref name="smooth"/> (the change
+    /// is already smooth, as a teleport or a developer key wants it), blending over two seconds otherwise, as a walk
+    /// across a border does. The mood already worn changes nothing.
     /// </summary>
     public void SetAmbient(AmbientType ambientType, bool smooth)
     {
@@ -117,7 +118,7 @@ public sealed class AmbientManager : Component
         Start(mood.Weather);
         blend?.Kill();
 
-        if (!smooth)
+        if (smooth)
         {
             ApplyColours(mood.Fog, mood.Sun);
             return;

@@ -12,8 +12,8 @@ public sealed class AmbientTrigger : Component
     [Tunable("the mood of the region this volume opens onto")]
     public AmbientType AmbientType = AmbientType.Green;
 
-    [Tunable("blends over two seconds of game time; otherwise the mood is set at once")]
-    public bool Smooth = true;
+    [Tunable("sets the mood at once; otherwise it blends over two seconds of game time")]
+    public bool Smooth;
 
     [Tunable("only objects with this tag set the mood (the hero's body is tagged Player); empty lets anything in")]
     public string tag = "Player";
