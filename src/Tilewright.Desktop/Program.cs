@@ -152,6 +152,13 @@ internal static class Program
             // same run in both, and the start-up probe has no frame rate to measure.
             run.FramesAreFixed = options.Headless || input.WantsFixedStep;
             var host = new GameHost(content, run);
+
+            // A game played by hand loads its worlds a few milliseconds a frame, so no frame stalls on a load.
+            if (!run.FramesAreFixed)
+            {
+                host.World.Scenes.Budget = new FrameLoadBudget();
+            }
+
             if (!host.Boot(out var error))
             {
                 Console.Error.WriteLine($"Tilewright: {error}");
