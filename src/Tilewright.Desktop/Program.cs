@@ -159,6 +159,11 @@ internal static class Program
                 host.World.Scenes.Budget = new FrameLoadBudget();
             }
 
+            if (!options.Headless)
+            {
+                CodeWarmer.Start(typeof(GameHost), typeof(World), typeof(Program));
+            }
+
             if (!host.Boot(out var error))
             {
                 Console.Error.WriteLine($"Tilewright: {error}");
