@@ -24,7 +24,7 @@ public sealed class ArchitectureTests
         ["units"] = ["ads", "analytics", "app", "app.save", "audio", "buildings", "economy", "nodes", "player", "quests", "run", "world"],
         ["buildings"] = ["ads", "analytics", "app", "app.save", "art", "economy", "nodes", "player", "quests", "run", "ui", "units", "world"],
         ["quests"] = ["analytics", "app", "app.save", "buildings", "economy", "run", "ui", "world"],
-        ["ui"] = ["analytics", "app", "app.save", "audio", "buildings", "economy", "player", "quests", "run"],
+        ["ui"] = ["analytics", "app", "app.save", "audio", "buildings", "economy", "player", "quests", "run", "world"],
         ["ads"] = ["app", "economy", "platform", "run", "ui"],
         ["analytics"] = ["app", "app.save", "economy", "platform", "publisher", "run"],
         ["publisher"] = ["app", "platform", "run"],

@@ -3,6 +3,7 @@ namespace Tilewright.Game.App;
 using Tilewright.Engine;
 using Tilewright.Game.Ads;
 using Tilewright.Game.Economy;
+using Tilewright.Game.World;
 
 /// <summary>
 /// Keys that fill the stock, so an island can be played before anything is mined, one that plays a test video and one
@@ -44,6 +45,9 @@ public sealed class DeveloperKeys : Component
     [Tunable("level points one press adds")]
     public int levelPointAmount = 6;
 
+    [Tunable("key that opens the travel map wherever the hero is, to switch worlds without the airship")]
+    public Key travelMapKey = Key.F8;
+
     [Tunable("key that shows the \"No internet\" tip on the reward buttons shown, to look at it")]
     public Key tipKey = Key.J;
 
@@ -57,6 +61,11 @@ public sealed class DeveloperKeys : Component
         if (videoKey != Key.None && Input.GetKeyDown(videoKey) && !ApplovinManager.ShowRewardedAd(static earned => Log.Info($"Test video ended; reward earned: {earned}.")))
         {
             Log.Info("No rewarded video is ready yet.");
+        }
+
+        if (travelMapKey != Key.None && Input.GetKeyDown(travelMapKey))
+        {
+            TravelManager.OpenTravelMap();
         }
 
         if (tipKey != Key.None && Input.GetKeyDown(tipKey))

@@ -138,6 +138,8 @@ public static class ArtModels
     [
         SiteModels.Models, WorkerModels.Models, ArmyModels.Models, UpgradeModels.Models, ExchangeModels.Models,
         HintModels.Models,
+        CoastModels.Models, DeadLandModels.Models,
+        AirShipModels.Models,
     ];
 
     // Name to builder; each builder adds the model's parts (mesh renderers on child objects) under the root it is given.

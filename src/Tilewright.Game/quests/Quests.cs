@@ -3,6 +3,7 @@ namespace Tilewright.Game.Quests;
 using System.Collections.Frozen;
 using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
+using Tilewright.Game.World;
 
 /// <summary>
 /// The vocabulary quest authors pick from: for each first name, its second names (each list begins with "All") and
@@ -22,6 +23,7 @@ public static class Quests
     public const string Enemy = "Enemy";
     public const string PlayerUpgrade = "PlayerUpgrade";
     public const string ResourceSeller = "ResourceSeller";
+    public const string Travel = "Travel";
 
     public const string Level = "Level";
     public const string UnitsCount = "UnitsCount";
@@ -36,11 +38,13 @@ public static class Quests
     public const string Kill = "Kill";
     public const string Sell = "Sell";
     public const string Receive = "Receive";
+    public const string Fly = "Fly";
 
     /// <summary>The first names in catalogue order.</summary>
     public static readonly string[] FirstNames =
     [
         Building, Mount, Resource, Hostage, Tile, Stock, Enemy, PlayerUpgrade, ResourceSeller,
+        Travel,
     ];
 
     /// <summary>First name → its second names, "All" first.</summary>
@@ -57,6 +61,9 @@ public static class Quests
         [Enemy] = [All, "GolemGreen"],
         [PlayerUpgrade] = [All, .. Enum.GetNames<PlayerUpgradeType>()],
         [ResourceSeller] = [All, .. Enum.GetNames<ResourceType>()],
+
+        // A journey, named after the world it goes to; reported in the world it leaves.
+        [Travel] = [All, .. Enum.GetNames<WorldName>()],
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>First name → the event names reported for it.</summary>
@@ -71,6 +78,7 @@ public static class Quests
         [Enemy] = [Kill],
         [PlayerUpgrade] = [Level],
         [ResourceSeller] = [Sell, Receive],
+        [Travel] = [Fly],
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Whether <paramref name="firstName"/> is a first name of the catalogue.</summary>

@@ -1,8 +1,11 @@
 namespace Tilewright.Game.World;
 
 using Tilewright.Engine;
+using Tilewright.Game.Analytics;
 using Tilewright.Game.App;
 using Tilewright.Game.App.Save;
+using Tilewright.Game.Quests;
+using Tilewright.Game.UI;
 
 /// <summary>The worlds the game knows by name; the first two have scenes.</summary>
 public enum WorldName
@@ -22,7 +25,11 @@ public sealed class TravelSave
     public WorldName worldName;
 }
 
-/// <summary>Remembers the world the player is in (the one loaded at start) and announces the end of every journey.</summary>
+/// <summary>
+/// Remembers the world the player is in (the one loaded at start) and takes the player to another: the loading window
+/// opens, a second of game time later the world being left is saved and the new one loads. Every world keeps its own
+/// records under keys carrying its id, so flying back finds an island as it was left.
+/// </summary>
 public static class TravelManager
 {
     /// <summary>Game seconds between opening the loading window and starting the scene load.</summary>
@@ -62,6 +69,9 @@ public static class TravelManager
     private static void Begin()
     {
         ApplicationLoader.SaveOnEveryEvent(Save);
+        GameManager.OnLoadFailed -= OnLoadFailed;
+        GameManager.OnLoadFailed += OnLoadFailed;
+        S.Destination = null;
         var s = S;
         var loaded = SaveLoadDataManager.Load<TravelSave>(TravelSave.SaveKey);
         if (loaded == null)
@@ -106,8 +116,82 @@ public static class TravelManager
 
     public static bool IsOpenWorld(WorldName world) => world is WorldName.Level0 or WorldName.Level1;
 
+    /// <summary>Whether a journey has started and its world has not loaded yet.</summary>
+    public static bool IsTravelling => S.Destination != null;
+
+    /// <summary>
+    /// Starts a journey to <paramref name="world"/>: nothing when it is the current world, has no scene, is locked, or
+    /// a journey is already under way. The loading window opens and <see cref="OnTravelStart"/> is raised; after
+    /// <see cref="DelayForLoadingWindow"/> seconds of game time the scene load starts (which saves the world being
+    /// left first), the journey is reported and the record names the new world (it reaches the store at the next
+    /// save event).
+    /// </summary>
+    public static void TravelStart(WorldName world)
+    {
+        var s = Loaded;
+        if (world == s.CurrentWorldName || !ContainsWorld(world) || !IsOpenWorld(world) || s.Destination != null)
+        {
+            return;
+        }
+
+        s.Destination = world;
+        s.LeftWorld = s.CurrentWorldName;
+        WindowManager.OpenWindow(WindowType.LoadingWindow);
+
+        // Reported in the world being left, whose quests may ask for the journey; named after the world it goes to.
+        QuestManager.Event(Quests.Travel, world.ToString(), Quests.Fly, 1);
+        s.TravelStart.Invoke();
+        DelayCallManager.DelayCall(s.Arrive, DelayForLoadingWindow, true);
+    }
+
+    /// <summary>Opens the travel map over the game, from the airship or the developer key.</summary>
+    public static void OpenTravelMap()
+    {
+        if (!IsTravelling)
+        {
+            WindowManager.OpenWindow(WindowType.TravelMapWindow);
+        }
+    }
+
     /// <summary>Announces that a journey has ended; called after every scene load, the first one included.</summary>
-    public static void TravelEnd() => S.TravelEnd.Invoke();
+    public static void TravelEnd()
+    {
+        S.Destination = null;
+        S.TravelEnd.Invoke();
+    }
+
+    // The second after the loading window opened: the world being left saves as the scene load starts, then the
+    // record names the new world.
+    private static void Arrive()
+    {
+        var s = S;
+        if (s.Destination is not { } world)
+        {
+            return;
+        }
+
+        var sceneId = GetSceneId(world);
+        GameManager.LoadScene(sceneId);
+        Analytics.Travel(sceneId);
+        s.Save.worldName = world;
+        s.CurrentWorldName = world;
+    }
+
+    // A world that could not load leaves the player where he was: the record goes back to that world, so the next
+    // save does not send the next start to a scene that cannot be entered.
+    private static void OnLoadFailed(string error)
+    {
+        var s = S;
+        if (s.Destination == null)
+        {
+            return;
+        }
+
+        Log.Error($"The journey to {s.Destination} failed ({error}); the player stays in {s.LeftWorld}.");
+        s.Save.worldName = s.LeftWorld;
+        s.CurrentWorldName = s.LeftWorld;
+        s.Destination = null;
+    }
 
     /// <summary>A run's journey: the world it is in and the record behind it.</summary>
     internal sealed class State
@@ -117,5 +201,12 @@ public static class TravelManager
         public TravelSave Save = new();
         public readonly Notification TravelStart = new("TravelManager.OnTravelStart");
         public readonly Notification TravelEnd = new("TravelManager.OnTravelEnd");
+        public readonly Action Arrive = TravelManager.Arrive;
+
+        /// <summary>The world a journey under way goes to; null between journeys.</summary>
+        public WorldName? Destination;
+
+        /// <summary>The world the journey under way left.</summary>
+        public WorldName LeftWorld;
     }
 }
