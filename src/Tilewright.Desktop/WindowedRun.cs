@@ -4,6 +4,7 @@ using Raylib_cs;
 using Tilewright.Engine;
 using Tilewright.Game.App;
 using Tilewright.Game.Audio;
+using Tilewright.Game.World;
 
 namespace Tilewright.Desktop;
 
@@ -169,6 +170,11 @@ internal sealed class WindowedRun
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             World.Current = world;
+            if (options.TravelAt is { } travel && travel.Frame == frame)
+            {
+                TravelManager.TravelStart(travel.World);
+            }
+
             input.Apply(frame, world.Input);
             joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             var now = clock.Elapsed.TotalSeconds;
