@@ -36,6 +36,8 @@ internal sealed class WindowedRun
     private int appliedSettings = -1;
     private bool appliedFullscreen;
     private (int Width, int Height) appliedSize;
+    private bool wasLoading;
+    private bool loadingWindowShown;
 
     private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested)
     {
@@ -221,6 +223,10 @@ internal sealed class WindowedRun
 
             Raylib.EndDrawing();
             frameTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds, draws);
+            if (frameTimes != null)
+            {
+                NoteLoading(frame, world);
+            }
         }
 
         settings = settings with { AntiAliasing = QualitySettings.AntiAliasing };
@@ -230,6 +236,27 @@ internal sealed class WindowedRun
             frameTimes.Write(options.FrameTimes!);
             Console.WriteLine(frameTimes.Summary() + (!scene.DrewShadows ? " (no shadows)" : scene.ShadowMapAvailable ? " (shadow map)" : " (blob shadows)"));
             Console.WriteLine(frameTimes.Breakdown());
+        }
+    }
+
+    /// <summary>
+    /// For a frame-time run: the frames on which a scene load begins and ends and the loading window opens and closes,
+    /// so the phases of a start or a journey can be told apart in the frame times.
+    /// </summary>
+    private void NoteLoading(int frame, Tilewright.Engine.World world)
+    {
+        var loading = world.Scenes.IsLoading;
+        if (loading != wasLoading)
+        {
+            wasLoading = loading;
+            Console.WriteLine($"frame {frame}: scene load {(loading ? "began" : "ended")} ({world.Scenes.ActiveScene.Name})");
+        }
+
+        var shown = Tilewright.Game.UI.WindowManager.GetWindow(Tilewright.Game.UI.WindowType.LoadingWindow)?.IsShow == true;
+        if (shown != loadingWindowShown)
+        {
+            loadingWindowShown = shown;
+            Console.WriteLine($"frame {frame}: loading window {(shown ? "opened" : "closed")}");
         }
     }
 
