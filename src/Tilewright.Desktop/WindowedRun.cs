@@ -117,6 +117,7 @@ internal sealed class WindowedRun
         var ui = new InterfaceRenderer(text, draws);
         var scene = new SceneRenderer(text, ui, draws, ShadowMapSize, options.ShadowMap);
         var video = new VideoOverlayRenderer(text, draws);
+        scene.WarmUp();
         var audio = AudioMixer.Open();
 
         // Buzzes become rumble of a gamepad, when one is plugged in.
