@@ -159,13 +159,16 @@ internal static class Program
                 host.World.Scenes.Budget = new FrameLoadBudget();
             }
 
+            // In the window the code is compiled ahead, beside the boot and then a little a frame.
+            var warmer = new CodeWarmer(typeof(GameHost), typeof(World), typeof(Program));
             if (!options.Headless)
             {
-                CodeWarmer.Start(typeof(GameHost), typeof(World), typeof(Program));
+                warmer.StartThread();
             }
 
             if (!host.Boot(out var error))
             {
+                warmer.StopThread();
                 Console.Error.WriteLine($"Tilewright: {error}");
                 return 1;
             }
@@ -189,7 +192,7 @@ internal static class Program
             }
             else
             {
-                code = WindowedRun.Run(host, options, input, dataFolder, logFile, static () => stopRequested);
+                code = WindowedRun.Run(host, options, input, dataFolder, logFile, static () => stopRequested, warmer);
             }
 
             if (input.Autoplay is { } player)

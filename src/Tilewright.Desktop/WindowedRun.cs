@@ -29,6 +29,7 @@ internal sealed class WindowedRun
     private readonly Func<bool> stopRequested;
     private readonly LogFile logFile;
     private readonly VirtualJoystick joystick = new();
+    private readonly CodeWarmer warmer;
     private WindowSettings settings;
     private bool paused;
     private bool everFocused;
@@ -39,8 +40,9 @@ internal sealed class WindowedRun
     private bool wasLoading;
     private bool loadingWindowShown;
 
-    private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested)
+    private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested, CodeWarmer warmer)
     {
+        this.warmer = warmer;
         this.logFile = logFile;
         this.host = host;
         this.options = options;
@@ -52,8 +54,9 @@ internal sealed class WindowedRun
 
     /// <summary>Runs until the window closes, a signal arrives or the frame count is reached; returns the exit code.</summary>
     /// <remarks>What the graphics and sound libraries say goes to <paramref name="logFile"/> only, while the window is open.</remarks>
-    public static int Run(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested) =>
-        new WindowedRun(host, options, input, dataFolder, logFile, stopRequested).Run();
+    /// <param name="warmer">Compiles the code ahead; its thread, started while the game booted, stops at the first frame.</param>
+    public static int Run(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested, CodeWarmer warmer) =>
+        new WindowedRun(host, options, input, dataFolder, logFile, stopRequested, warmer).Run();
 
     private int Run()
     {
@@ -149,6 +152,7 @@ internal sealed class WindowedRun
         }
 
         var world = host.World;
+        warmer.StopThread();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var targetFps = int.MinValue;
@@ -193,6 +197,12 @@ internal sealed class WindowedRun
             }
 
             audio.Update(world);
+
+            // The code is compiled ahead while nothing loads, so a load's frames do not wait for the compiler.
+            if (!warmer.IsDone && !world.Scenes.IsLoading)
+            {
+                warmer.Step();
+            }
 
             Raylib.BeginDrawing();
             draws.Reset();
