@@ -154,7 +154,6 @@ public sealed class SceneManager
 {
     private readonly World world;
     private readonly Queue<SceneLoadOperation> pending = new();
-    private int teardownLimit;
 
     internal SceneManager(World world)
     {
@@ -305,11 +304,7 @@ public sealed class SceneManager
     {
         if (operation.Incoming == null)
         {
-            if (!TearDown())
-            {
-                return;
-            }
-
+            TearDown();
             BeginAttach(operation);
             if (!HasRoom())
             {
@@ -341,29 +336,18 @@ public sealed class SceneManager
         operation.Finish(null);
     }
 
-    // The old scene goes root by root, newest first. Teardown may create or remove top-level objects (a drop spawned
-    // in OnDestroy); what is left is taken each time, with a bound against code that spawns without end. True once
-    // the old scene is empty.
-    private bool TearDown()
+    // The old scene goes in one frame, so none of it runs a frame with part of it gone. Teardown may create or remove
+    // top-level objects (a drop spawned in OnDestroy); take what is left each time, with a bound against code that
+    // spawns without end.
+    private void TearDown()
     {
         var old = ActiveScene;
-        if (old.IsLoaded)
+        old.IsLoaded = false;
+        var limit = (old.roots.Count * 4) + 1000;
+        while (old.roots.Count > 0 && limit-- > 0)
         {
-            old.IsLoaded = false;
-            teardownLimit = (old.roots.Count * 4) + 1000;
-        }
-
-        while (old.roots.Count > 0 && teardownLimit > 0)
-        {
-            teardownLimit--;
             world.DestroyNow(old.roots[^1]);
-            if (!HasRoom())
-            {
-                break;
-            }
         }
-
-        return old.roots.Count == 0 || teardownLimit <= 0;
     }
 
     private void BeginAttach(SceneLoadOperation operation)
