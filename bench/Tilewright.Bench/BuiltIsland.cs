@@ -16,7 +16,7 @@ internal static class BuiltIsland
     public const int Workers = 10;
     public const int Soldiers = 10;
 
-    public static (List<WorkersBuilding> Huts, BarrackBuilding Barracks) Build(GameHost host)
+    public static (List<WorkersBuilding> Huts, BarrackBuilding? Barracks) Build(GameHost host)
     {
         var tiles = TilesManager.Instance!;
         tiles.OpenTiles(tiles.AllTiles.Where(t => t.State != TileState.Open).ToList());
@@ -49,19 +49,25 @@ internal static class BuiltIsland
             hut.SpawnWorkers();
         }
 
-        var barracks = host.World.FindObjectsOfType<BarrackBuilding>(includeInactive: false).Single();
-        barracks.maxUnits = Soldiers;
-        barracks.Record.UnitsCount = Soldiers;
-        barracks.SpawnUnits();
+        // An island without a barracks has no army to follow the hero.
+        var barracks = host.World.FindObjectsOfType<BarrackBuilding>(includeInactive: false).SingleOrDefault();
+        if (barracks != null)
+        {
+            barracks.maxUnits = Soldiers;
+            barracks.Record.UnitsCount = Soldiers;
+            barracks.SpawnUnits();
+        }
+
         return (huts, barracks);
     }
 
     /// <summary>
-    /// Boots the game on the data folder <paramref name="folder"/> (a new game unless it holds one), builds the island
-    /// fully, lets it run a few seconds and saves it there, so the window can load it: the frame-time run of the
-    /// built island. Returns the program's exit code.
+    /// Boots the game on the data folder <paramref name="folder"/> (a new game unless it holds one), flies to the
+    /// island of <paramref name="world"/> when it is not the first, builds that island fully, lets it run a few seconds
+    /// and saves it there, so the window can load it: the frame-time run of the built island. Returns the program's
+    /// exit code.
     /// </summary>
-    public static int Save(string folder)
+    public static int Save(string folder, int world = 0)
     {
         Directory.CreateDirectory(folder);
         using var store = FilePreferenceStore.Open(folder);
@@ -71,11 +77,21 @@ internal static class BuiltIsland
         }
 
         var host = BenchIsland.Boot(store);
+        if (world != GameManager.WorldId)
+        {
+            TravelManager.TravelStart(TravelManager.WorldNames[world]);
+            if (!host.RunUntil(() => GameManager.WorldId == world && TilesManager.Instance?.Initialized == true, 60 * 15))
+            {
+                Console.Error.WriteLine($"the journey to world {world} did not arrive");
+                return 1;
+            }
+        }
+
         var (huts, barracks) = Build(host);
         host.RunUntil(() => false, 60 * 5);
         ApplicationLoader.CallSaveEvent();
         var workers = huts.Sum(h => h.SaveData.WorkersCount);
-        Console.WriteLine($"saved the built island in {folder}: {TilesManager.Instance!.GetOpenTilesCount()} tiles open, {huts.Count} huts with {workers} workers, {barracks.Record.UnitsCount} soldiers");
+        Console.WriteLine($"saved the built island of world {world} in {folder}: {TilesManager.Instance!.GetOpenTilesCount()} tiles open, {huts.Count} huts with {workers} workers, {barracks?.Record.UnitsCount ?? 0} soldiers");
         host.Stop();
         return 0;
     }

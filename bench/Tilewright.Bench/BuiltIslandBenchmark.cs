@@ -32,7 +32,8 @@ public class BuiltIslandBenchmark
         store.SetString("SaveVersionSave", "2");
         host = BenchIsland.Boot(store);
 
-        var (huts, barracks) = BuiltIsland.Build(host);
+        var (huts, built) = BuiltIsland.Build(host);
+        var barracks = built ?? throw new InvalidOperationException("the first island has no barracks");
         PlayerArmy.Instance!.StartBattleMode();
         hero = PlayerController.Instance!.agent!;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tilewright.Game.World;
 using Velmor.Analytics;
 
 namespace Tilewright.Desktop;
@@ -27,6 +28,9 @@ internal sealed record Options
 
     /// <summary>File that receives each frame's work time; the frame cap is lifted while it is set.</summary>
     public string? FrameTimes { get; init; }
+
+    /// <summary>A journey started on a given frame of the window, as the travel map's Land button starts one, for measuring a world switch.</summary>
+    public (int Frame, WorldName World)? TravelAt { get; init; }
 
     /// <summary>Keys a script holds on given frames, added to the devices' or the replay's input.</summary>
     public ScriptedInput? Play { get; init; }
@@ -76,7 +80,7 @@ internal sealed record Options
     public const int MaxSide = 16384;
 
     public const string Usage =
-        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE] [--publisher-url URL] [--gallery FILE] [--network machine|on|off] [--ad-seconds N] [--autoplay [--autoplay-log FILE] [--autoplay-minutes N] [--autoplay-trace]]";
+        "usage: Tilewright [--headless] [--frames N] [--size WxH] [--screenshot FILE] [--check-content] [--data DIR] [--content DIR] [--frame-times FILE] [--travel-at FRAME:WORLD] [--shadow-map] [--play KEY@FRAME[-FRAME],...] [--seed N] [--replay FILE] [--record FILE] [--publisher-url URL] [--gallery FILE] [--network machine|on|off] [--ad-seconds N] [--autoplay [--autoplay-log FILE] [--autoplay-minutes N] [--autoplay-trace]]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -95,6 +99,7 @@ internal sealed record Options
                 "--data" => options with { DataFolder = NextPath() },
                 "--content" => options with { ContentFolder = NextPath() },
                 "--frame-times" => options with { FrameTimes = NextPath() },
+                "--travel-at" => options with { TravelAt = ParseTravel(Next()) },
                 "--shadow-map" => options with { ShadowMap = true },
                 "--play" => options with { Play = ScriptedInput.Parse(Next()) },
                 "--seed" => options with { Seed = ParseSeed(Next()) },
@@ -164,7 +169,25 @@ internal sealed record Options
             ignored.Add("--shadow-map");
         }
 
+        if (TravelAt != null)
+        {
+            ignored.Add("--travel-at");
+        }
+
         return ignored;
+    }
+
+    /// <summary>FRAME:WORLD, e.g. <c>1800:Level1</c>.</summary>
+    private static (int Frame, WorldName World) ParseTravel(string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) ||
+            !Enum.TryParse<WorldName>(parts[1], ignoreCase: false, out var world) || !Enum.IsDefined(world) || int.TryParse(parts[1], out _))
+        {
+            throw new ArgumentException($"--travel-at takes FRAME:WORLD, e.g. 1800:{WorldName.Level1}, not '{text}'");
+        }
+
+        return (frame, world);
     }
 
     /// <summary>A path option's value, refused when it is empty or cannot name a file at all.</summary>

@@ -152,8 +152,23 @@ internal static class Program
             // same run in both, and the start-up probe has no frame rate to measure.
             run.FramesAreFixed = options.Headless || input.WantsFixedStep;
             var host = new GameHost(content, run);
+
+            // A game played by hand loads its worlds a few milliseconds a frame, so no frame stalls on a load.
+            if (!run.FramesAreFixed)
+            {
+                host.World.Scenes.Budget = new FrameLoadBudget();
+            }
+
+            // In the window the code is compiled ahead, beside the boot and then a little a frame.
+            var warmer = new CodeWarmer(typeof(GameHost), typeof(World), typeof(Program));
+            if (!options.Headless)
+            {
+                warmer.StartThread();
+            }
+
             if (!host.Boot(out var error))
             {
+                warmer.StopThread();
                 Console.Error.WriteLine($"Tilewright: {error}");
                 return 1;
             }
@@ -177,7 +192,7 @@ internal static class Program
             }
             else
             {
-                code = WindowedRun.Run(host, options, input, dataFolder, logFile, static () => stopRequested);
+                code = WindowedRun.Run(host, options, input, dataFolder, logFile, static () => stopRequested, warmer);
             }
 
             if (input.Autoplay is { } player)

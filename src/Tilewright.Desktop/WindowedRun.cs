@@ -4,6 +4,7 @@ using Raylib_cs;
 using Tilewright.Engine;
 using Tilewright.Game.App;
 using Tilewright.Game.Audio;
+using Tilewright.Game.World;
 
 namespace Tilewright.Desktop;
 
@@ -28,6 +29,7 @@ internal sealed class WindowedRun
     private readonly Func<bool> stopRequested;
     private readonly LogFile logFile;
     private readonly VirtualJoystick joystick = new();
+    private readonly CodeWarmer warmer;
     private WindowSettings settings;
     private bool paused;
     private bool everFocused;
@@ -35,9 +37,12 @@ internal sealed class WindowedRun
     private int appliedSettings = -1;
     private bool appliedFullscreen;
     private (int Width, int Height) appliedSize;
+    private bool wasLoading;
+    private bool loadingWindowShown;
 
-    private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested)
+    private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested, CodeWarmer warmer)
     {
+        this.warmer = warmer;
         this.logFile = logFile;
         this.host = host;
         this.options = options;
@@ -49,8 +54,9 @@ internal sealed class WindowedRun
 
     /// <summary>Runs until the window closes, a signal arrives or the frame count is reached; returns the exit code.</summary>
     /// <remarks>What the graphics and sound libraries say goes to <paramref name="logFile"/> only, while the window is open.</remarks>
-    public static int Run(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested) =>
-        new WindowedRun(host, options, input, dataFolder, logFile, stopRequested).Run();
+    /// <param name="warmer">Compiles the code ahead; its thread, started while the game booted, stops at the first frame.</param>
+    public static int Run(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested, CodeWarmer warmer) =>
+        new WindowedRun(host, options, input, dataFolder, logFile, stopRequested, warmer).Run();
 
     private int Run()
     {
@@ -114,6 +120,7 @@ internal sealed class WindowedRun
         var ui = new InterfaceRenderer(text, draws);
         var scene = new SceneRenderer(text, ui, draws, ShadowMapSize, options.ShadowMap);
         var video = new VideoOverlayRenderer(text, draws);
+        scene.WarmUp();
         var audio = AudioMixer.Open();
 
         // Buzzes become rumble of a gamepad, when one is plugged in.
@@ -145,6 +152,7 @@ internal sealed class WindowedRun
         }
 
         var world = host.World;
+        warmer.StopThread();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var targetFps = int.MinValue;
@@ -169,6 +177,11 @@ internal sealed class WindowedRun
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             World.Current = world;
+            if (options.TravelAt is { } travel && travel.Frame == frame)
+            {
+                TravelManager.TravelStart(travel.World);
+            }
+
             input.Apply(frame, world.Input);
             joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             var now = clock.Elapsed.TotalSeconds;
@@ -184,6 +197,12 @@ internal sealed class WindowedRun
             }
 
             audio.Update(world);
+
+            // The code is compiled ahead while nothing loads, so a load's frames do not wait for the compiler.
+            if (!warmer.IsDone && !world.Scenes.IsLoading)
+            {
+                warmer.Step();
+            }
 
             Raylib.BeginDrawing();
             draws.Reset();
@@ -215,6 +234,10 @@ internal sealed class WindowedRun
 
             Raylib.EndDrawing();
             frameTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds, draws);
+            if (frameTimes != null)
+            {
+                NoteLoading(frame, world);
+            }
         }
 
         settings = settings with { AntiAliasing = QualitySettings.AntiAliasing };
@@ -224,6 +247,27 @@ internal sealed class WindowedRun
             frameTimes.Write(options.FrameTimes!);
             Console.WriteLine(frameTimes.Summary() + (!scene.DrewShadows ? " (no shadows)" : scene.ShadowMapAvailable ? " (shadow map)" : " (blob shadows)"));
             Console.WriteLine(frameTimes.Breakdown());
+        }
+    }
+
+    /// <summary>
+    /// For a frame-time run: the frames on which a scene load begins and ends and the loading window opens and closes,
+    /// so the phases of a start or a journey can be told apart in the frame times.
+    /// </summary>
+    private void NoteLoading(int frame, Tilewright.Engine.World world)
+    {
+        var loading = world.Scenes.IsLoading;
+        if (loading != wasLoading)
+        {
+            wasLoading = loading;
+            Console.WriteLine($"frame {frame}: scene load {(loading ? "began" : "ended")} ({world.Scenes.ActiveScene.Name})");
+        }
+
+        var shown = Tilewright.Game.UI.WindowManager.GetWindow(Tilewright.Game.UI.WindowType.LoadingWindow)?.IsShow == true;
+        if (shown != loadingWindowShown)
+        {
+            loadingWindowShown = shown;
+            Console.WriteLine($"frame {frame}: loading window {(shown ? "opened" : "closed")}");
         }
     }
 

@@ -42,10 +42,26 @@ public sealed class ProgramFaultTests : IDisposable
     [InlineData("--ad-seconds", "NaN")]
     [InlineData("--ad-seconds", "Infinity")]
     [InlineData("--ad-seconds", "")]
+    [InlineData("--travel-at", "")]
+    [InlineData("--travel-at", "1700")]
+    [InlineData("--travel-at", "1700:")]
+    [InlineData("--travel-at", "-5:Level1")]
+    [InlineData("--travel-at", "1700:Atlantis")]
+    [InlineData("--travel-at", "1700:1")]
+    [InlineData("--travel-at", "1700:level1")]
     public void An_empty_or_unusable_option_value_is_refused_with_the_option_named(string option, string value)
     {
         var refused = Assert.Throws<ArgumentException>(() => Options.Parse(new[] { option, value }));
         Assert.Contains(option, refused.Message);
+    }
+
+    [Theory]
+    [InlineData("0:Level0", 0, "Level0")]
+    [InlineData("1700:Level1", 1700, "Level1")]
+    public void A_journey_is_named_by_its_frame_and_world(string value, int frame, string world)
+    {
+        var travel = Options.Parse(new[] { "--travel-at", value }).TravelAt;
+        Assert.Equal((frame, world), (travel?.Frame, travel?.World.ToString()));
     }
 
     [Fact]

@@ -110,6 +110,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShadowMapAvailable { get; }
 
+    /// <summary>
+    /// Draws each shape once, alone and instanced, with the lit shaders and a quad of the batch, out of sight, before
+    /// the first frame: software GL compiles a shader's code for the state it is first drawn in, which would otherwise
+    /// fall on the first frame the window shows. The next frame's clear wipes it.
+    /// </summary>
+    public void WarmUp()
+    {
+        var placed = new[] { Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, 0f, -1000f)), Matrix4x4.Transpose(Matrix4x4.CreateTranslation(1f, 0f, -1000f)) };
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.EnableBackfaceCulling();
+        foreach (var set in new[] { meshes, coarseMeshes[0], coarseMeshes[1] })
+        {
+            for (var p = 0; p < set.Length; p++)
+            {
+                if (set[p].VertexCount == 0)
+                {
+                    continue;
+                }
+
+                Raylib.DrawMesh(set[p], litMaterial, placed[0]);
+                Raylib.DrawMeshInstanced(set[p], litInstancedMaterial, placed, placed.Length);
+            }
+        }
+
+        Rlgl.DisableDepthMask();
+        Immediate.Quad(particleTexture.Id, new Vector3(0f, 0f, -1000f), new Vector3(0f, -1f, -1000f), new Vector3(1f, -1f, -1000f), new Vector3(1f, 0f, -1000f), 0f, 0f, 1f, 1f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
     /// <summary>Whether the last frame drew a shadow map.</summary>
     public bool DrewShadows { get; private set; }
 

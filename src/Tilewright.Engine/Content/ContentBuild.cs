@@ -69,10 +69,77 @@ internal sealed class ContentBuild
 
     public IReadOnlyList<GameObject>? BuildScene(ContentNode node)
     {
+        if (!IsScene(node))
+        {
+            return null;
+        }
+
+        var roots = new List<GameObject>();
+        foreach (var _ in BuildSceneInSteps(node, roots))
+        {
+        }
+
+        return roots;
+    }
+
+    /// <summary>
+    /// Builds a scene a piece at a time into <paramref name="roots"/>, yielding how far it has come (0 … 1) after each
+    /// piece: first every template the scene names that is not built yet, one at a time, then each top-level object
+    /// with each of its children apart, then the references. The objects come out as <see cref="BuildScene"/> makes them.
+    /// </summary>
+    /// <remarks><paramref name="node"/> is a scene file that <see cref="IsScene"/> accepted.</remarks>
+    public IEnumerable<float> BuildSceneInSteps(ContentNode node, List<GameObject> roots)
+    {
+        var objects = node["objects"]!;
+        var named = new List<string>();
+        CollectTemplateNames(objects, named, new HashSet<string>(StringComparer.Ordinal));
+        var pieces = named.Count + objects.Items.Count + 1;
+        var done = 0;
+        foreach (var name in named)
+        {
+            // Built ahead into the world's cache, faults and all; the object that uses it reports them, as before.
+            if (!library.IsTemplateBuilt(world, name))
+            {
+                library.GetTemplate(world, name, new List<ContentError>(), building);
+                yield return (float)++done / pieces;
+            }
+            else
+            {
+                done++;
+            }
+        }
+
+        var children = new List<(GameObject Parent, ContentNode Item, string Path)>();
+        foreach (var item in objects.Items)
+        {
+            children.Clear();
+            var built = BuildObject(item, "", null, children);
+            if (built != null)
+            {
+                roots.Add(built);
+            }
+
+            foreach (var (parent, child, path) in children)
+            {
+                ApplyChild(parent, child, path);
+                yield return (float)done / pieces;
+            }
+
+            yield return (float)++done / pieces;
+        }
+
+        scope = roots;
+        ResolveReferences();
+        yield return 1f;
+    }
+
+    /// <summary>Whether the file holds a scene; what is wrong with it is reported.</summary>
+    public bool IsScene(ContentNode node)
+    {
         if (node.Kind != ContentKind.Object)
         {
             Fail(node.Line, "", "", "a scene file holds an object with an \"objects\" array");
-            return null;
+            return false;
         }
 
         foreach (var (key, value) in node.Members)
@@ -87,22 +154,50 @@ internal sealed class ContentBuild
         if (objects == null || objects.Kind != ContentKind.Array)
         {
             Fail(node.Line, "", "objects", "a scene needs an \"objects\" array");
-            return null;
+            return false;
         }
 
-        var roots = new List<GameObject>();
-        foreach (var item in objects.Items)
+        return true;
+    }
+
+    // Every template a file names, as an object's template or as a "template:" reference, in the order they first appear.
+    private static void CollectTemplateNames(ContentNode node, List<string> names, HashSet<string> seen)
+    {
+        switch (node.Kind)
         {
-            var built = BuildObject(item, "", null);
-            if (built != null)
-            {
-                roots.Add(built);
-            }
-        }
+            case ContentKind.Object:
+                foreach (var (key, value) in node.Members)
+                {
+                    if (key == "template" && value.Kind == ContentKind.String)
+                    {
+                        if (seen.Add(value.Text))
+                        {
+                            names.Add(value.Text);
+                        }
+                    }
+                    else
+                    {
+                        CollectTemplateNames(value, names, seen);
+                    }
+                }
 
-        scope = roots;
-        ResolveReferences();
-        return roots;
+                break;
+            case ContentKind.Array:
+                foreach (var item in node.Items)
+                {
+                    CollectTemplateNames(item, names, seen);
+                }
+
+                break;
+            case ContentKind.String when node.Text.StartsWith(TemplatePrefix, StringComparison.Ordinal):
+                var name = node.Text[TemplatePrefix.Length..];
+                if (seen.Add(name))
+                {
+                    names.Add(name);
+                }
+
+                break;
+        }
     }
 
     public GameObject? BuildTemplate(ContentNode node, string name)
@@ -117,7 +212,8 @@ internal sealed class ContentBuild
         return root;
     }
 
-    private GameObject? BuildObject(ContentNode node, string parentPath, string? defaultName)
+    /// <param name="laterChildren">When given, the object's children are left to the caller, listed here in order.</param>
+    private GameObject? BuildObject(ContentNode node, string parentPath, string? defaultName, List<(GameObject Parent, ContentNode Item, string Path)>? laterChildren = null)
     {
         if (node.Kind != ContentKind.Object)
         {
@@ -165,11 +261,11 @@ internal sealed class ContentBuild
             obj = new GameObject(name, world);
         }
 
-        Apply(obj, node, Join(parentPath, obj.Name));
+        Apply(obj, node, Join(parentPath, obj.Name), laterChildren);
         return obj;
     }
 
-    private void Apply(GameObject obj, ContentNode node, string path)
+    private void Apply(GameObject obj, ContentNode node, string path, List<(GameObject Parent, ContentNode Item, string Path)>? laterChildren = null)
     {
         lines[obj] = node.Line;
         foreach (var (key, value) in node.Members)
@@ -230,6 +326,13 @@ internal sealed class ContentBuild
                     break;
                 case "components":
                     ApplyComponents(obj, value, path);
+                    break;
+                case "children" when laterChildren != null && value.Kind == ContentKind.Array:
+                    foreach (var item in value.Items)
+                    {
+                        laterChildren.Add((obj, item, path));
+                    }
+
                     break;
                 case "children":
                     ApplyChildren(obj, value, path);
@@ -340,16 +443,22 @@ internal sealed class ContentBuild
 
         foreach (var item in list.Items)
         {
-            if (item.Kind == ContentKind.Object && item["template"] == null && item["name"] is { Kind: ContentKind.String } n &&
-                obj.Transform.Find(n.Text) is { } existing)
-            {
-                Apply(existing.GameObject, item, Join(path, n.Text));
-                continue;
-            }
-
-            var child = BuildObject(item, path, null);
-            child?.Transform.SetParent(obj.Transform, keepWorld: false);
+            ApplyChild(obj, item, path);
         }
+    }
+
+    // A child named like one the template has changes it in place; any other is built and added.
+    private void ApplyChild(GameObject obj, ContentNode item, string path)
+    {
+        if (item.Kind == ContentKind.Object && item["template"] == null && item["name"] is { Kind: ContentKind.String } n &&
+            obj.Transform.Find(n.Text) is { } existing)
+        {
+            Apply(existing.GameObject, item, Join(path, n.Text));
+            return;
+        }
+
+        var child = BuildObject(item, path, null);
+        child?.Transform.SetParent(obj.Transform, keepWorld: false);
     }
 
     /// <summary>

@@ -108,6 +108,11 @@ public sealed class ContentLibrary : ISceneSource
         return null;
     }
 
+    /// <summary>Builds the scene a piece at a time: one template, one top-level object or one of its children per step.</summary>
+    public ISceneBuild BeginBuild(World world, string name) => new SteppedSceneBuild(this, world, name);
+
+    internal bool IsTemplateBuilt(World world, string name) => templates.GetOrCreateValue(world).Built.ContainsKey(name);
+
     /// <summary>The template with this name, built for <paramref name="world"/>; copy it with <see cref="GameObject.Instantiate(GameObject, Transform?)"/>.</summary>
     public GameObject? GetTemplate(World world, string name, out string? error)
     {
@@ -286,6 +291,76 @@ public sealed class ContentLibrary : ISceneSource
                     pending.Push(child);
                 }
             }
+        }
+    }
+
+    /// <summary>A scene built in steps: the file is read in the first, then the build goes on piece by piece.</summary>
+    private sealed class SteppedSceneBuild : ISceneBuild
+    {
+        private readonly ContentLibrary library;
+        private readonly World world;
+        private readonly string name;
+        private readonly List<ContentError> errors = new();
+        private readonly List<GameObject> roots = new();
+        private IEnumerator<float>? steps;
+
+        public SteppedSceneBuild(ContentLibrary library, World world, string name)
+        {
+            this.library = library;
+            this.world = world;
+            this.name = name;
+        }
+
+        public float Progress { get; private set; }
+
+        public IReadOnlyList<GameObject>? Roots { get; private set; }
+
+        public string? Error { get; private set; }
+
+        public bool Step()
+        {
+            if (steps == null)
+            {
+                if (!library.sceneFiles.TryGetValue(name, out var path))
+                {
+                    return Fail();
+                }
+
+                var build = new ContentBuild(library, world, library.Relative(path), errors, new HashSet<string>());
+                var node = build.ReadFile(path);
+                if (node == null || !build.IsScene(node))
+                {
+                    return Fail();
+                }
+
+                steps = build.BuildSceneInSteps(node, roots).GetEnumerator();
+                return false;
+            }
+
+            if (steps.MoveNext())
+            {
+                Progress = steps.Current;
+                return false;
+            }
+
+            steps.Dispose();
+            if (errors.Count > 0)
+            {
+                return Fail();
+            }
+
+            Roots = roots;
+            Progress = 1f;
+            return true;
+        }
+
+        private bool Fail()
+        {
+            Error = errors.Count == 0
+                ? $"Scene '{name}' was not found in {Path.Combine(library.Root, "scenes")}."
+                : $"Scene '{name}' has faults:{Environment.NewLine}{string.Join(Environment.NewLine, errors)}";
+            Progress = 1f;
+            return true;
         }
     }
 

@@ -35,6 +35,71 @@ public interface ISceneSource
     /// Returns null and fills <paramref name="error"/> when the scene cannot be built.
     /// </summary>
     IReadOnlyList<GameObject>? BuildScene(World world, string name, out string? error);
+
+    /// <summary>
+    /// Starts building the scene in steps, so a load can spread the work over frames; a source that cannot split its
+    /// work builds the whole scene in one step.
+    /// </summary>
+    ISceneBuild BeginBuild(World world, string name) => new WholeSceneBuild(this, world, name);
+}
+
+/// <summary>A scene being built off to the side, one step at a time; nothing of it runs until it replaces the current scene.</summary>
+public interface ISceneBuild
+{
+    /// <summary>Does the next piece of the build; true once the build is over (built, or failed).</summary>
+    bool Step();
+
+    /// <summary>How far the build has come, 0 … 1.</summary>
+    float Progress { get; }
+
+    /// <summary>The top-level objects, once the build is over and succeeded.</summary>
+    IReadOnlyList<GameObject>? Roots { get; }
+
+    /// <summary>Why the build failed, once it is over, or null.</summary>
+    string? Error { get; }
+}
+
+/// <summary>
+/// How much of a scene load one frame may do. The load asks between its steps (a template built, a tile built, an
+/// object woken) and stops for the frame when there is no room; every frame does at least one step, so a load always
+/// ends. Without a budget a load does each stage in one frame.
+/// </summary>
+public interface ILoadBudget
+{
+    /// <summary>A frame's share of the load begins.</summary>
+    void BeginFrame();
+
+    /// <summary>Whether this frame has room for another step.</summary>
+    bool HasRoom();
+}
+
+/// <summary>The build of a source that builds a scene in one go.</summary>
+internal sealed class WholeSceneBuild : ISceneBuild
+{
+    private readonly ISceneSource source;
+    private readonly World world;
+    private readonly string name;
+
+    public WholeSceneBuild(ISceneSource source, World world, string name)
+    {
+        this.source = source;
+        this.world = world;
+        this.name = name;
+    }
+
+    public float Progress { get; private set; }
+
+    public IReadOnlyList<GameObject>? Roots { get; private set; }
+
+    public string? Error { get; private set; }
+
+    public bool Step()
+    {
+        Roots = source.BuildScene(world, name, out var error);
+        Error = Roots == null ? error ?? $"Scene '{name}' could not be built." : null;
+        Progress = 1f;
+        return true;
+    }
 }
 
 /// <summary>A scene load in progress. It completes over several frames.</summary>
@@ -73,6 +138,15 @@ public sealed class SceneLoadOperation
     internal IReadOnlyList<GameObject>? Built { get; set; }
 
     internal int Stage { get; set; }
+
+    internal ISceneBuild? Build { get; set; }
+
+    /// <summary>The objects whose activation the attach stage still has to announce, and how far it has come.</summary>
+    internal List<(GameObject Obj, bool Active)>? Activations { get; set; }
+
+    internal int Activated { get; set; }
+
+    internal Scene? Incoming { get; set; }
 }
 
 /// <summary>Loads scenes by name, one at a time, each replacing the scenes loaded before (objects that survive loads stay).</summary>
@@ -130,7 +204,17 @@ public sealed class SceneManager
         return operation;
     }
 
-    /// <summary>One frame of loading: first the scene is built off to the side, then it replaces the current one.</summary>
+    /// <summary>
+    /// How much loading one frame may do; null does each stage of a load in one frame (a frame to begin, one to
+    /// build, one to replace), which is what runs of a fixed step rely on to play the same frame for frame.
+    /// </summary>
+    public ILoadBudget? Budget { get; set; }
+
+    /// <summary>
+    /// One frame of loading: first the scene is built off to the side, then the old scene goes and the new one is
+    /// woken object by object. Under a budget each stage may take several frames; no object of the new scene starts
+    /// before every one of them is awake.
+    /// </summary>
     internal void Tick()
     {
         if (pending.Count == 0)
@@ -139,6 +223,7 @@ public sealed class SceneManager
         }
 
         var operation = pending.Peek();
+        Budget?.BeginFrame();
         try
         {
             switch (operation.Stage)
@@ -163,6 +248,7 @@ public sealed class SceneManager
                 pending.Dequeue();
             }
 
+            ReleaseAttach(operation);
             var message = $"Loading scene '{operation.SceneName}' failed: {e}";
             Log.Error(message);
             if (!operation.IsDone)
@@ -172,47 +258,101 @@ public sealed class SceneManager
         }
     }
 
+    private bool HasRoom() => Budget == null || Budget.HasRoom();
+
     private void Build(SceneLoadOperation operation)
     {
-        string? error;
-        IReadOnlyList<GameObject>? built;
         if (Source == null)
         {
-            built = null;
-            error = $"Cannot load scene '{operation.SceneName}': no scene source is set.";
-        }
-        else
-        {
-            built = Source.BuildScene(world, operation.SceneName, out error);
+            pending.Dequeue();
+            var missing = $"Cannot load scene '{operation.SceneName}': no scene source is set.";
+            Log.Error(missing);
+            operation.Finish(missing);
+            return;
         }
 
-        if (built == null)
+        var build = operation.Build ??= Source.BeginBuild(world, operation.SceneName);
+        bool done;
+        do
+        {
+            done = build.Step();
+            operation.Progress = 0.1f + (0.7f * Math.Clamp(build.Progress, 0f, 1f));
+        }
+        while (!done && HasRoom());
+
+        if (!done)
+        {
+            return;
+        }
+
+        operation.Build = null;
+        if (build.Roots == null)
         {
             pending.Dequeue();
-            var message = error ?? $"Scene '{operation.SceneName}' could not be built.";
+            var message = build.Error ?? $"Scene '{operation.SceneName}' could not be built.";
             Log.Error(message);
             operation.Finish(message);
             return;
         }
 
-        operation.Built = built;
+        operation.Built = build.Roots;
         operation.Progress = 0.9f;
         operation.Stage = 2;
     }
 
     private void Replace(SceneLoadOperation operation)
     {
+        if (operation.Incoming == null)
+        {
+            TearDown();
+            BeginAttach(operation);
+            if (!HasRoom())
+            {
+                return;
+            }
+        }
+
+        var changes = operation.Activations!;
+        while (operation.Activated < changes.Count)
+        {
+            world.RunActivation(changes[operation.Activated++]);
+            if (!HasRoom())
+            {
+                break;
+            }
+        }
+
+        operation.Progress = 0.9f + (0.1f * operation.Activated / Math.Max(changes.Count, 1));
+        if (operation.Activated < changes.Count)
+        {
+            return;
+        }
+
+        var scene = operation.Incoming!;
+        ReleaseAttach(operation);
+        operation.Built = null;
+        pending.Dequeue();
+        RaiseSceneLoaded(scene);
+        operation.Finish(null);
+    }
+
+    // The old scene goes in one frame, so none of it runs a frame with part of it gone. Teardown may create or remove
+    // top-level objects (a drop spawned in OnDestroy); take what is left each time, with a bound against code that
+    // spawns without end.
+    private void TearDown()
+    {
         var old = ActiveScene;
         old.IsLoaded = false;
-
-        // Teardown may create or remove top-level objects (a drop spawned in OnDestroy); take what is left each time,
-        // with a bound against code that spawns without end.
         var limit = (old.roots.Count * 4) + 1000;
         while (old.roots.Count > 0 && limit-- > 0)
         {
             world.DestroyNow(old.roots[^1]);
         }
+    }
 
+    private void BeginAttach(SceneLoadOperation operation)
+    {
+        var old = ActiveScene;
         if (old.roots.Count > 0)
         {
             Log.Error($"Objects kept appearing while scene '{old.Name}' was unloaded; {old.roots.Count} were left behind.");
@@ -223,12 +363,20 @@ public sealed class SceneManager
 
         var scene = new Scene(operation.SceneName, persistent: false);
         ActiveScene = scene;
-        world.AttachRoots(operation.Built!, scene);
+        operation.Incoming = scene;
+        operation.Activated = 0;
+        operation.Activations = world.BeginAttach(operation.Built!, scene);
+    }
 
-        operation.Built = null;
-        pending.Dequeue();
-        RaiseSceneLoaded(scene);
-        operation.Finish(null);
+    private void ReleaseAttach(SceneLoadOperation operation)
+    {
+        if (operation.Activations != null)
+        {
+            world.EndAttach(operation.Activations);
+            operation.Activations = null;
+        }
+
+        operation.Incoming = null;
     }
 
     private void RaiseSceneLoaded(Scene scene)

@@ -40,6 +40,12 @@ public sealed partial class World
 
     private void RunStarts()
     {
+        // A scene being woken over several frames holds every Start back until the last of its objects is awake.
+        if (startsHeld > 0)
+        {
+            return;
+        }
+
         // Components enabled by a Start run their own Start in this same pass.
         for (var i = 0; i < pendingStart.Count; i++)
         {

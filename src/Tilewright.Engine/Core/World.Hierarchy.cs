@@ -52,8 +52,13 @@ public sealed partial class World
         obj.PropagateActive(true);
     }
 
-    /// <summary>Adds a whole scene's top-level objects: every object is in place and active before the first Awake.</summary>
-    internal void AttachRoots(IReadOnlyList<GameObject> roots, Scene scene)
+    /// <summary>
+    /// Makes a whole scene's top-level objects part of it and returns the activations to announce, in order (see
+    /// <see cref="RunActivation"/>): every object is in place and active before the first Awake. Until
+    /// <see cref="EndAttach"/> no Start runs, so however many frames the announcing takes, the scene's objects are all
+    /// awake before the first of them starts.
+    /// </summary>
+    internal List<(GameObject Obj, bool Active)> BeginAttach(IReadOnlyList<GameObject> roots, Scene scene)
     {
         var changes = RentActivationList();
         foreach (var root in roots)
@@ -67,7 +72,33 @@ public sealed partial class World
             root.CollectActiveChanges(true, changes);
         }
 
-        RunActivationCallbacks(changes);
+        startsHeld++;
+        return changes;
+    }
+
+    /// <summary>Announces one activation of an attach: the object's components wake and are enabled, if it is still active.</summary>
+    internal void RunActivation((GameObject Obj, bool Active) change)
+    {
+        // A callback may have changed the object again; only what still holds is announced.
+        if (change.Obj.ActiveInHierarchy != change.Active)
+        {
+            return;
+        }
+
+        if (change.Active)
+        {
+            OnObjectActivated(change.Obj);
+        }
+        else
+        {
+            OnObjectDeactivated(change.Obj);
+        }
+    }
+
+    /// <summary>The attach is over: starts run again from the next pass.</summary>
+    internal void EndAttach(List<(GameObject Obj, bool Active)> changes)
+    {
+        startsHeld--;
         ReturnActivationList(changes);
     }
 
@@ -82,22 +113,9 @@ public sealed partial class World
 
     internal void RunActivationCallbacks(List<(GameObject Obj, bool Active)> changes)
     {
-        foreach (var (obj, active) in changes)
+        foreach (var change in changes)
         {
-            // A callback may have changed the object again; only what still holds is announced.
-            if (obj.ActiveInHierarchy != active)
-            {
-                continue;
-            }
-
-            if (active)
-            {
-                OnObjectActivated(obj);
-            }
-            else
-            {
-                OnObjectDeactivated(obj);
-            }
+            RunActivation(change);
         }
     }
 

@@ -19,6 +19,7 @@ public sealed partial class World
     private bool destroying;
     private int callbackDepth;
     private int teardownDepth;
+    private int startsHeld;
 
     /// <summary>Creates a world of <paramref name="context"/>, or of the current context.</summary>
     public World(EngineContext? context = null)
