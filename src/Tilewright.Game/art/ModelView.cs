@@ -138,6 +138,7 @@ public static class ArtModels
     [
         SiteModels.Models, WorkerModels.Models, ArmyModels.Models, UpgradeModels.Models, ExchangeModels.Models,
         HintModels.Models,
+        CoastModels.Models, DeadLandModels.Models,
         AirShipModels.Models,
     ];
 

@@ -1,0 +1,163 @@
+namespace Tilewright.Game.Tests;
+
+using System.Numerics;
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Nodes;
+using Tilewright.Game.Player;
+using Tilewright.Game.Quests;
+using Tilewright.Game.World;
+
+/// <summary>
+/// The second island (Level1): its prices ask only for what its own nodes give, so a player who only gathers opens
+/// every tile; and played from a new save it starts on its camp, opens its first tiles by gathering and moves its
+/// quest chain on.
+/// </summary>
+public sealed class SecondIslandTests
+{
+    /// <summary>What the island's nodes give; every price sign of the island asks for these alone.</summary>
+    private static readonly ResourceType[] IslandGoods = [ResourceType.Palm, ResourceType.TreeDeadLand, ResourceType.RockDeadLand, ResourceType.Coal];
+
+    private readonly TestGame game = new(NewSaveOnTheSecondIsland());
+
+    [Fact]
+    public void Every_tile_opens_in_turn_with_what_the_nodes_of_the_tiles_open_before_it_give()
+    {
+        game.BootIntoIsland(0.1f);
+        var tiles = TilesManager.Instance!.AllTiles;
+        Assert.Equal(1, TilesManager.Instance.worldId);
+
+        // Playing it out: a tile can be bought once enough tiles are paid and every resource of its price comes from a
+        // node (regrowing, for a hero with the first tools) on ground already open. Buying one at a time must reach all.
+        var open = tiles.Where(t => t.isDefaultOpen).ToHashSet();
+        var paid = 0;
+        var progress = true;
+        while (progress)
+        {
+            progress = false;
+            var gathered = open.SelectMany(Goods).ToHashSet();
+            foreach (var tile in tiles.Where(t => !open.Contains(t) && t.OpenTilesCondition <= paid))
+            {
+                var price = PriceOf(tile.GameObject);
+                Assert.NotEmpty(price);
+                if (price.All(gathered.Contains))
+                {
+                    open.Add(tile);
+                    paid++;
+                    progress = true;
+                    break;
+                }
+            }
+        }
+
+        var stuck = tiles.Where(t => !open.Contains(t)).Select(t => $"tile {t.TileId} ({string.Join(", ", PriceOf(t.GameObject))})");
+        Assert.True(open.Count == tiles.Count, $"a player who only gathers never opens {string.Join("; ", stuck)}");
+
+        // The buildings, stalls and workshops on the tiles are paid in the same goods.
+        foreach (var sink in game.World.FindObjectsOfType<NeedResources>(includeInactive: true))
+        {
+            var types = PriceOf(sink.GameObject);
+            Assert.True(types.All(IslandGoods.Contains), $"{sink.Transform.GetPath()} asks for {string.Join(", ", types)}");
+        }
+    }
+
+    [Fact]
+    public void The_chain_runs_from_one_thousand_and_one_and_shows_the_island_s_own_goods()
+    {
+        game.BootIntoIsland(0.1f);
+        var holder = QuestManager.GetCurrentWorldQuestsHolder()!;
+        Assert.Equal(1, holder.WorldId);
+        Assert.InRange(holder.Quests.Count, 12, 18);
+        for (var i = 0; i < holder.Quests.Count; i++)
+        {
+            var quest = holder.Quests[i];
+            Assert.Equal(1001 + i, quest.QuestId);
+            foreach (var reward in quest.Reward.Cost!)
+            {
+                Assert.True(reward.ResourceType is ResourceType.LevelPoint or ResourceType.Coin || IslandGoods.Contains(reward.ResourceType), $"{quest} rewards {reward}");
+            }
+        }
+
+        var sold = TilesManager.Instance!.AllTiles.Count(t => !t.isDefaultOpen);
+        var last = holder.Quests[^1];
+        Assert.True(last.QuestEvents.FirstName == Quests.Tile && last.CountingType == CountingType.Sum && last.Count == sold, $"the last quest {last} asks for the {sold} tiles sold");
+
+        // The resources panel lists what the island gives.
+        var panel = WorldManager.Instance!.GetAvailableWorldPanelResources();
+        Assert.All(IslandGoods.Append(ResourceType.Coin).Append(ResourceType.Meat1), type => Assert.Contains(type, panel));
+    }
+
+    [Fact]
+    public void A_new_hero_starts_at_the_landing_camp_gathers_palm_wood_opens_the_ash_tile_and_moves_the_chain_on()
+    {
+        game.BootIntoIsland(0.5f);
+        var hero = PlayerController.Instance!.Transform;
+        Assert.Equal("Level1", game.World.Scenes.ActiveScene.Name);
+        Assert.True(Vector3.Distance(hero.Position, Vector3.Zero) < 0.6f, $"the hero starts at {hero.Position}, not at the camp");
+        var completed = new List<int>();
+        QuestManager.OnCompleteQuest += (quest, _) => completed.Add(quest.QuestId);
+
+        // No developer keys: every palm, every stone and every payment comes from the hero's own work.
+        foreach (var id in new[] { 1001, 1002, 1003 })
+        {
+            Assert.Equal(id, QuestManager.GetCurrentQuestData()!.QuestId);
+            FollowTheGoalUntil(() => completed.Contains(id), $"quest {id} ({QuestManager.GetCurrentQuestData()})");
+            TakeReward();
+        }
+
+        Assert.Equal(TileState.Open, TileById(4).State);
+        Assert.Equal(1004, QuestManager.GetCurrentQuestData()!.QuestId);
+        Assert.True(Stock.GetCount(ResourceType.RockDeadLand) >= 10, $"dark stone in stock: {Stock.GetCount(ResourceType.RockDeadLand)}");
+
+        // Paying tile 4 made the next ring of tiles purchasable.
+        Assert.Equal(TileState.WaitResources, TileById(6).State);
+        Assert.Equal(TileState.WaitResources, TileById(5).State);
+    }
+
+    private static MemoryPreferenceStore NewSaveOnTheSecondIsland()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("SaveVersionSave", "2");
+        store.SetString("ResourcePanelSave", """{"worldName":"Level1"}""");
+        return store;
+    }
+
+    // The types a sink's price asks for.
+    private static List<ResourceType> PriceOf(GameObject obj) =>
+        obj.GetComponent<NeedResources>()?.Cost.Cost?.Where(c => c.Count > 0).Select(c => c.ResourceType).ToList() ?? [];
+
+    // What a hero with the first tools can gather again and again on a tile.
+    private static IEnumerable<ResourceType> Goods(Tile tile) =>
+        tile.GameObject.GetComponentsInChildren<TileResource>(includeInactive: true)
+            .Where(n => n.RecoveryTime > 0 && n.MinEquipLevel <= 0)
+            .Select(n => n.ResourceType);
+
+    private static Tile TileById(int id) => TilesManager.Instance!.AllTiles.Single(t => t.TileId == id);
+
+    // As the quest panel does: the reward goes into the stock, then the chain moves on and looks at the new quest.
+    private static void TakeReward()
+    {
+        Stock.Add(QuestManager.GetCurrentQuestData()!.Reward);
+        QuestManager.OnTakeReward();
+        QuestManager.MoveToNextQuest();
+        QuestManager.CheckQuestComplete();
+    }
+
+    // Walks where the goal marker points: up to a node to work it, or to a sign to stand and pay it.
+    private void FollowTheGoalUntil(Func<bool> done, string what)
+    {
+        var gathering = QuestManager.GetCurrentQuestData()!.QuestEvents.FirstName == Quests.Resource;
+        for (var frame = 0; frame < 60 * 60 && !done(); frame++)
+        {
+            var hero = PlayerController.Instance!.Transform.Position;
+            var goal = QuestManager.FindGoal(hero);
+            var to = goal is { } g ? new Vector2(g.X - hero.X, g.Z - hero.Z) : Vector2.Zero;
+            game.World.Input.Joystick = to.Length() > (gathering ? 1.1f : 2.4f) ? Vector2.Normalize(to) : Vector2.Zero;
+            game.RunSeconds(1f / 60f);
+        }
+
+        game.World.Input.Joystick = Vector2.Zero;
+        Assert.True(done(), $"timed out waiting for {what}; the hero stands at {PlayerController.Instance!.Transform.Position}");
+    }
+}
