@@ -546,9 +546,18 @@ public sealed partial class ScriptedPlayer
     /// <summary>Whether everything the island offers is done: tiles, buildings, levels, hires, the hostage, a sale at each seller and every quest.</summary>
     private bool IslandDone()
     {
-        if (sight.TilesOpen != sight.Tiles.Count || sight.Signs.Count > 0 || !hostageFreed || !governorUsed || !QuestsDone())
+        if (sight.TilesOpen != sight.Tiles.Count || sight.Signs.Count > 0 || !QuestsDone())
         {
             return false;
+        }
+
+        // The hostage and the governor count where the island has them.
+        foreach (var b in sight.Buildings)
+        {
+            if ((b.Kind == BuildingKind.Hostage && !hostageFreed) || (b.Kind == BuildingKind.Governor && !governorUsed))
+            {
+                return false;
+            }
         }
 
         foreach (var b in sight.Buildings)

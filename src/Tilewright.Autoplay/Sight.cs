@@ -141,7 +141,7 @@ internal sealed class BuildingSeen
 /// his stock and his equipment levels. It only reads: fields, property getters and the pure queries of the stock
 /// and the equipment.
 /// </summary>
-internal sealed class Sight
+internal sealed partial class Sight
 {
     public static readonly ResourceType[] StockTypes = Enum.GetValues<ResourceType>();
 
@@ -202,7 +202,11 @@ internal sealed class Sight
     /// </summary>
     public const double LookUpSeconds = 2.0;
 
+    // Trees of every island wear this tag, and the axe works them; every other node is the pick's.
+    private const string WoodTag = "ResourceWood";
+
     private readonly Dictionary<Type, System.Collections.IList> everything = new();
+    private TilesManager? island;
     private readonly Dictionary<Type, System.Collections.IList> active = new();
     private double nextGlance = double.NegativeInfinity;
     private double nextLookUp = double.NegativeInfinity;
@@ -218,6 +222,17 @@ internal sealed class Sight
         var manager = TilesManager.Instance;
         var up = manager != null && manager.Initialized;
         var now = world.Clock.Time;
+        LookAtWindows(world);
+        if (up && !ReferenceEquals(manager, island))
+        {
+            // Another island has loaded: what was looked up belongs to the one left behind.
+            island = manager;
+            WorldId = manager!.worldId;
+            everything.Clear();
+            nextGlance = double.NegativeInfinity;
+            nextLookUp = double.NegativeInfinity;
+        }
+
         var glance = !up || !IslandUp || now >= nextGlance;
         if (glance)
         {
@@ -310,6 +325,7 @@ internal sealed class Sight
         }
 
         LookAtBuildings(world);
+        LookAtAirships(world);
         foreach (var pickup in Active<RewardResource>(world))
         {
             if (pickup.isWork)
@@ -610,7 +626,7 @@ internal sealed class Sight
         }
 
         // The tool a node wants shows on it ("Need 2 lvl"); the hero's levels are on his inventory panel.
-        var level = node.ResourceType == ResourceType.Tree1 ? AxeLevel : PickLevel;
+        var level = node.GameObject.Tag == WoodTag ? AxeLevel : PickLevel;
         if (level < node.MinEquipLevel)
         {
             return;

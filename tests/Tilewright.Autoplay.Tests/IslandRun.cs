@@ -14,12 +14,20 @@ internal sealed class IslandRun
     private readonly InputSnapshot snapshot = new();
     private readonly VirtualJoystick joystick = new();
 
-    public IslandRun(int seed, double limitMinutes = 120)
+    /// <param name="startOn">The world a save that has been there before starts in (a world name); a new game when null.</param>
+    public IslandRun(int seed, double limitMinutes = 120, string? startOn = null)
     {
         Run = new GameRun(seed, new ManualWallClock(new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
         Run.Enter();
         Run.Log.RemoveConsole();
-        Run.Preferences = new MemoryPreferenceStore();
+        var store = new MemoryPreferenceStore();
+        if (startOn != null)
+        {
+            store.SetString("SaveVersionSave", "2");
+            store.SetString("ResourcePanelSave", $$"""{"worldName":"{{startOn}}"}""");
+        }
+
+        Run.Preferences = store;
         Run.FramesAreFixed = true;
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
         Host = new GameHost(new ContentLibrary(root), Run);

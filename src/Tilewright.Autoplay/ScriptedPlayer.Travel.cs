@@ -1,0 +1,288 @@
+namespace Tilewright.Autoplay;
+
+using System.Numerics;
+using Tilewright.Engine;
+using Tilewright.Game.Economy;
+
+/// <summary>
+/// Going from island to island as a player does: once an island is done and its airship rebuilt, he walks up to the
+/// ship, presses its travel button by its key, moves the map's focus with the arrows to the "Land" button of an island
+/// he has not been to (or, with none left, of the one he came from) and presses Enter; he waits through the loading
+/// window and plays the island he lands on. Back on an island he has done, he looks round: its open tiles, its
+/// buildings, his stock and its quests must be as he left them.
+/// </summary>
+public sealed partial class ScriptedPlayer
+{
+    /// <summary>Real seconds between two presses on the travel map, so each step of the focus is seen apart.</summary>
+    public const double MapPressInterval = 0.25;
+
+    /// <summary>Arrow presses on the map without reaching the wanted button, after which the button is tapped instead.</summary>
+    public const int MapStepsBeforeTap = 12;
+
+    /// <summary>Game seconds a player looks round an island he comes back to before he says whether it is as he left it.</summary>
+    public const double LookRoundSeconds = 1.0;
+
+    private readonly Dictionary<string, IslandLeft> islandsLeft = new();
+    private readonly List<(string Island, double Seconds)> islandTimes = new();
+    private int islandId = -1;
+    private double islandSince;
+    private bool leaving;
+    private bool travelling;
+    private string landingOn = "";
+    private double nextMapPress;
+    private int mapSteps;
+    private IslandLeft? cameBackTo;
+    private double cameBackAt;
+
+    /// <summary>Each island done, with the game seconds it took, in the order they were done.</summary>
+    public IReadOnlyList<(string Island, double Seconds)> IslandTimes => islandTimes;
+
+    /// <summary>The island the hero stands on, as the travel map names it.</summary>
+    public string Island => sight.WorldName;
+
+    /// <summary>What a player remembers of an island as he leaves it, to see it again when he comes back.</summary>
+    private sealed record IslandLeft(string Name, SortedSet<int> OpenTiles, List<string> Buildings, Dictionary<ResourceType, int> Stock, bool QuestsDone)
+    {
+        public string Describe() =>
+            $"{OpenTiles.Count} tiles open, buildings {string.Join("; ", Buildings)}, stock {PlayLog.Describe(Stock)}, quests {(QuestsDone ? "all done" : "under way")}";
+    }
+
+    /// <summary>
+    /// The journey's part of a frame: the travel map driven by its keys, the loading window waited through. True while
+    /// one of them has the screen, so nothing else is done.
+    /// </summary>
+    private bool Journey(InputSnapshot input)
+    {
+        if (sight.MapShown)
+        {
+            DriveMap(input);
+            return true;
+        }
+
+        return sight.Loading;
+    }
+
+    /// <summary>The hero stands on an island he was not on the frame before: the start, or the end of a journey.</summary>
+    private void Arrive()
+    {
+        islandId = sight.WorldId;
+        islandSince = now;
+        leaving = false;
+        travelling = false;
+        ForgetIsland();
+        if (islandsLeft.TryGetValue(sight.WorldName, out var left))
+        {
+            log.Line(now, $"back on {left.Name}; looking round");
+            cameBackTo = left;
+            cameBackAt = now;
+            return;
+        }
+
+        log.Line(now, $"the island {sight.WorldName} is up: {sight.TilesOpen} of {sight.Tiles.Count} tiles open; stock {PlayLog.Describe(sight.Stock)}");
+    }
+
+    /// <summary>Back on an island done before, once he has looked round: the same as he left it, or where it differs.</summary>
+    private void LookRound()
+    {
+        if (cameBackTo is not { } left || now - cameBackAt < LookRoundSeconds)
+        {
+            return;
+        }
+
+        cameBackTo = null;
+        var seen = Remember();
+        var differences = new List<string>();
+        if (!seen.OpenTiles.SetEquals(left.OpenTiles))
+        {
+            differences.Add($"tiles open {string.Join(",", seen.OpenTiles)}, left {string.Join(",", left.OpenTiles)}");
+        }
+
+        if (!seen.Buildings.SequenceEqual(left.Buildings))
+        {
+            differences.Add($"buildings {string.Join("; ", seen.Buildings)}, left {string.Join("; ", left.Buildings)}");
+        }
+
+        if (PlayLog.Describe(seen.Stock) != PlayLog.Describe(left.Stock))
+        {
+            differences.Add($"stock {PlayLog.Describe(seen.Stock)}, left {PlayLog.Describe(left.Stock)}");
+        }
+
+        if (seen.QuestsDone != left.QuestsDone)
+        {
+            differences.Add($"quests {(seen.QuestsDone ? "all done" : "under way")}, left {(left.QuestsDone ? "all done" : "under way")}");
+        }
+
+        if (differences.Count > 0)
+        {
+            Stop($"{left.Name} is not as it was left: {string.Join("; ", differences)}");
+            Finish();
+            return;
+        }
+
+        log.Milestone(now, $"{left.Name} is as it was left: {seen.Describe()}");
+        Outcome = AutoplayOutcome.Finished;
+        Finish();
+    }
+
+    /// <summary>
+    /// The island is done: its time goes down, and with its airship rebuilt the player sets off; with none he is done.
+    /// </summary>
+    private void IslandFinished()
+    {
+        islandTimes.Add((sight.WorldName, now - islandSince));
+        log.Milestone(now, $"{sight.WorldName} done in {PlayLog.Clock(now - islandSince)} of game time");
+        if (RebuiltAirship() == null)
+        {
+            Outcome = AutoplayOutcome.Finished;
+            Finish();
+            return;
+        }
+
+        leaving = true;
+        lastProgress = now;
+        log.Line(now, "going to the airship");
+    }
+
+    private AirshipSeen? RebuiltAirship()
+    {
+        AirshipSeen? nearest = null;
+        foreach (var ship in sight.Airships)
+        {
+            if (ship.Rebuilt && Reachable(ship.Region) && (nearest == null || Cost(ship.Position, ship.Region) < Cost(nearest.Value.Position, nearest.Value.Region)))
+            {
+                nearest = ship;
+            }
+        }
+
+        return nearest;
+    }
+
+    /// <summary>Leaving: the way to the rebuilt airship, to stand at it until its travel button is up.</summary>
+    private Goal? DepartGoal() =>
+        leaving && !travelling && RebuiltAirship() is { } ship ? new Goal(GoalKind.Depart, ship.Ship, ship.Position, ship.Region) { Label = "the airship" } : null;
+
+    private Vector2 ActDepart(World world, InputSnapshot input)
+    {
+        foreach (var ship in sight.Airships)
+        {
+            if (ReferenceEquals(ship.Ship, goal.Target) && ship.ButtonShown)
+            {
+                // The travel button is up over the ship: its key cap says E.
+                if (now - lastTap > 1.0)
+                {
+                    lastTap = now;
+                    input.SetTapped(Key.E, true);
+                }
+
+                return Vector2.Zero;
+            }
+        }
+
+        return Approach(world, goal.Position, 1.2f);
+    }
+
+    /// <summary>
+    /// The map is up: the island to land on is one not yet visited, else the one left last; the arrows move the focus
+    /// towards its "Land" button, Enter presses it. A map up with nowhere to go is put away with Esc.
+    /// </summary>
+    private void DriveMap(InputSnapshot input)
+    {
+        if (now < nextMapPress)
+        {
+            return;
+        }
+
+        nextMapPress = now + MapPressInterval;
+        MapIslandSeen? target = null;
+        if (leaving && !travelling)
+        {
+            foreach (var island in sight.MapIslands)
+            {
+                if (island.CanLand && !islandsLeft.ContainsKey(island.World) && island.World != sight.WorldName)
+                {
+                    target = island;
+                    break;
+                }
+            }
+
+            if (target == null)
+            {
+                foreach (var island in sight.MapIslands)
+                {
+                    if (island.CanLand && island.World != sight.WorldName)
+                    {
+                        target = island;
+                        break;
+                    }
+                }
+            }
+        }
+
+        if (target is not { } to)
+        {
+            input.SetTapped(Key.Escape, true);
+            return;
+        }
+
+        if (to.Focused)
+        {
+            Land(to.World);
+            input.SetTapped(Key.Enter, true);
+            return;
+        }
+
+        if (++mapSteps > MapStepsBeforeTap || sight.MapFocusAt is not { } focus)
+        {
+            // The arrows do not get there: the pointer does.
+            Land(to.World);
+            input.Pointer = new Vector2(to.ButtonAt.X, Screen.Height - to.ButtonAt.Y);
+            input.PointerTapped = true;
+            return;
+        }
+
+        var way = to.ButtonAt - focus;
+        input.SetTapped(MathF.Abs(way.X) >= MathF.Abs(way.Y) ? (way.X > 0 ? Key.Right : Key.Left) : (way.Y > 0 ? Key.Up : Key.Down), true);
+    }
+
+    // The last look at the island being left is what he remembers of it.
+    private void Land(string world)
+    {
+        if (travelling)
+        {
+            return;
+        }
+
+        travelling = true;
+        mapSteps = 0;
+        landingOn = world;
+        islandsLeft[sight.WorldName] = Remember();
+
+        log.Milestone(now, $"landing on {world}, leaving {sight.WorldName} with {islandsLeft[sight.WorldName].Describe()}");
+    }
+
+    private IslandLeft Remember()
+    {
+        var open = new SortedSet<int>();
+        foreach (var tile in sight.Tiles)
+        {
+            if (tile.State == Game.World.TileState.Open)
+            {
+                open.Add(tile.TileId);
+            }
+        }
+
+        var buildings = new List<string>();
+        foreach (var b in sight.Buildings)
+        {
+            buildings.Add(FormattableString.Invariant($"{b.Name} {(b.Working ? "working" : "a site")} {b.Count}/{b.Most}{(b.Done ? " done" : "")}"));
+        }
+
+        foreach (var ship in sight.Airships)
+        {
+            buildings.Add(ship.Rebuilt ? "airship rebuilt" : "airship a wreck");
+        }
+
+        buildings.Sort(StringComparer.Ordinal);
+        return new IslandLeft(sight.WorldName, open, buildings, new Dictionary<ResourceType, int>(sight.Stock), QuestsDone());
+    }
+}
