@@ -44,6 +44,12 @@ public sealed partial class ScriptedPlayer
     /// <summary>Game seconds a gathering may go without the stock of its resource growing before the node is left.</summary>
     public const double GatherPatience = 12;
 
+    /// <summary>
+    /// How far inside a sign's paying range the hero stands, in metres: a small tile's sign pays only a step from the
+    /// edge of the open ground, so a wider margin would take it for out of reach.
+    /// </summary>
+    public const float PayMargin = 0.2f;
+
     /// <summary>Game seconds a target that could not be reached or worked is left alone.</summary>
     public const double BanSeconds = 30;
 
@@ -586,7 +592,7 @@ public sealed partial class ScriptedPlayer
 
         var surface = host.World.GetSystem<NavigationSurface>();
         var can = surface != null && surface.CalculatePath(sight.Hero, sign.Position, reachPath) && reachPath.Corners.Count > 0 &&
-            Walker.FlatDistance(reachPath.Corners[^1], sign.Position) <= sign.Range - 0.5f;
+            Walker.FlatDistance(reachPath.Corners[^1], sign.Position) <= sign.Range - PayMargin;
         reach[sign.Sign] = (now, can);
         return can;
     }
@@ -719,7 +725,7 @@ public sealed partial class ScriptedPlayer
 
             case GoalKind.Pay:
             {
-                if (Walker.FlatDistance(goal.Position, sight.Hero) <= goal.Range - 0.4f)
+                if (Walker.FlatDistance(goal.Position, sight.Hero) <= goal.Range - PayMargin)
                 {
                     return Vector2.Zero;
                 }
