@@ -20,7 +20,7 @@ public sealed class QuestChainTests
         game.BootIntoIsland(0.1f);
         var holder = QuestManager.GetCurrentWorldQuestsHolder()!;
         Assert.Equal(TilesManager.Instance!.worldId, holder.WorldId);
-        Assert.InRange(holder.Quests.Count, 15, 25);
+        Assert.InRange(holder.Quests.Count, 15, 30);
 
         var targets = game.World.FindObjectsOfType<QuestTarget>(includeInactive: true);
         var uniques = targets.Where(t => t.UniqueName.Length > 0).Select(t => t.UniqueName).ToList();

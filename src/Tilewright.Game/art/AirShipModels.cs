@@ -13,10 +13,11 @@ using static Tilewright.Game.Art.ModelParts;
 /// </summary>
 internal static class AirShipModels
 {
-    /// <summary>Height of the hull's keel on its stocks; the finished ship floats a little higher.</summary>
+    /// <summary>Height of the hull's keel on its stocks.</summary>
     private const float StocksKeel = 0.42f;
 
-    private const float FloatKeel = 0.7f;
+    /// <summary>The finished ship's keel touches the ground as built; its template lifts it into the air and floats it.</summary>
+    private const float FloatKeel = 0.03f;
 
     /// <summary>The models of this family, by name.</summary>
     public static readonly ArtModel[] Models =
