@@ -51,6 +51,7 @@ public sealed class GameRun : EngineContext
             Analytics.AdjustEvents.Service,
             Quests.Service.After(Economy.Stock.Service, Buildings.Upgrades.Service),
             App.Settings.Service,
+            Buildings.Boosts.Service.After(Worlds.Travel.Service),
         ];
     }
 

@@ -74,6 +74,8 @@ public sealed class ArtModelTests
     [InlineData("GolemArcher", "Hips/LegL", "Hips/LegR", "Hips/Torso/Head", "Hips/Torso/ArmL/HandL/Bow", "Hips/Torso/ArmR/HandR", "Hips/Torso/Back")]
     [InlineData("Deer", "Body", "Body/LegFL", "Body/LegFR", "Body/LegBL", "Body/LegBR", "Body/Neck/Head/EarL", "Body/Neck/Head/EarR", "Body/Tail")]
     [InlineData("Boar", "Body", "Body/LegFL", "Body/LegFR", "Body/LegBL", "Body/LegBR", "Body/Neck/Head/EarL", "Body/Neck/Head/EarR", "Body/Tail")]
+    [InlineData("GolemAsh", "Hips", "Hips/LegL", "Hips/LegR", "Hips/Torso/Head", "Hips/Torso/ArmL/HandL", "Hips/Torso/ArmR/HandR", "Hips/Torso/Back")]
+    [InlineData("Crab", "Body", "Body/LegFL", "Body/LegFR", "Body/LegBL", "Body/LegBR", "Body/Neck/Head/EarL", "Body/Neck/Head/EarR", "Body/Tail")]
     public void Jointed_models_have_their_bones(string name, params string[] bones)
     {
         TestRun.EnterWorld();
@@ -101,6 +103,8 @@ public sealed class ArtModelTests
     [InlineData("GolemArcherModel", "")]
     [InlineData("DeerModel", "")]
     [InlineData("BoarModel", "")]
+    [InlineData("GolemAsh", "Model")]
+    [InlineData("Crab", "View/Animal/Model")]
     public void Every_track_of_a_rig_drives_a_bone_of_its_model(string template, string animatorPath)
     {
         TestRun.EnterWorld();
@@ -160,6 +164,7 @@ public sealed class ArtModelTests
     [InlineData("GolemGreenModel", "", "Model/Hips")]
     [InlineData("DeerModel", "", "Model/Body")]
     [InlineData("BoarModel", "", "Model/Body")]
+    [InlineData("GolemAsh", "Model", "Model/Hips")]
     public void Death_lays_the_body_down_and_a_respawn_stands_it_up(string template, string animatorPath, string body)
     {
         var world = TestRun.EnterWorld();

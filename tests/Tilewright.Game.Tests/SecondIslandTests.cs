@@ -3,6 +3,7 @@ namespace Tilewright.Game.Tests;
 using System.Numerics;
 using Tilewright.Engine;
 using Tilewright.Game.App;
+using Tilewright.Game.Art;
 using Tilewright.Game.Economy;
 using Tilewright.Game.Nodes;
 using Tilewright.Game.Player;
@@ -69,10 +70,12 @@ public sealed class SecondIslandTests
         var holder = QuestManager.GetCurrentWorldQuestsHolder()!;
         Assert.Equal(1, holder.WorldId);
         Assert.InRange(holder.Quests.Count, 12, 18);
+        var sprites = GeneratedSprites.Names.ToHashSet();
         for (var i = 0; i < holder.Quests.Count; i++)
         {
             var quest = holder.Quests[i];
             Assert.Equal(1001 + i, quest.QuestId);
+            Assert.True(sprites.Contains(quest.Icon), $"{quest}: no sprite is named {quest.Icon}");
             foreach (var reward in quest.Reward.Cost!)
             {
                 Assert.True(reward.ResourceType is ResourceType.LevelPoint or ResourceType.Coin || IslandGoods.Contains(reward.ResourceType), $"{quest} rewards {reward}");

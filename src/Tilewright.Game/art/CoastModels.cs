@@ -32,36 +32,35 @@ internal static class CoastModels
     public static readonly Color Coconut = Palette.Hex("#5C3B1E");
     public static readonly Color Sand = Palette.Hex("#E8D39A");
     public static readonly Color SandDark = Palette.Hex("#CDB27A");
-    public static readonly Color SunStone = Palette.Hex("#C8BBA4");
-    public static readonly Color SunStoneLight = Palette.Hex("#DDD3BF");
+    public static readonly Color SunStone = Palette.Hex("#B9A685");
+    public static readonly Color SunStoneLight = Palette.Hex("#CDBB98");
     public static readonly Color ShellPink = Palette.Hex("#F0B7A4");
     public static readonly Color ShellPale = Palette.Hex("#FBE8DA");
-    public static readonly Color DriftwoodGrey = Palette.Hex("#C4B29A");
-    public static readonly Color DriftwoodDark = Palette.Hex("#9C8A72");
+    public static readonly Color DriftwoodGrey = Palette.Hex("#CDB48E");
+    public static readonly Color DriftwoodDark = Palette.Hex("#9A8060");
     public static readonly Color Bamboo = Palette.Hex("#C9A95A");
     public static readonly Color CrabShellRed = Palette.Hex("#D8552F");
     public static readonly Color CrabShellDark = Palette.Hex("#A83A22");
     public static readonly Color CrabBelly = Palette.Hex("#F2C38E");
 
     /// <summary>
-    /// A palm leaning off the sea wind: a ringed trunk of five segments, each tipped a little further, a crown of seven
+    /// A palm leaning off the sea wind: a ringed trunk of five segments, each tipped a little further, a crown of eight
     /// fronds that arch out and droop at the ends, and coconuts under the crown.
     /// </summary>
     public static void Palm(GameObject root)
     {
         var crown = Trunk(root, 5);
-        for (var i = 0; i < 7; i++)
+        Shape(crown, Primitive.Cone, PalmLeafLight, V(0f, 0.16f, 0f), V(0.34f, 0.36f, 0.34f));
+        for (var i = 0; i < 8; i++)
         {
-            var yaw = (i * 360f / 7f) + 10f;
-            var frond = Bone(crown, "Frond", V(0f, 0.08f, 0f), V(0f, yaw, 0f));
-            var color = i % 2 == 0 ? PalmLeaf : PalmLeafLight;
-            Shape(frond, Primitive.Cube, color, V(0f, 0.12f, 0.5f), V(0.42f, 0.05f, 1.0f), V(-14f, 0f, 0f));
-            Shape(frond, Primitive.Cube, color, V(0f, -0.12f, 1.2f), V(0.32f, 0.05f, 0.7f), V(32f, 0f, 0f));
+            var yaw = (i * 45f) + 10f;
+            var frond = Bone(crown, "Frond", V(0f, 0.1f, 0f), V(-32f + (i % 3 * 10f), yaw, 0f));
+            Frond(frond, i % 2 == 0 ? PalmLeaf : PalmLeafLight);
         }
 
-        Shape(crown, Primitive.Sphere, Coconut, V(0.14f, -0.12f, 0.06f), V(0.2f, 0.2f, 0.2f));
-        Shape(crown, Primitive.Sphere, Coconut, V(-0.1f, -0.14f, 0.12f), V(0.2f, 0.2f, 0.2f));
-        Shape(crown, Primitive.Sphere, Coconut, V(0f, -0.12f, -0.14f), V(0.19f, 0.19f, 0.19f));
+        Shape(crown, Primitive.Sphere, Coconut, V(0.13f, -0.1f, 0.06f), V(0.2f, 0.2f, 0.2f));
+        Shape(crown, Primitive.Sphere, Coconut, V(-0.09f, -0.12f, 0.12f), V(0.2f, 0.2f, 0.2f));
+        Shape(crown, Primitive.Sphere, Coconut, V(0f, -0.1f, -0.14f), V(0.19f, 0.19f, 0.19f));
     }
 
     /// <summary>A felled palm: two rings of trunk with a pale cut face, and a dead frond lying beside it.</summary>
@@ -77,10 +76,10 @@ internal static class CoastModels
     /// <summary>A sun-bleached beach stone, worn round, with a shell washed up against it.</summary>
     public static void BeachRock(GameObject root)
     {
-        Shape(root, Primitive.Sphere, SunStone, V(0f, 0.16f, 0f), V(1.0f, 0.5f, 0.8f), V(0f, 20f, 6f));
-        Shape(root, Primitive.Sphere, SunStoneLight, V(0.3f, 0.26f, 0.08f), V(0.5f, 0.36f, 0.45f), V(0f, -15f, 10f));
-        Shape(root, Primitive.Sphere, SandDark, V(-0.35f, 0.06f, 0.2f), V(0.45f, 0.2f, 0.4f));
-        ShellAt(root, V(0.3f, 0f, 0.45f), 30f, 0.6f);
+        Shape(root, Primitive.Cube, SunStone, V(0f, 0.16f, 0f), V(0.95f, 0.42f, 0.75f), V(6f, 20f, 8f));
+        Shape(root, Primitive.Cube, SunStoneLight, V(0.2f, 0.32f, 0.05f), V(0.55f, 0.3f, 0.5f), V(14f, -18f, 18f));
+        Shape(root, Primitive.Cube, SandDark, V(-0.42f, 0.08f, 0.18f), V(0.4f, 0.24f, 0.36f), V(-8f, 40f, -10f));
+        ShellAt(root, V(0.25f, 0f, 0.5f), 30f, 0.6f);
     }
 
     /// <summary>A scallop lying on the sand, its ribs fanned out from the hinge.</summary>
@@ -120,17 +119,18 @@ internal static class CoastModels
     {
         var body = Bone(root, "Body", V(0f, 0.5f, 0f));
         Shape(body, Primitive.Sphere, CrabShellRed, V(0f, 0.02f, 0f), V(1.0f, 0.36f, 0.78f));
-        Shape(body, Primitive.Sphere, CrabBelly, V(0f, -0.1f, 0f), V(0.86f, 0.2f, 0.66f), shadows: false);
+        Shape(body, Primitive.Cylinder, CrabBelly, V(0f, -0.1f, 0f), V(0.84f, 0.1f, 0.64f), shadows: false);
         Shape(body, Primitive.Cube, CrabShellDark, V(0f, 0.17f, 0.06f), V(0.5f, 0.06f, 0.3f), V(0f, 45f, 0f), shadows: false);
         foreach (var (name, side, z) in new[] { ("LegFL", -1f, 1f), ("LegFR", 1f, 1f), ("LegBL", -1f, -1f), ("LegBR", 1f, -1f) })
         {
-            var leg = Bone(body, name, V(0.36f * side, -0.04f, 0.14f * z));
+            var leg = Bone(body, name, V(0.34f * side, -0.04f, 0.14f * z));
             for (var j = 0; j < 2; j++)
             {
-                var spread = (z * 18f) + (j == 0 ? 10f : -10f) * z;
-                var at = Bone(leg, "Leg", V(0f, 0f, j * -0.12f * z), V(0f, -spread * side, 0f));
-                Shape(at, Primitive.Cube, CrabShellRed, V(0.18f * side, 0.04f, 0f), V(0.36f, 0.07f, 0.08f), V(0f, 0f, 25f * side));
-                Shape(at, Primitive.Cube, CrabShellDark, V(0.4f * side, -0.22f, 0f), V(0.06f, 0.5f, 0.06f), V(0f, 0f, 18f * side));
+                // Each leg rises to a knee beside the shell and reaches down and out to the sand.
+                var spread = ((z * 22f) + (j == 0 ? 12f : -12f) * z) * side;
+                var at = Bone(leg, "Leg", V(0f, 0f, j * -0.12f * z), V(0f, -spread, 0f));
+                Shape(at, Primitive.Cube, CrabShellRed, V(0.16f * side, 0.06f, 0f), V(0.36f, 0.07f, 0.08f), V(0f, 0f, 22f * side));
+                Shape(at, Primitive.Cube, CrabShellDark, V(0.46f * side, -0.16f, 0f), V(0.06f, 0.64f, 0.06f), V(0f, 0f, 28f * side));
             }
         }
 
@@ -150,7 +150,7 @@ internal static class CoastModels
         {
             var eye = Bone(head, side < 0 ? "EarL" : "EarR", V(0.1f * side, 0.04f, 0f));
             Shape(eye, Primitive.Cylinder, CrabShellDark, V(0f, 0.08f, 0f), V(0.04f, 0.16f, 0.04f), shadows: false);
-            Shape(eye, Primitive.Sphere, Palette.Dark, V(0f, 0.18f, 0f), V(0.08f, 0.08f, 0.08f), shadows: false);
+            Shape(eye, Primitive.Cube, Palette.Dark, V(0f, 0.18f, 0f), V(0.08f, 0.09f, 0.08f), shadows: false);
         }
     }
 
@@ -176,6 +176,33 @@ internal static class CoastModels
     }
 
     /// <summary>
+    /// One frond along +z: three segments, each bending further down than the last, so it arches out of the crown and
+    /// droops at the tip; the two inner ones are a shallow roof of leaflets either side of the rib.
+    /// </summary>
+    private static void Frond(GameObject frond, Color color)
+    {
+        var at = frond;
+        float[] lengths = [0.62f, 0.55f, 0.46f];
+        float[] widths = [0.5f, 0.42f, 0.26f];
+        for (var j = 0; j < 3; j++)
+        {
+            at = Bone(at, "Leaf", j == 0 ? V(0f, 0f, 0f) : V(0f, 0f, lengths[j - 1]), V(j == 0 ? 0f : 34f, 0f, 0f));
+            var length = lengths[j];
+            var width = widths[j];
+            if (j == 2)
+            {
+                Shape(at, Primitive.Cube, color, V(0f, 0f, length * 0.5f), V(width, 0.04f, length));
+                continue;
+            }
+
+            foreach (var side in new[] { -1f, 1f })
+            {
+                Shape(at, Primitive.Cube, color, V(width * 0.24f * side, -0.03f, length * 0.5f), V(width * 0.52f, 0.04f, length), V(0f, 0f, -22f * side));
+            }
+        }
+    }
+
+    /// <summary>
     /// The trunk of a palm in <paramref name="segments"/> rings, each tipped further than the one below, so it curves.
     /// Returns the bone at its top, where the crown grows.
     /// </summary>
@@ -198,14 +225,14 @@ internal static class CoastModels
     {
         var shell = Bone(root, "Shell", at, V(0f, yaw, 0f));
         shell.Transform.LocalScale = V(size, size, size);
-        Shape(shell, Primitive.Cylinder, ShellPale, V(0f, 0.04f, 0.06f), V(0.4f, 0.08f, 0.34f), shadows: false);
+        Shape(shell, Primitive.Cylinder, ShellPink, V(0f, 0.03f, 0.04f), V(0.3f, 0.06f, 0.28f), shadows: false);
         for (var i = 0; i < 5; i++)
         {
             var angle = -44f + (i * 22f);
-            Shape(shell, Primitive.Cube, ShellPink, V(MathF.Sin(angle * MathUtil.Deg2Rad) * 0.1f, 0.08f, 0.04f + (MathF.Cos(angle * MathUtil.Deg2Rad) * 0.1f)),
-                V(0.04f, 0.03f, 0.26f), V(0f, angle, 0f), shadows: false);
+            Shape(shell, Primitive.Cube, ShellPale, V(MathF.Sin(angle * MathUtil.Deg2Rad) * 0.07f, 0.065f, -0.02f + (MathF.Cos(angle * MathUtil.Deg2Rad) * 0.09f)),
+                V(0.035f, 0.03f, 0.22f), V(-8f, angle, 0f), shadows: false);
         }
 
-        Shape(shell, Primitive.Cube, ShellPink, V(0f, 0.04f, -0.12f), V(0.14f, 0.06f, 0.06f), shadows: false);
+        Shape(shell, Primitive.Cube, ShellPink, V(0f, 0.03f, -0.12f), V(0.12f, 0.06f, 0.06f), shadows: false);
     }
 }

@@ -31,11 +31,16 @@ internal static class DeadLandModels
     public static readonly Color Basalt = Palette.Hex("#4C4852");
     public static readonly Color BasaltLight = Palette.Hex("#625D69");
     public static readonly Color BasaltDark = Palette.Hex("#35323A");
+    public static readonly Color SeamStone = Palette.Hex("#6E6A70");
+    public static readonly Color SeamStoneLight = Palette.Hex("#858087");
     public static readonly Color Coal = Palette.Hex("#1C1B20");
     public static readonly Color CoalShine = Palette.Hex("#3B3A44");
 
     /// <summary>The orange of live embers: coal cracks, the golem's seams, a torch's flame.</summary>
     public static readonly Color Ember = Palette.Hex("#FF7A26");
+
+    /// <summary>The faint light embers throw on the rock about them, seen through.</summary>
+    public static readonly Color EmberHalo = Palette.Hex("#FF8A3050");
 
     /// <summary>The hot yellow heart of a flame or a crack.</summary>
     public static readonly Color Flame = Palette.Hex("#FFC44A");
@@ -46,18 +51,19 @@ internal static class DeadLandModels
     /// </summary>
     public static void DeadTree(GameObject root)
     {
-        Shape(root, Primitive.Cylinder, DeadWoodDark, V(0f, 0.12f, 0f), V(0.6f, 0.24f, 0.6f));
+        Shape(root, Primitive.Cylinder, DeadWoodDark, V(0f, 0.14f, 0f), V(0.62f, 0.28f, 0.62f));
+        Roots(root, 0.34f);
         var low = Bone(root, "Trunk", V(0f, 0.1f, 0f), V(0f, 0f, 8f));
         Shape(low, Primitive.Cylinder, DeadWood, V(0f, 0.55f, 0f), V(0.4f, 1.1f, 0.4f));
+        Shape(low, Primitive.Cube, DeadWoodDark, V(0.04f, 0.62f, 0.19f), V(0.14f, 0.2f, 0.06f), V(0f, 0f, 12f), shadows: false);
         var high = Bone(low, "Trunk", V(0f, 1.05f, 0f), V(10f, 0f, -20f));
-        Shape(high, Primitive.Cylinder, DeadWood, V(0f, 0.45f, 0f), V(0.28f, 0.9f, 0.28f));
-        Shape(high, Primitive.Cone, DeadWoodDark, V(0f, 1.05f, 0f), V(0.2f, 0.34f, 0.2f));
-        Shape(low, Primitive.Cube, Ash, V(0f, 1.08f, 0f), V(0.3f, 0.06f, 0.3f), V(0f, 30f, 0f), shadows: false);
+        Shape(high, Primitive.Cylinder, DeadWood, V(0f, 0.4f, 0f), V(0.28f, 0.8f, 0.28f));
+        Shape(high, Primitive.Cone, DeadWood, V(0f, 1.0f, 0f), V(0.26f, 0.44f, 0.26f));
 
         Branch(low, V(0.05f, 0.95f, 0f), V(0f, 0f, -55f), 0.9f);
         Branch(low, V(0f, 0.7f, 0f), V(0f, 140f, -60f), 0.7f);
         Branch(high, V(0f, 0.7f, 0f), V(0f, 250f, -50f), 0.6f);
-        Branch(high, V(0f, 0.5f, 0f), V(0f, 60f, -65f), 0.55f);
+        Branch(high, V(0f, 0.45f, 0f), V(0f, 60f, -65f), 0.55f);
     }
 
     /// <summary>What an axe leaves of a dead tree: a split, jagged stump, its broken top a crown of splinters.</summary>
@@ -73,7 +79,7 @@ internal static class DeadLandModels
             Shape(root, Primitive.Cone, DeadWood, V(MathF.Sin(rad) * 0.12f, 0.62f, MathF.Cos(rad) * 0.12f), V(0.12f, 0.26f - (i * 0.05f), 0.12f), V(8f, angle, 0f));
         }
 
-        Shape(root, Primitive.Cube, DeadWoodDark, V(0.5f, 0.04f, -0.2f), V(0.5f, 0.08f, 0.1f), V(0f, 30f, 0f));
+        Roots(root, 0.34f);
     }
 
     /// <summary>
@@ -82,11 +88,12 @@ internal static class DeadLandModels
     /// </summary>
     public static void DeadRock(GameObject root)
     {
-        Shape(root, Primitive.Cube, BasaltDark, V(0f, 0.15f, 0f), V(1.1f, 0.34f, 0.95f), V(0f, 20f, 0f));
-        Spire(root, V(0f, 0.1f, 0f), V(4f, 15f, -6f), 1.2f, 0.5f, Basalt);
-        Spire(root, V(0.34f, 0.1f, 0.16f), V(-6f, 40f, 14f), 0.8f, 0.38f, BasaltLight);
-        Spire(root, V(-0.32f, 0.1f, -0.1f), V(10f, -20f, -16f), 0.65f, 0.36f, Basalt);
-        Shape(root, Primitive.Cube, Ash, V(-0.1f, 0.34f, 0.32f), V(0.5f, 0.05f, 0.3f), V(0f, 20f, 4f), shadows: false);
+        Shape(root, Primitive.Cube, BasaltDark, V(0.05f, 0.14f, 0.05f), V(0.9f, 0.3f, 0.8f), V(4f, 20f, 6f));
+        Shape(root, Primitive.Cube, Basalt, V(-0.45f, 0.1f, 0.3f), V(0.36f, 0.22f, 0.34f), V(-8f, 50f, 12f));
+        Spire(root, V(0f, 0.1f, -0.05f), V(4f, 15f, -6f), 1.3f, 0.5f, Basalt);
+        Spire(root, V(0.36f, 0.1f, 0.18f), V(-6f, 40f, 14f), 0.85f, 0.4f, BasaltLight);
+        Spire(root, V(-0.3f, 0.1f, -0.12f), V(10f, -20f, -16f), 0.7f, 0.38f, Basalt);
+        Shape(root, Primitive.Cube, Ash, V(0.3f, 0.3f, 0.42f), V(0.34f, 0.04f, 0.24f), V(0f, 20f, 4f), shadows: false);
     }
 
     /// <summary>What a mined-out crag leaves: the broken foot of its spire and dark chips.</summary>
@@ -105,31 +112,39 @@ internal static class DeadLandModels
     /// </summary>
     public static void CoalSeam(GameObject root)
     {
-        Shape(root, Primitive.Cube, BasaltDark, V(0f, 0.24f, 0f), V(1.2f, 0.55f, 1.0f), V(6f, 15f, 8f));
-        Shape(root, Primitive.Cube, Basalt, V(-0.38f, 0.42f, -0.18f), V(0.55f, 0.5f, 0.55f), V(-12f, 35f, -14f));
-        Shape(root, Primitive.Cube, Ember, V(0.08f, 0.5f, 0.12f), V(0.5f, 0.04f, 0.1f), V(6f, 35f, 8f), shadows: false);
-        Shape(root, Primitive.Cube, Flame, V(0.08f, 0.51f, 0.12f), V(0.3f, 0.04f, 0.05f), V(6f, 35f, 8f), shadows: false);
-        Lump(root, V(0.22f, 0.55f, 0.05f), V(20f, 25f, 30f), 0.5f);
-        Lump(root, V(-0.05f, 0.68f, -0.15f), V(-15f, 70f, 10f), 0.42f);
-        Lump(root, V(0.45f, 0.3f, 0.38f), V(10f, -30f, 20f), 0.32f);
-        Shape(root, Primitive.Cube, Ember, V(0.4f, 0.08f, 0.45f), V(0.16f, 0.05f, 0.16f), V(0f, 20f, 0f), shadows: false);
-        Shape(root, Primitive.Cube, Ash, V(-0.4f, 0.68f, -0.2f), V(0.35f, 0.04f, 0.3f), V(-12f, 35f, -14f), shadows: false);
+        Shape(root, Primitive.Cube, SeamStone, V(0f, 0.28f, -0.08f), V(1.15f, 0.66f, 0.85f), V(6f, 20f, 10f));
+        Shape(root, Primitive.Cube, SeamStoneLight, V(-0.4f, 0.22f, 0.2f), V(0.55f, 0.46f, 0.5f), V(-10f, 40f, -14f));
+        Shape(root, Primitive.Cube, Basalt, V(0.5f, 0.14f, -0.3f), V(0.45f, 0.32f, 0.42f), V(10f, 60f, 15f));
+
+        // Coal shouldering out of the front of the rock, with ember light in the cracks between the lumps.
+        Shape(root, Primitive.Cube, Ember, V(0.05f, 0.3f, 0.34f), V(0.07f, 0.42f, 0.07f), V(0f, 20f, -18f), shadows: false);
+        Shape(root, Primitive.Cube, Flame, V(0.06f, 0.3f, 0.36f), V(0.035f, 0.3f, 0.05f), V(0f, 20f, -18f), shadows: false);
+        Shape(root, Primitive.Cube, EmberHalo, V(0.05f, 0.3f, 0.36f), V(0.22f, 0.5f, 0.14f), V(0f, 20f, -18f), shadows: false);
+        Shape(root, Primitive.Cube, Ember, V(-0.12f, 0.66f, -0.02f), V(0.6f, 0.05f, 0.09f), V(0f, -35f, 8f), shadows: false);
+        Shape(root, Primitive.Cube, Flame, V(-0.12f, 0.675f, -0.02f), V(0.36f, 0.05f, 0.04f), V(0f, -35f, 8f), shadows: false);
+        Shape(root, Primitive.Cube, EmberHalo, V(-0.12f, 0.66f, -0.02f), V(0.78f, 0.08f, 0.26f), V(0f, -35f, 8f), shadows: false);
+        Lump(root, V(0.3f, 0.3f, 0.28f), V(10f, 25f, 20f), 0.42f);
+        Lump(root, V(-0.12f, 0.48f, 0.18f), V(-15f, 70f, 10f), 0.38f);
+        Lump(root, V(0.12f, 0.68f, -0.12f), V(20f, 10f, 30f), 0.32f);
+        Lump(root, V(-0.22f, 0.1f, 0.52f), V(10f, -30f, 20f), 0.24f);
+        Shape(root, Primitive.Cube, Ember, V(0.08f, 0.03f, 0.62f), V(0.18f, 0.04f, 0.12f), V(0f, 20f, 0f), shadows: false);
     }
 
     /// <summary>What a worked-out seam leaves: its split bed with a last glowing crack and a few crumbs of coal.</summary>
     public static void CoalRubble(GameObject root)
     {
-        Shape(root, Primitive.Cube, BasaltDark, V(0f, 0.1f, 0f), V(1.0f, 0.26f, 0.85f), V(4f, 15f, 6f));
-        Shape(root, Primitive.Cube, Ember, V(0.05f, 0.235f, 0f), V(0.36f, 0.02f, 0.06f), V(0f, 40f, 0f), shadows: false);
-        Shape(root, Primitive.Cube, Coal, V(0.5f, 0.06f, 0.3f), V(0.2f, 0.14f, 0.2f), V(15f, -20f, 10f));
+        Shape(root, Primitive.Cube, SeamStone, V(0f, 0.08f, 0f), V(0.95f, 0.22f, 0.8f), V(4f, 15f, 6f));
+        Shape(root, Primitive.Cube, SeamStoneLight, V(-0.2f, 0.2f, -0.15f), V(0.4f, 0.16f, 0.36f), V(8f, 40f, 4f));
+        Shape(root, Primitive.Cube, Ember, V(0.15f, 0.2f, 0.1f), V(0.34f, 0.03f, 0.06f), V(0f, 40f, 0f), shadows: false);
+        Shape(root, Primitive.Cube, Coal, V(0.5f, 0.06f, 0.32f), V(0.2f, 0.14f, 0.2f), V(15f, -20f, 10f));
         Shape(root, Primitive.Cube, Coal, V(-0.45f, 0.05f, 0.3f), V(0.16f, 0.12f, 0.16f), V(-10f, 50f, 20f));
-        Shape(root, Primitive.Cube, Basalt, V(-0.3f, 0.06f, -0.45f), V(0.26f, 0.14f, 0.24f), V(12f, 10f, -18f));
+        Shape(root, Primitive.Cube, Coal, V(0.1f, 0.04f, 0.5f), V(0.12f, 0.08f, 0.12f), V(0f, 30f, 10f));
     }
 
     /// <summary>A thorny dead bush: a tangle of bare grey twigs fanning out of a tuft of ash.</summary>
     public static void DeadBush(GameObject root)
     {
-        Shape(root, Primitive.Sphere, AshDark, V(0f, 0.04f, 0f), V(0.5f, 0.14f, 0.5f), shadows: false);
+        Shape(root, Primitive.Cube, DeadWoodDark, V(0f, 0.06f, 0f), V(0.24f, 0.12f, 0.24f), V(0f, 30f, 0f));
         for (var i = 0; i < 6; i++)
         {
             var yaw = i * 60f;
@@ -206,22 +221,38 @@ internal static class DeadLandModels
         Bone(torso, "Back", V(0f, 0.5f, -0.4f));
     }
 
-    /// <summary>A crooked bare branch growing off <paramref name="on"/>, bent at its elbow, a fork of twigs at its end.</summary>
+    /// <summary>A crooked bare branch growing off <paramref name="on"/>, bent at its elbow into a tapering twig, with a spur.</summary>
     private static void Branch(GameObject on, System.Numerics.Vector3 at, System.Numerics.Vector3 euler, float length)
     {
         var branch = Bone(on, "Branch", at, euler);
         Shape(branch, Primitive.Cylinder, DeadWood, V(0f, length * 0.5f, 0f), V(0.13f, length, 0.13f));
-        var elbow = Bone(branch, "Elbow", V(0f, length, 0f), V(0f, 0f, 35f));
-        Shape(elbow, Primitive.Cylinder, DeadWoodDark, V(0f, length * 0.3f, 0f), V(0.08f, length * 0.6f, 0.08f));
-        Shape(elbow, Primitive.Cone, DeadWoodDark, V(0.07f, length * 0.55f, 0f), V(0.05f, length * 0.4f, 0.05f), V(0f, 0f, -40f));
+        var elbow = Bone(branch, "Elbow", V(0f, length - 0.03f, 0f), V(0f, 0f, 38f));
+        Shape(elbow, Primitive.Cone, DeadWood, V(0f, length * 0.3f, 0f), V(0.13f, length * 0.7f, 0.13f));
+        Shape(branch, Primitive.Cone, DeadWoodDark, V(-0.06f, length * 0.75f, 0f), V(0.06f, length * 0.45f, 0.06f), V(0f, 0f, -35f));
     }
 
-    /// <summary>A tall pointed slab of rock standing at <paramref name="at"/>, leaning by <paramref name="lean"/>.</summary>
+    /// <summary>Three gnarled roots gripping the ground round a trunk <paramref name="width"/> across.</summary>
+    private static void Roots(GameObject root, float width)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var angle = 20f + (i * 120f);
+            var rad = angle * MathUtil.Deg2Rad;
+            Shape(root, Primitive.Cube, DeadWoodDark, V(MathF.Sin(rad) * width, 0.06f, MathF.Cos(rad) * width), V(0.14f, 0.14f, width * 1.1f), V(-18f, angle, 0f));
+        }
+    }
+
+    /// <summary>
+    /// A tall slab of rock standing at <paramref name="at"/>, leaning by <paramref name="lean"/>, its top broken off
+    /// into a sharp ridge (a box turned on its edge), so the crag stays faceted like the first island's stones.
+    /// </summary>
     private static void Spire(GameObject root, System.Numerics.Vector3 at, System.Numerics.Vector3 lean, float height, float width, Color color)
     {
         var spire = Bone(root, "Spire", at, lean);
-        Shape(spire, Primitive.Cube, color, V(0f, height * 0.4f, 0f), V(width, height * 0.8f, width * 0.85f));
-        Shape(spire, Primitive.Cone, color, V(0f, height * 0.8f + (height * 0.1f), 0f), V(width * 1.2f, height * 0.3f, width * 1.05f), V(0f, 45f, 0f));
+        Shape(spire, Primitive.Cube, color, V(0f, height * 0.42f, 0f), V(width, height * 0.84f, width * 0.85f));
+        var ridge = width * 0.707f;
+        Shape(spire, Primitive.Cube, color, V(0f, height * 0.84f, 0f), V(ridge, ridge, width * 0.85f), V(0f, 0f, 45f));
+        Shape(spire, Primitive.Cube, BasaltDark, V(width * 0.3f, height * 0.5f, width * 0.43f), V(width * 0.3f, height * 0.6f, 0.03f), shadows: false);
     }
 
     /// <summary>A chunk of coal: a black block with a dull glint on one face.</summary>

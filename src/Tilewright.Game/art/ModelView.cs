@@ -140,6 +140,7 @@ public static class ArtModels
         HintModels.Models,
         CoastModels.Models, DeadLandModels.Models,
         AirShipModels.Models,
+        PotionModels.Models,
     ];
 
     // Name to builder; each builder adds the model's parts (mesh renderers on child objects) under the root it is given.

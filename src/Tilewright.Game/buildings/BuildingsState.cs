@@ -4,4 +4,5 @@ namespace Tilewright.Game.Buildings;
 public sealed class BuildingsState
 {
     internal readonly PlayerUpgrades.State Upgrades = new();
+    internal readonly UnitsBoost.State Boosts = new();
 }

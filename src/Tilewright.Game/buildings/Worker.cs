@@ -128,7 +128,7 @@ public sealed class Worker : Component
             }
         }
 
-        // Unit boosts initialise themselves on the worker here once they are in the game.
+        GetComponent<UnitBoost>()?.Initialization();
     }
 
     public void SetState(WorkerState state)

@@ -111,6 +111,7 @@ public sealed class PlayerArmyUnit : Component
             health.OnDeath += onOwnDeath;
         }
 
+        GetComponent<UnitBoost>()?.Initialization();
         StopRoutine("decide");
         StartRoutine("decide", DecisionRoutine());
     }

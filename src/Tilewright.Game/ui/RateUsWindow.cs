@@ -80,6 +80,7 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
     private Action? onClose;
     private Action? onSave;
     private Action<PlayerUpgradeType, int>? onUpgrade;
+    private Action<UnitBoostData>? onBoostEnd;
     private bool subscribed;
     private bool opening;
 
@@ -241,14 +242,14 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
         subscribed = true;
         onUpgrade = OnPlayerUpgrade;
         PlayerUpgrades.OnPlayerUpgrade += onUpgrade;
-
-        // OnEndBoost is subscribed here to the units' boost-end notification once unit boosts raise one.
+        onBoostEnd = OnEndBoost;
+        UnitsBoost.OnEndBoost += onBoostEnd;
     }
 
     public void OnPlayerUpgrade(PlayerUpgradeType type, int level) => ShowWindow(UpgradeDelay);
 
     /// <summary>The first end of a unit boost: the window opens a moment later, once in the game's lifetime.</summary>
-    public void OnEndBoost(object boost) => ShowWindow(BoostEndDelay);
+    public void OnEndBoost(UnitBoostData boost) => ShowWindow(BoostEndDelay);
 
     public void LoadSave()
     {
@@ -306,6 +307,11 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
             PlayerUpgrades.OnPlayerUpgrade -= onUpgrade;
         }
 
+        if (onBoostEnd != null)
+        {
+            UnitsBoost.OnEndBoost -= onBoostEnd;
+        }
+
         if (closeButton is { IsDestroyed: false } && onClose != null)
         {
             closeButton.Clicked -= onClose;
@@ -334,6 +340,10 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
         {
             subscribed = false;
             PlayerUpgrades.OnPlayerUpgrade -= onUpgrade;
+            if (onBoostEnd != null)
+            {
+                UnitsBoost.OnEndBoost -= onBoostEnd;
+            }
         }
     }
 

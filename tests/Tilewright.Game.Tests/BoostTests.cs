@@ -1,0 +1,230 @@
+namespace Tilewright.Game.Tests;
+
+using Tilewright.Engine;
+using Tilewright.Game.App;
+using Tilewright.Game.Buildings;
+using Tilewright.Game.Units;
+using Tilewright.Game.World;
+
+public sealed class BoostTests : IDisposable
+{
+    private readonly EconomyWorld game = new();
+
+    public void Dispose() => game.Dispose();
+
+    // The journey's two ends as the travel manager raises them; the world id changes between them.
+    private static void Travel(WorldName to)
+    {
+        GameRun.Current.Worlds.Travel.TravelStart.Invoke();
+        GameRun.Current.Worlds.Travel.CurrentWorldName = to;
+        TravelManager.TravelEnd();
+    }
+
+    [Theory]
+    [InlineData(30f, 29.9f, false, true)] // 149 checks: 0.2 s left
+    [InlineData(30f, 30.05f, false, false)] // the 150th check ends it, 30 s of game time
+    [InlineData(1f, 0.95f, false, true)]
+    [InlineData(1f, 60f, true, true)] // paused, the time does not drain at all
+    public void A_boost_counts_down_in_game_time_and_ends_when_its_time_is_up(float duration, float seconds, bool paused, bool stillActive)
+    {
+        var ended = new List<UnitBoostData>();
+        UnitsBoost.OnEndBoost += ended.Add;
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, duration, "");
+        var data = UnitsBoost.GetBooster(BoostType.MiningWorkers);
+        if (paused)
+        {
+            PauseManager.Pause(this);
+        }
+
+        game.Run(seconds);
+
+        Assert.Equal(stillActive, UnitsBoost.IsActive(BoostType.MiningWorkers));
+        Assert.Equal(stillActive ? 0 : 1, ended.Count);
+        if (!stillActive)
+        {
+            Assert.Same(data, ended[0]);
+            Assert.True(data!.LeftTime <= 0f);
+        }
+        else
+        {
+            Assert.InRange(data!.LeftTime, 0.01f, duration);
+        }
+    }
+
+    [Fact]
+    public void Taking_a_running_kind_again_starts_its_time_over_at_the_new_length_and_adds_nothing()
+    {
+        var activated = new List<UnitBoostData>();
+        var changed = new List<UnitBoostData>();
+        UnitsBoost.OnActivateBoost += activated.Add;
+        UnitsBoost.OnChangeData += changed.Add;
+
+        UnitsBoost.ActivateBoost(BoostType.PlayerMount, 30f, "Boar");
+        game.Run(10f);
+        UnitsBoost.ActivateBoost(BoostType.PlayerMount, 20f, "Wolf");
+
+        var running = Assert.Single(UnitsBoost.GetBoosters());
+        Assert.Single(activated);
+        Assert.Same(running, Assert.Single(changed));
+        Assert.Equal((20f, 20f, "Wolf"), (running.Duration, running.LeftTime, running.AdditionalData));
+        game.Run(20.1f);
+        Assert.False(UnitsBoost.IsActive(BoostType.PlayerMount));
+    }
+
+    [Theory]
+    [InlineData(BoostType.None, 10f, false)]
+    [InlineData(BoostType.DamageArmy, 10f, true)]
+    [InlineData(BoostType.DamageArmy, 0f, false)] // no time at all: the first check ends it
+    public void Only_a_real_kind_with_time_runs(BoostType kind, float duration, bool runs)
+    {
+        UnitsBoost.ActivateBoost(kind, duration, null);
+        game.Run(0.3f);
+
+        Assert.Equal(runs, UnitsBoost.IsActive(kind));
+        Assert.Equal(runs ? 1 : 0, UnitsBoost.GetBoosters().Count);
+    }
+
+    [Fact]
+    public void Leaving_a_world_keeps_its_boosts_under_it_and_coming_back_resumes_them_with_the_time_left()
+    {
+        var ended = new List<BoostType>();
+        var activated = new List<BoostType>();
+        UnitsBoost.OnEndBoost += d => ended.Add(d.BoostType);
+        UnitsBoost.OnActivateBoost += d => activated.Add(d.BoostType);
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 30f, "");
+        UnitsBoost.ActivateBoost(BoostType.DamageArmy, 60f, "");
+        game.Run(10f);
+        activated.Clear();
+
+        Travel(WorldName.Level1);
+
+        Assert.Empty(UnitsBoost.GetBoosters());
+        Assert.Equal([BoostType.MiningWorkers, BoostType.DamageArmy], ended.Order());
+        var saved = SavedUnder(0);
+        Assert.Equal([(BoostType.MiningWorkers, 20f), (BoostType.DamageArmy, 50f)], saved.Select(d => (d.BoostType, MathF.Round(d.LeftTime))).Order());
+
+        game.Run(30f);
+        Assert.Empty(activated);
+
+        Travel(WorldName.Level0);
+
+        Assert.Equal([BoostType.MiningWorkers, BoostType.DamageArmy], activated.Order());
+        Assert.Equal(20f, UnitsBoost.GetBooster(BoostType.MiningWorkers)!.LeftTime, 0.01f);
+        Assert.Equal(50f, UnitsBoost.GetBooster(BoostType.DamageArmy)!.LeftTime, 0.01f);
+        game.Run(20.1f);
+        Assert.False(UnitsBoost.IsActive(BoostType.MiningWorkers));
+        Assert.True(UnitsBoost.IsActive(BoostType.DamageArmy));
+    }
+
+    [Fact]
+    public void A_boost_of_a_world_left_does_not_run_in_the_other_world_and_one_started_there_stays_there()
+    {
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 30f, "");
+        Travel(WorldName.Level1);
+        UnitsBoost.ActivateBoost(BoostType.DamageArmy, 40f, "");
+
+        Travel(WorldName.Level0);
+
+        Assert.Equal([BoostType.MiningWorkers], UnitsBoost.GetBoosters().Select(d => d.BoostType));
+        Assert.Equal([BoostType.DamageArmy], SavedUnder(1).Select(d => d.BoostType));
+    }
+
+    [Theory]
+    [InlineData(5f, true)] // closed mid-boost: it comes back with the time it had
+    [InlineData(12f, false)] // it ran out before the close: it does not come back
+    public void A_boost_survives_a_restart_with_the_time_it_had_unless_it_ran_out(float played, bool comesBack)
+    {
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 10f, "");
+        game.Run(played);
+        ApplicationLoader.CallSaveEvent();
+
+        game.Restart();
+        TravelManager.TravelEnd();
+
+        Assert.Equal(comesBack, UnitsBoost.IsActive(BoostType.MiningWorkers));
+        if (comesBack)
+        {
+            Assert.Equal(10f - played, UnitsBoost.GetBooster(BoostType.MiningWorkers)!.LeftTime, 0.21f);
+        }
+    }
+
+    [Fact]
+    public void A_boost_ended_by_its_user_is_not_resumed_on_return()
+    {
+        UnitsBoost.ActivateBoost(BoostType.PlayerMount, 30f, "Boar");
+        Travel(WorldName.Level1);
+        Travel(WorldName.Level0);
+        UnitsBoost.DeactivateBooster(BoostType.PlayerMount);
+
+        Travel(WorldName.Level1);
+        Travel(WorldName.Level0);
+
+        Assert.False(UnitsBoost.IsActive(BoostType.PlayerMount));
+        Assert.Empty(SavedUnder(0));
+    }
+
+    [Fact]
+    public void A_damaged_record_drops_the_entries_it_cannot_read_and_the_boosts_still_work()
+    {
+        game.Store.SetString(UnitBoostSave.SaveKey + "Save", "{\"WorldUnitBoostDatas\": {\"0\": [null, {\"BoostType\": 9}]}");
+        game.Restart();
+        TravelManager.TravelEnd();
+
+        Assert.Empty(UnitsBoost.GetBoosters());
+        UnitsBoost.ActivateBoost(BoostType.DamageArmy, 5f, "");
+        Assert.True(UnitsBoost.IsActive(BoostType.DamageArmy));
+    }
+
+    [Theory]
+    [InlineData(BoostType.MiningWorkers, BoostType.MiningWorkers, 1.5f)]
+    [InlineData(BoostType.MiningWorkers, BoostType.DamageArmy, 1f)] // another kind leaves the unit as it is
+    [InlineData(BoostType.DamageArmy, BoostType.DamageArmy, 1f)] // the army's boost only shows
+    public void A_unit_shows_its_effects_and_walks_faster_while_a_boost_of_its_kind_runs(BoostType unitKind, BoostType started, float boostedSpeed)
+    {
+        var (early, earlyGlow) = Unit(unitKind);
+        game.Step();
+        Assert.False(earlyGlow.ActiveSelf);
+
+        UnitsBoost.ActivateBoost(started, 10f, "");
+        var (late, lateGlow) = Unit(unitKind); // made while the boost runs: boosted at once
+        game.Step();
+
+        var shows = unitKind == started;
+        foreach (var (unit, glow) in new[] { (early, earlyGlow), (late, lateGlow) })
+        {
+            Assert.Equal(shows, glow.ActiveSelf);
+            Assert.Equal(boostedSpeed, unit.GetComponent<NavigationMove>()!.SpeedMulty);
+        }
+
+        game.Run(10.1f);
+        Assert.Empty(game.Errors);
+        Assert.False(UnitsBoost.IsActive(started), UnitsBoost.GetBooster(started)?.LeftTime.ToString());
+        Assert.False(early.isActiveNow || late.isActiveNow);
+        Assert.False(earlyGlow.ActiveSelf || lateGlow.ActiveSelf);
+        Assert.Equal(1f, early.GetComponent<NavigationMove>()!.SpeedMulty);
+        Assert.Equal(1f, late.GetComponent<NavigationMove>()!.SpeedMulty);
+    }
+
+    private (UnitBoost Boost, GameObject Glow) Unit(BoostType kind)
+    {
+        var obj = new GameObject("Unit");
+        obj.SetActive(false);
+        obj.AddComponent<NavMeshAgent>();
+        obj.AddComponent<NavigationMove>();
+        var glow = new GameObject("Glow");
+        glow.Transform.SetParent(obj.Transform, false);
+        var boost = obj.AddComponent<UnitBoost>();
+        boost.BoostType = kind;
+        boost.EnabledOnBoost.Add(glow);
+        obj.SetActive(true);
+        boost.Initialization();
+        return (boost, glow);
+    }
+
+    private static List<UnitBoostData> SavedUnder(int worldId)
+    {
+        ApplicationLoader.CallSaveEvent();
+        var record = App.Save.SaveLoadDataManager.Load<UnitBoostSave>(UnitBoostSave.SaveKey)!;
+        return record.WorldUnitBoostDatas.GetValueOrDefault(worldId) ?? new List<UnitBoostData>();
+    }
+}
