@@ -19,8 +19,6 @@ public sealed partial class ScriptedPlayer
     /// <summary>Arrow presses on the map without reaching the wanted button, after which the button is tapped instead.</summary>
     public const int MapStepsBeforeTap = 12;
 
-    /// <summary>Game seconds a player looks round an island he comes back to before he says whether it is as he left it.</summary>
-    public const double LookRoundSeconds = 1.0;
 
     private readonly Dictionary<string, IslandLeft> islandsLeft = new();
     private readonly List<(string Island, double Seconds)> islandTimes = new();
@@ -32,6 +30,10 @@ public sealed partial class ScriptedPlayer
     private double nextMapPress;
     private int mapSteps;
     private IslandLeft? cameBackTo;
+    private bool settling;
+    private readonly Dictionary<ResourceType, int> departureStock = new();
+    private readonly Dictionary<ResourceType, int> arrivalStock = new();
+    private int arrivalSeenOn = -1;
     private double cameBackAt;
 
     /// <summary>Each island done, with the game seconds it took, in the order they were done.</summary>
@@ -41,10 +43,10 @@ public sealed partial class ScriptedPlayer
     public string Island => sight.WorldName;
 
     /// <summary>What a player remembers of an island as he leaves it, to see it again when he comes back.</summary>
-    private sealed record IslandLeft(string Name, SortedSet<int> OpenTiles, List<string> Buildings, Dictionary<ResourceType, int> Stock, bool QuestsDone)
+    private sealed record IslandLeft(string Name, SortedSet<int> OpenTiles, List<string> Buildings, Dictionary<ResourceType, int> Stock, string Quests)
     {
         public string Describe() =>
-            $"{OpenTiles.Count} tiles open, buildings {string.Join("; ", Buildings)}, stock {PlayLog.Describe(Stock)}, quests {(QuestsDone ? "all done" : "under way")}";
+            $"{OpenTiles.Count} tiles open, buildings {string.Join("; ", Buildings)}, stock {PlayLog.Describe(Stock)}, quests {Quests}";
     }
 
     /// <summary>
@@ -62,6 +64,23 @@ public sealed partial class ScriptedPlayer
         return sight.Loading;
     }
 
+
+    /// <summary>The stock as the HUD shows it on the first frame of a new island, before anything of it can add to it.</summary>
+    private void FirstLook()
+    {
+        if (sight.WorldId == islandId || arrivalSeenOn == sight.WorldId)
+        {
+            return;
+        }
+
+        arrivalSeenOn = sight.WorldId;
+        arrivalStock.Clear();
+        foreach (var (type, count) in sight.Stock)
+        {
+            arrivalStock[type] = count;
+        }
+    }
+
     /// <summary>The hero stands on an island he was not on the frame before: the start, or the end of a journey.</summary>
     private void Arrive()
     {
@@ -75,16 +94,20 @@ public sealed partial class ScriptedPlayer
             log.Line(now, $"back on {left.Name}; looking round");
             cameBackTo = left;
             cameBackAt = now;
+            LookRound();
             return;
         }
 
         log.Line(now, $"the island {sight.WorldName} is up: {sight.TilesOpen} of {sight.Tiles.Count} tiles open; stock {PlayLog.Describe(sight.Stock)}");
     }
 
-    /// <summary>Back on an island done before, once he has looked round: the same as he left it, or where it differs.</summary>
+    /// <summary>
+    /// Back on an island done before, at the first look (before its workers bring in anything new): the same as he left
+    /// it, or where it differs.
+    /// </summary>
     private void LookRound()
     {
-        if (cameBackTo is not { } left || now - cameBackAt < LookRoundSeconds)
+        if (cameBackTo is not { } left)
         {
             return;
         }
@@ -102,14 +125,37 @@ public sealed partial class ScriptedPlayer
             differences.Add($"buildings {string.Join("; ", seen.Buildings)}, left {string.Join("; ", left.Buildings)}");
         }
 
-        if (PlayLog.Describe(seen.Stock) != PlayLog.Describe(left.Stock))
+        // The stock goes with the hero: he comes back with all he had as he set off from the other island. The hero
+        // lands swinging (he may loot an enemy at the landing place while the loading window is still up), so more is
+        // written down, and only less is a fault.
+        var lost = new Dictionary<ResourceType, int>();
+        var more = new Dictionary<ResourceType, int>();
+        foreach (var type in Sight.StockTypes)
         {
-            differences.Add($"stock {PlayLog.Describe(seen.Stock)}, left {PlayLog.Describe(left.Stock)}");
+            var change = arrivalStock.GetValueOrDefault(type) - departureStock.GetValueOrDefault(type);
+            if (change < 0)
+            {
+                lost[type] = -change;
+            }
+            else if (change > 0)
+            {
+                more[type] = change;
+            }
         }
 
-        if (seen.QuestsDone != left.QuestsDone)
+        if (lost.Count > 0)
         {
-            differences.Add($"quests {(seen.QuestsDone ? "all done" : "under way")}, left {(left.QuestsDone ? "all done" : "under way")}");
+            differences.Add($"stock {PlayLog.Describe(arrivalStock)}, set off with {PlayLog.Describe(departureStock)}: lost {PlayLog.Describe(lost)}");
+        }
+        else if (more.Count > 0)
+        {
+            log.Line(now, $"came in while landing: {PlayLog.Describe(more)}");
+        }
+
+        // The quest that asked for the journey may offer its reward now: it is the same quest, done by flying.
+        if (seen.Quests != left.Quests && !(left.Quests == "under way: " + sight.Quest?.Title && sight.Quest?.Status == Game.Quests.QuestPanel.QuestStatus.Reward))
+        {
+            differences.Add($"quests {seen.Quests}, left {left.Quests}");
         }
 
         if (differences.Count > 0)
@@ -120,8 +166,31 @@ public sealed partial class ScriptedPlayer
         }
 
         log.Milestone(now, $"{left.Name} is as it was left: {seen.Describe()}");
-        Outcome = AutoplayOutcome.Finished;
-        Finish();
+        settling = true;
+    }
+
+    /// <summary>
+    /// Back home and found as left: the reward the journey earned is taken, and with the quest panel empty the run is
+    /// over.
+    /// </summary>
+    private void Settle(InputSnapshot input)
+    {
+        NoteQuests();
+        if (sight.Quest is not { } quest || quest.Status == Game.Quests.QuestPanel.QuestStatus.NoQuests)
+        {
+            Outcome = AutoplayOutcome.Finished;
+            Finish();
+            return;
+        }
+
+        if (now - cameBackAt > StuckSeconds)
+        {
+            Stop($"the quest {quest.Title} is still on the panel {StuckSeconds:0} s after coming back");
+            Finish();
+            return;
+        }
+
+        TakeReward(input);
     }
 
     /// <summary>
@@ -256,6 +325,11 @@ public sealed partial class ScriptedPlayer
         mapSteps = 0;
         landingOn = world;
         islandsLeft[sight.WorldName] = Remember();
+        departureStock.Clear();
+        foreach (var (type, count) in sight.Stock)
+        {
+            departureStock[type] = count;
+        }
 
         log.Milestone(now, $"landing on {world}, leaving {sight.WorldName} with {islandsLeft[sight.WorldName].Describe()}");
     }
@@ -274,7 +348,15 @@ public sealed partial class ScriptedPlayer
         var buildings = new List<string>();
         foreach (var b in sight.Buildings)
         {
-            buildings.Add(FormattableString.Invariant($"{b.Name} {(b.Working ? "working" : "a site")} {b.Count}/{b.Most}{(b.Done ? " done" : "")}"));
+            // A freed hostage has gone off with the soldiers and is not there to see when the island loads again.
+            if (b.Kind == BuildingKind.Hostage && b.Done)
+            {
+                continue;
+            }
+
+            // A workshop shows the hero's own gear level, which goes with him from island to island.
+            var count = b.Kind == BuildingKind.Upgrade ? "" : FormattableString.Invariant($" {b.Count}/{b.Most}");
+            buildings.Add($"{b.Name} {(b.Working ? "working" : "a site")}{count}{(b.Done ? " done" : "")}");
         }
 
         foreach (var ship in sight.Airships)
@@ -283,6 +365,6 @@ public sealed partial class ScriptedPlayer
         }
 
         buildings.Sort(StringComparer.Ordinal);
-        return new IslandLeft(sight.WorldName, open, buildings, new Dictionary<ResourceType, int>(sight.Stock), QuestsDone());
+        return new IslandLeft(sight.WorldName, open, buildings, new Dictionary<ResourceType, int>(sight.Stock), QuestsState());
     }
 }

@@ -136,7 +136,13 @@ public sealed partial class ScriptedPlayer
         }
 
         sight.Look(world);
-        if (Journey(input) || !sight.IslandUp || !sight.HeroReady)
+        if (Journey(input) || !sight.IslandUp)
+        {
+            return;
+        }
+
+        FirstLook();
+        if (!sight.HeroReady)
         {
             return;
         }
@@ -146,9 +152,14 @@ public sealed partial class ScriptedPlayer
             Arrive();
         }
 
-        if (cameBackTo != null)
+        if (Outcome != AutoplayOutcome.Playing)
         {
-            LookRound();
+            return;
+        }
+
+        if (settling)
+        {
+            Settle(input);
             return;
         }
 

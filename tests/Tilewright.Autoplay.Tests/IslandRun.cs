@@ -42,6 +42,9 @@ internal sealed class IslandRun
 
     public StringWriter Log { get; } = new();
 
+    /// <summary>Real time the scripted player took to decide, over the whole run (the rest is the game's).</summary>
+    public TimeSpan PlayerTime { get; private set; }
+
     /// <summary>Plays until the player is done or has given up, or <paramref name="frames"/> have run.</summary>
     public void Play(int frames = int.MaxValue)
     {
@@ -50,7 +53,9 @@ internal sealed class IslandRun
         for (var frame = 0; frame < frames && Player.Outcome == AutoplayOutcome.Playing; frame++)
         {
             snapshot.Clear();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             Player.Fill(snapshot);
+            PlayerTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
             snapshot.ApplyTo(world.Input);
             joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             Host.Step(GameHost.FixedStep);
