@@ -135,6 +135,7 @@ public sealed partial class ScriptedPlayer
             return;
         }
 
+        sight.WatchWindows = leaving || travelling;
         sight.Look(world);
         if (Journey(input) || !sight.IslandUp)
         {

@@ -35,6 +35,12 @@ internal sealed partial class Sight
     /// <summary>The island's name as the travel map names it.</summary>
     public string WorldName => ((WorldName)WorldId).ToString();
 
+    /// <summary>
+    /// Whether the player looks out for the travel map and the loading window: only on his way off an island, as a
+    /// look-up of the windows goes through the whole scene.
+    /// </summary>
+    public bool WatchWindows { get; set; }
+
     /// <summary>The travel map is up.</summary>
     public bool MapShown { get; private set; }
 
@@ -49,7 +55,7 @@ internal sealed partial class Sight
     private void LookAtWindows(World world)
     {
         var real = world.Clock.RealTime;
-        if (real >= nextWindowLookUp || Stale(maps) || Stale(loadings))
+        if ((WatchWindows && real >= nextWindowLookUp) || Stale(maps) || Stale(loadings))
         {
             nextWindowLookUp = real + WindowLookUpSeconds;
             maps.Clear();

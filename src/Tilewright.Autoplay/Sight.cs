@@ -207,6 +207,7 @@ internal sealed partial class Sight
 
     private readonly Dictionary<Type, System.Collections.IList> everything = new();
     private TilesManager? island;
+    private readonly Dictionary<Component, Tile?> tileOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, System.Collections.IList> active = new();
     private double nextGlance = double.NegativeInfinity;
     private double nextLookUp = double.NegativeInfinity;
@@ -229,6 +230,7 @@ internal sealed partial class Sight
             island = manager;
             WorldId = manager!.worldId;
             everything.Clear();
+            tileOf.Clear();
             nextGlance = double.NegativeInfinity;
             nextLookUp = double.NegativeInfinity;
         }
@@ -287,11 +289,12 @@ internal sealed partial class Sight
             HeroWorking = hero.GetComponent<PlayerActions>()?.IsActionNow == true;
         }
 
-        Quest = LookAtQuest();
         if (!glance)
         {
             return;
         }
+
+        Quest = LookAtQuest();
 
         Tiles.AddRange(manager!.AllTiles);
         foreach (var tile in Tiles)
@@ -563,13 +566,25 @@ internal sealed partial class Sight
         }
     }
 
-    private static bool TileOpen(Component unit)
+    private bool TileOpen(Component unit)
     {
-        var tile = unit.GetComponentInParent<Tile>();
+        var tile = TileOf(unit);
         return unit.GameObject.ActiveInHierarchy && (tile == null || tile.State == TileState.Open);
     }
 
-    private static Dungeon? RegionOf(Component unit) => unit.GetComponentInParent<Tile>()?.Dungeon;
+    private Dungeon? RegionOf(Component unit) => TileOf(unit)?.Dungeon;
+
+    // A unit stays on its tile: which one is looked up once per island.
+    private Tile? TileOf(Component unit)
+    {
+        if (!tileOf.TryGetValue(unit, out var tile))
+        {
+            tile = unit.GetComponentInParent<Tile>();
+            tileOf[unit] = tile;
+        }
+
+        return tile;
+    }
 
     private void LookAtSign(NeedResources sign)
     {
@@ -586,7 +601,7 @@ internal sealed partial class Sight
             Tile = tile,
             Position = sign.Transform.Position,
             Range = sign.AddResourcesRange,
-            Region = (tile ?? sign.GetComponentInParent<Tile>())?.Dungeon,
+            Region = (tile ?? TileOf(sign))?.Dungeon,
         };
 
         var paid = sign.Paid.Cost;
