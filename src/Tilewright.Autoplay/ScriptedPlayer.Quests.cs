@@ -62,7 +62,7 @@ public sealed partial class ScriptedPlayer
 
     /// <summary>The quests as a player remembers them: all done, or the title of the one under way.</summary>
     private string QuestsState() =>
-        sight.Quest is not { } quest || quest.Status == QuestPanel.QuestStatus.NoQuests ? "all done" : "under way: " + quest.Title;
+        sight.Quest is not { } quest || quest.Status == QuestPanel.QuestStatus.NoQuests ? IslandMemory.AllDone : IslandMemory.UnderWay + quest.Title;
 
     /// <summary>Milestones of the quests: each completed, each reward taken; and a line for each new quest with its goal.</summary>
     private void NoteQuests()

@@ -20,7 +20,7 @@ public sealed partial class ScriptedPlayer
     public const int MapStepsBeforeTap = 12;
 
 
-    private readonly Dictionary<string, IslandLeft> islandsLeft = new();
+    private readonly Dictionary<string, IslandMemory> islandsLeft = new();
     private readonly List<(string Island, double Seconds)> islandTimes = new();
     private int islandId = -1;
     private double islandSince;
@@ -29,7 +29,7 @@ public sealed partial class ScriptedPlayer
     private string landingOn = "";
     private double nextMapPress;
     private int mapSteps;
-    private IslandLeft? cameBackTo;
+    private IslandMemory? cameBackTo;
     private bool settling;
     private readonly Dictionary<ResourceType, int> departureStock = new();
     private readonly Dictionary<ResourceType, int> arrivalStock = new();
@@ -41,13 +41,6 @@ public sealed partial class ScriptedPlayer
 
     /// <summary>The island the hero stands on, as the travel map names it.</summary>
     public string Island => sight.WorldName;
-
-    /// <summary>What a player remembers of an island as he leaves it, to see it again when he comes back.</summary>
-    private sealed record IslandLeft(string Name, SortedSet<int> OpenTiles, List<string> Buildings, Dictionary<ResourceType, int> Stock, string Quests)
-    {
-        public string Describe() =>
-            $"{OpenTiles.Count} tiles open, buildings {string.Join("; ", Buildings)}, stock {PlayLog.Describe(Stock)}, quests {Quests}";
-    }
 
     /// <summary>
     /// The journey's part of a frame: the travel map driven by its keys, the loading window waited through. True while
@@ -114,48 +107,11 @@ public sealed partial class ScriptedPlayer
 
         cameBackTo = null;
         var seen = Remember();
-        var differences = new List<string>();
-        if (!seen.OpenTiles.SetEquals(left.OpenTiles))
-        {
-            differences.Add($"tiles open {string.Join(",", seen.OpenTiles)}, left {string.Join(",", left.OpenTiles)}");
-        }
-
-        if (!seen.Buildings.SequenceEqual(left.Buildings))
-        {
-            differences.Add($"buildings {string.Join("; ", seen.Buildings)}, left {string.Join("; ", left.Buildings)}");
-        }
-
-        // The stock goes with the hero: he comes back with all he had as he set off from the other island. The hero
-        // lands swinging (he may loot an enemy at the landing place while the loading window is still up), so more is
-        // written down, and only less is a fault.
-        var lost = new Dictionary<ResourceType, int>();
         var more = new Dictionary<ResourceType, int>();
-        foreach (var type in Sight.StockTypes)
-        {
-            var change = arrivalStock.GetValueOrDefault(type) - departureStock.GetValueOrDefault(type);
-            if (change < 0)
-            {
-                lost[type] = -change;
-            }
-            else if (change > 0)
-            {
-                more[type] = change;
-            }
-        }
-
-        if (lost.Count > 0)
-        {
-            differences.Add($"stock {PlayLog.Describe(arrivalStock)}, set off with {PlayLog.Describe(departureStock)}: lost {PlayLog.Describe(lost)}");
-        }
-        else if (more.Count > 0)
+        var differences = IslandMemory.Differences(left, seen, departureStock, arrivalStock, more);
+        if (more.Count > 0)
         {
             log.Line(now, $"came in while landing: {PlayLog.Describe(more)}");
-        }
-
-        // The quest that asked for the journey may offer its reward now: it is the same quest, done by flying.
-        if (seen.Quests != left.Quests && !(left.Quests == "under way: " + sight.Quest?.Title && sight.Quest?.Status == Game.Quests.QuestPanel.QuestStatus.Reward))
-        {
-            differences.Add($"quests {seen.Quests}, left {left.Quests}");
         }
 
         if (differences.Count > 0)
@@ -331,10 +287,10 @@ public sealed partial class ScriptedPlayer
             departureStock[type] = count;
         }
 
-        log.Milestone(now, $"landing on {world}, leaving {sight.WorldName} with {islandsLeft[sight.WorldName].Describe()}");
+        log.Milestone(now, $"landing on {world}, leaving {sight.WorldName} with {islandsLeft[sight.WorldName].Describe()}, stock {PlayLog.Describe(departureStock)}");
     }
 
-    private IslandLeft Remember()
+    private IslandMemory Remember()
     {
         var open = new SortedSet<int>();
         foreach (var tile in sight.Tiles)
@@ -365,6 +321,6 @@ public sealed partial class ScriptedPlayer
         }
 
         buildings.Sort(StringComparer.Ordinal);
-        return new IslandLeft(sight.WorldName, open, buildings, new Dictionary<ResourceType, int>(sight.Stock), QuestsState());
+        return new IslandMemory(sight.WorldName, open, buildings, QuestsState());
     }
 }
