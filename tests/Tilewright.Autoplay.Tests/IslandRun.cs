@@ -45,8 +45,11 @@ internal sealed class IslandRun
     /// <summary>Real time the scripted player took to decide, over the whole run (the rest is the game's).</summary>
     public TimeSpan PlayerTime { get; private set; }
 
-    /// <summary>Plays until the player is done or has given up, or <paramref name="frames"/> have run.</summary>
-    public void Play(int frames = int.MaxValue)
+    /// <summary>
+    /// Plays until the player is done or has given up, or <paramref name="frames"/> have run; <paramref name="afterFrame"/>
+    /// looks at the world after each frame (for a test to see an island before it is left).
+    /// </summary>
+    public void Play(int frames = int.MaxValue, Action? afterFrame = null)
     {
         Assert.True(Host.Boot(out var error), error);
         var world = Host.World;
@@ -59,6 +62,7 @@ internal sealed class IslandRun
             snapshot.ApplyTo(world.Input);
             joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             Host.Step(GameHost.FixedStep);
+            afterFrame?.Invoke();
         }
 
         Player.GiveUp("the frames ran out");
