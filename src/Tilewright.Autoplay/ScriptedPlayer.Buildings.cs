@@ -591,9 +591,9 @@ public sealed partial class ScriptedPlayer
     }
 
     /// <summary>
-    /// Whether the island is done: every tile open, every price paid and every quest done; and on the first island
-    /// played, where the run measures the whole economy, everything else it offers too: buildings, levels, hires, the
-    /// hostage, a sale at each seller. Later islands are done with their quest chain.
+    /// Whether the island is done: every tile open, every price paid and every quest done; and on the first island of
+    /// a new game, where the run measures the whole economy, everything else it offers too: buildings, levels, hires,
+    /// the hostage, a sale at each seller. Later islands, and a saved game taken up, are done with their quest chain.
     /// </summary>
     private bool IslandDone()
     {
@@ -602,7 +602,7 @@ public sealed partial class ScriptedPlayer
             return false;
         }
 
-        if (islandTimes.Count > 0)
+        if (!playOut)
         {
             return true;
         }

@@ -31,6 +31,7 @@ public sealed partial class ScriptedPlayer
     private int mapSteps;
     private IslandMemory? cameBackTo;
     private bool settling;
+    private bool playOut;
     private readonly Dictionary<ResourceType, int> departureStock = new();
     private readonly Dictionary<ResourceType, int> arrivalStock = new();
     private int arrivalSeenOn = -1;
@@ -91,7 +92,14 @@ public sealed partial class ScriptedPlayer
             return;
         }
 
-        log.Line(now, $"the island {sight.WorldName} is up: {sight.TilesOpen} of {sight.Tiles.Count} tiles open; stock {PlayLog.Describe(sight.Stock)}");
+        // A new game's first island is played out to the full: only the tiles open from the start are open.
+        playOut = islandTimes.Count == 0;
+        foreach (var tile in sight.Tiles)
+        {
+            playOut &= tile.State != Game.World.TileState.Open || tile.isDefaultOpen;
+        }
+
+        log.Line(now, $"the island {sight.WorldName} is up: {sight.TilesOpen} of {sight.Tiles.Count} tiles open; stock {PlayLog.Describe(sight.Stock)}{(playOut ? "" : "; following its quest chain")}");
     }
 
     /// <summary>
