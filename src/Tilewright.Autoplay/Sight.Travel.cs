@@ -88,7 +88,9 @@ internal sealed partial class Sight
                 var button = item.travelButton;
                 var shown = item.IsButtonShown && button != null && button.GameObject.ActiveInHierarchy;
                 var at = button?.GetComponent<UIRect>()?.GetScreenRect().Center ?? Vector2.Zero;
-                MapIslands.Add(new MapIslandSeen(item.worldName.ToString(), shown, shown && ReferenceEquals(focused, button), at));
+                // The name is copied out first: a field of the game is only ever read, never taken by its address.
+                var name = item.worldName;
+                MapIslands.Add(new MapIslandSeen(name.ToString(), shown, shown && ReferenceEquals(focused, button), at));
             }
         }
     }
