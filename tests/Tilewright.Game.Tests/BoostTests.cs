@@ -1,8 +1,13 @@
 namespace Tilewright.Game.Tests;
 
+using System.Numerics;
 using Tilewright.Engine;
+using Tilewright.Game.Ads;
 using Tilewright.Game.App;
 using Tilewright.Game.Buildings;
+using Tilewright.Game.Economy;
+using Tilewright.Game.Quests;
+using Tilewright.Game.UI;
 using Tilewright.Game.Units;
 using Tilewright.Game.World;
 
@@ -205,6 +210,142 @@ public sealed class BoostTests : IDisposable
         Assert.Equal(1f, late.GetComponent<NavigationMove>()!.SpeedMulty);
     }
 
+    [Theory]
+    [InlineData(true, 0, true, 0)] // the first use is free
+    [InlineData(false, 2, true, 1)] // then it takes the button's ticket price
+    [InlineData(false, 0, false, 0)] // no tickets and no video ready: nothing happens
+    public void A_potion_starts_its_boost_free_the_first_time_then_for_tickets(bool free, int tickets, bool starts, int ticketsLeftAfter)
+    {
+        game.Hero(new Vector3(0f, 0f, 1f));
+        var potion = Potion(freeFirstUse: free);
+        Stock.Add(ResourceType.RewardTicket, tickets);
+        game.Run(0.6f);
+        Assert.True(potion.RewardButton!.IsShowNow);
+
+        potion.ButtonClick();
+
+        Assert.Equal(starts, UnitsBoost.IsActive(BoostType.DamageArmy));
+        Assert.Equal(starts, potion.IsCoolingDown);
+        Assert.Equal(starts, !potion.view!.ActiveSelf);
+        Assert.Equal(starts, !potion.RewardButton.IsShowNow);
+        Assert.Equal(ticketsLeftAfter, Stock.GetCount(ResourceType.RewardTicket));
+    }
+
+    [Fact]
+    public void A_potion_cooling_down_ignores_taps_and_is_offered_again_once_it_stands_full()
+    {
+        game.Hero(new Vector3(0f, 0f, 1f));
+        var potion = Potion(freeFirstUse: true, cooldown: 5f, duration: 30f);
+        Stock.Add(ResourceType.RewardTicket, 3);
+        game.Run(0.6f);
+        potion.ButtonClick();
+        game.Run(2f);
+
+        potion.ButtonClick();
+
+        Assert.Equal(3, Stock.GetCount(ResourceType.RewardTicket));
+        Assert.Equal(28f, UnitsBoost.GetBooster(BoostType.DamageArmy)!.LeftTime, 0.25f);
+        Assert.False(potion.RewardButton!.IsShowNow);
+
+        game.Run(3.5f);
+        Assert.True(potion.view!.ActiveSelf);
+        Assert.True(potion.RewardButton.IsShowNow);
+        Assert.False(potion.IsFree());
+
+        potion.ButtonClick();
+        Assert.Equal(2, Stock.GetCount(ResourceType.RewardTicket));
+        Assert.Equal(30f, UnitsBoost.GetBooster(BoostType.DamageArmy)!.LeftTime, 0.01f);
+    }
+
+    [Fact]
+    public void A_potion_used_for_free_is_no_longer_free_after_a_restart_and_another_one_still_is()
+    {
+        var used = Potion(freeFirstUse: true, unitId: 1);
+        var other = Potion(freeFirstUse: true, unitId: 2);
+        used.ActivateBoost();
+        ApplicationLoader.CallSaveEvent();
+
+        game.Restart();
+        used = Potion(freeFirstUse: true, unitId: 1);
+        other = Potion(freeFirstUse: true, unitId: 2);
+
+        Assert.False(used.IsFree());
+        Assert.True(other.IsFree());
+        Assert.True(other.RewardButton!.needFree);
+        Assert.False(used.RewardButton!.needFree);
+    }
+
+    [Fact]
+    public void The_panel_shows_a_draining_row_per_running_boost_and_drops_the_row_of_one_that_ends()
+    {
+        var panel = Panel();
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 20f, "");
+        UnitsBoost.ActivateBoost(BoostType.DamageArmy, 10f, "");
+        game.Run(5f);
+
+        // The bars are set every 0.2 s of game time, so they may stand one step behind the boosts.
+        Assert.Equal(["MiningWorkers", "DamageArmy"], panel.Items.Select(i => i.icon!.sprite));
+        Assert.InRange(panel.Items[0].progressBarImage!.fillAmount, 0.75f, 0.765f);
+        Assert.InRange(panel.Items[1].progressBarImage!.fillAmount, 0.5f, 0.525f);
+        Assert.True(panel.Items[0].Transform.LocalPosition.Y > panel.Items[1].Transform.LocalPosition.Y);
+
+        PauseManager.Pause(this);
+        var fillWhenPaused = panel.Items[1].progressBarImage!.fillAmount;
+        game.Run(5f);
+        Assert.Equal(fillWhenPaused, panel.Items[1].progressBarImage!.fillAmount);
+        PauseManager.Unpause(this);
+
+        game.Run(5.1f);
+        var left = Assert.Single(panel.Items);
+        Assert.Equal("MiningWorkers", left.icon!.sprite);
+        Assert.Equal(0f, left.Transform.LocalPosition.Y);
+        Assert.Empty(game.Errors);
+
+        panel.RemoveItem(new UnitBoostData { BoostType = BoostType.PlayerMount });
+        Assert.Equal([BoostPanel.NoRowError], game.Errors);
+        Assert.Single(panel.Items);
+    }
+
+    private RewardPotion Potion(bool freeFirstUse, float cooldown = 60f, float duration = 30f, int unitId = 0)
+    {
+        var obj = new GameObject("Potion");
+        obj.SetActive(false);
+        var potion = obj.AddComponent<RewardPotion>();
+        potion.boostType = BoostType.DamageArmy;
+        potion.freeFirstUse = freeFirstUse;
+        potion.cooldown = cooldown;
+        potion.duration = duration;
+        potion.unitId = unitId;
+        potion.view = new GameObject("View");
+        potion.view.Transform.SetParent(obj.Transform, false);
+        var button = new GameObject("Button");
+        button.Transform.SetParent(obj.Transform, false);
+        button.AddComponent<RewardButtonDefault>();
+        obj.SetActive(true);
+        potion.Initialize();
+        return potion;
+    }
+
+    private static BoostPanel Panel()
+    {
+        var obj = new GameObject("BoostPanel");
+        obj.SetActive(false);
+        var grid = new GameObject("Grid");
+        grid.Transform.SetParent(obj.Transform, false);
+        var row = new GameObject("Row");
+        row.Transform.SetParent(grid.Transform, false);
+        var item = row.AddComponent<BoostPanelItem>();
+        item.icon = row.AddComponent<UIImage>();
+        var fill = new GameObject("Fill");
+        fill.Transform.SetParent(row.Transform, false);
+        item.progressBarImage = fill.AddComponent<UIImage>();
+        var panel = obj.AddComponent<BoostPanel>();
+        panel.itemTemplate = item;
+        panel.grid = grid.Transform;
+        obj.SetActive(true);
+        return panel;
+    }
+
     private (UnitBoost Boost, GameObject Glow) Unit(BoostType kind)
     {
         var obj = new GameObject("Unit");
@@ -226,5 +367,52 @@ public sealed class BoostTests : IDisposable
         ApplicationLoader.CallSaveEvent();
         var record = App.Save.SaveLoadDataManager.Load<UnitBoostSave>(UnitBoostSave.SaveKey)!;
         return record.WorldUnitBoostDatas.GetValueOrDefault(worldId) ?? new List<UnitBoostData>();
+    }
+}
+
+public sealed class BoostIslandTests
+{
+    [Fact]
+    public void On_the_island_each_kind_has_a_potion_a_boost_shows_on_the_hud_and_its_first_end_asks_for_a_rating()
+    {
+        var game = new TestGame(seed: 3);
+        game.Run.FramesAreFixed = true;
+        game.BootIntoIsland(2.5f);
+        TutorialPanel.Instance?.HidePanel();
+
+        var potions = World.Current.FindObjectsOfType<RewardPotion>(includeInactive: true);
+        Assert.Equal([BoostType.MiningWorkers, BoostType.DamageArmy, BoostType.PlayerMount], potions.Select(p => p.boostType).Order());
+        var panel = World.Current.FindObjectOfType<BoostPanel>()!;
+        var window = WindowManager.GetWindow<RateUsWindow>(WindowType.RateUsWindow)!;
+
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 1f, "");
+        game.RunSeconds(0.5f);
+        Assert.Equal("MiningWorkers", Assert.Single(panel.Items).icon!.sprite);
+        Assert.False(window.IsShow);
+
+        game.RunSeconds(1f);
+        Assert.Empty(panel.Items);
+        Assert.True(window.IsShow);
+    }
+
+    [Fact]
+    public void A_boost_paused_by_a_journey_has_not_ended_so_no_rating_is_asked_over_the_loading_window()
+    {
+        var game = new TestGame(seed: 3);
+        game.Run.FramesAreFixed = true;
+        game.BootIntoIsland(2.5f);
+        TutorialPanel.Instance?.HidePanel();
+        var window = WindowManager.GetWindow<RateUsWindow>(WindowType.RateUsWindow)!;
+
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 30f, "");
+        game.RunSeconds(0.5f);
+        TravelManager.TravelStart(WorldName.Level1);
+        Assert.False(UnitsBoost.IsActive(BoostType.MiningWorkers));
+        game.RunSeconds(0.6f);
+
+        Assert.False(window.IsShow);
+        game.RunSeconds(4f);
+        Assert.Equal(WorldName.Level1, TravelManager.GetCurrentWorld());
+        Assert.False(window.IsShow);
     }
 }

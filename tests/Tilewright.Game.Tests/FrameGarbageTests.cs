@@ -82,7 +82,7 @@ public sealed class FrameGarbageTests(ITestOutputHelper output)
     }
 
     // Changes whenever a post starts (a try is spent), is under way or ends (it leaves the queue).
-    private static (int, int, int) PostMark(Velmor.Analytics.CachedRequest queue)
+    internal static (int, int, int) PostMark(Velmor.Analytics.CachedRequest queue)
     {
         var tries = 0;
         for (var i = 0; i < queue.PendingRequests.Count; i++)
@@ -121,7 +121,7 @@ public sealed class FrameGarbageTests(ITestOutputHelper output)
     }
 
     /// <summary>A memory store that counts its writes, so the test can tell the frames that saved.</summary>
-    private sealed class WriteCountingStore : IPreferenceStore
+    internal sealed class WriteCountingStore : IPreferenceStore
     {
         private readonly MemoryPreferenceStore inner = new();
 

@@ -20,6 +20,9 @@ public sealed class SecondIslandTests
     /// <summary>What the island's nodes give; every price sign of the island asks for these alone.</summary>
     private static readonly ResourceType[] IslandGoods = [ResourceType.Palm, ResourceType.TreeDeadLand, ResourceType.RockDeadLand, ResourceType.Coal];
 
+    /// <summary>The tiles of ash in the middle of the island; every other tile is the coast's sand.</summary>
+    private static readonly int[] DeadLand = [4, 11, 12, 13, 16, 17, 18];
+
     private readonly TestGame game = new(NewSaveOnTheSecondIsland());
 
     [Fact]
@@ -118,12 +121,55 @@ public sealed class SecondIslandTests
         Assert.Equal(TileState.WaitResources, TileById(5).State);
     }
 
+    [Fact]
+    public void Every_tile_lies_in_one_mood_volume_the_swamp_s_over_the_dead_land_and_the_tropics_on_the_coast()
+    {
+        game.BootIntoIsland(0.1f);
+        var volumes = game.World.FindObjectsOfType<AmbientTrigger>(includeInactive: true).Select(t => (t.AmbientType, Box: t.GetComponent<BoxCollider>()!)).ToList();
+        foreach (var tile in TilesManager.Instance!.AllTiles)
+        {
+            var at = tile.Transform.Position;
+            var around = volumes.Where(v => Inside(v.Box, at)).Select(v => v.AmbientType).ToList();
+            var expected = DeadLand.Contains(tile.TileId) ? AmbientType.Swamp : AmbientType.Tropik;
+            Assert.True(around.Count == 1 && around[0] == expected, $"tile {tile.TileId} at {at} lies in the volumes of {string.Join(", ", around)}, not in one of {expected}");
+        }
+    }
+
+    [Fact]
+    public void Walking_from_the_camp_onto_the_ash_and_back_brings_the_rain_and_then_the_tropics()
+    {
+        var store = NewSaveOnTheSecondIsland();
+        store.SetString("TilesSave1Save", """{"Tiles":[{"Key":4,"Value":{"IsOpen":true}}]}""");
+        var walk = new TestGame(store);
+        walk.BootIntoIsland(0.5f);
+        var ambient = AmbientManager.Instance!;
+        var hero = PlayerController.Instance!.Transform;
+        Assert.Equal(AmbientType.Tropik, ambient.currentAmbientType);
+
+        walk.SteerUntil(new Vector2(0, 1), () => hero.Position.Z > 3.5f);
+        walk.RunSeconds(0.2f);
+        Assert.Equal(AmbientType.Swamp, ambient.currentAmbientType);
+        walk.RunSeconds(AmbientManager.BlendSeconds + 0.5f);
+        Assert.True(ambient.rain!.IsPlaying, "no rain over the dead land");
+
+        walk.SteerUntil(new Vector2(0, -1), () => hero.Position.Z < 1f);
+        walk.RunSeconds(0.2f);
+        Assert.Equal(AmbientType.Tropik, ambient.currentAmbientType);
+    }
+
     private static MemoryPreferenceStore NewSaveOnTheSecondIsland()
     {
         var store = new MemoryPreferenceStore();
         store.SetString("SaveVersionSave", "2");
         store.SetString("ResourcePanelSave", """{"worldName":"Level1"}""");
         return store;
+    }
+
+    private static bool Inside(BoxCollider box, Vector3 at)
+    {
+        var c = box.WorldCenter;
+        var half = box.size * 0.5f;
+        return MathF.Abs(at.X - c.X) < half.X && MathF.Abs(at.Z - c.Z) < half.Z;
     }
 
     // The types a sink's price asks for.

@@ -551,11 +551,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var emitter in registry.ParticleEmitters)
         {
+            var stretch = emitter.stretch;
             foreach (ref readonly var p in emitter.Particles)
             {
                 var half = p.Size * 0.5f;
                 var r = right * half;
                 var u = up * half;
+                if (stretch > 0f)
+                {
+                    // A streak: long along the particle's motion, its size wide across the view.
+                    u = p.Velocity * (stretch * 0.5f);
+                    var across = Vector3.Cross(u, p.Position - eye);
+                    r = across.LengthSquared() > 1e-10f ? Vector3.Normalize(across) * half : r;
+                }
+
                 Immediate.Quad(particleTexture.Id, p.Position - r + u, p.Position - r - u, p.Position + r - u, p.Position + r + u, 0f, 0f, 1f, 1f, Immediate.ToDevice(p.Color));
                 draws.Quads(1, particleTexture.Id);
             }

@@ -76,6 +76,9 @@ public sealed class ParticleEmitter : Component
     [Tunable("runs on real time, so it moves while the game is paused")]
     public bool useUnscaledTime;
 
+    [Tunable("seconds of motion each particle is drawn long, as a streak along its velocity (rain); 0 draws it square")]
+    public float stretch;
+
     [Tunable("random seed; 0 takes the next seed of the world")]
     public int randomSeed;
 

@@ -155,7 +155,7 @@ public static class Controls
             return false;
         }
 
-        return key is not (>= Key.F1 and <= Key.F7) and not Key.J and not Key.L
+        return key is not (>= Key.F1 and <= Key.F10) and not Key.J and not Key.L
             and not Key.Up and not Key.Down and not Key.Left and not Key.Right and not Key.Enter;
     }
 

@@ -45,7 +45,7 @@ internal static class CoastModels
 
     /// <summary>
     /// A palm leaning off the sea wind: a ringed trunk of five segments, each tipped a little further, a crown of eight
-    /// fronds that arch out and droop at the ends, and coconuts under the crown.
+    /// fronds that arch out and droop at the ends, and two coconuts under the crown.
     /// </summary>
     public static void Palm(GameObject root)
     {
@@ -60,7 +60,6 @@ internal static class CoastModels
 
         Shape(crown, Primitive.Sphere, Coconut, V(0.13f, -0.1f, 0.06f), V(0.2f, 0.2f, 0.2f));
         Shape(crown, Primitive.Sphere, Coconut, V(-0.09f, -0.12f, 0.12f), V(0.2f, 0.2f, 0.2f));
-        Shape(crown, Primitive.Sphere, Coconut, V(0f, -0.1f, -0.14f), V(0.19f, 0.19f, 0.19f));
     }
 
     /// <summary>A felled palm: two rings of trunk with a pale cut face, and a dead frond lying beside it.</summary>
@@ -158,7 +157,7 @@ internal static class CoastModels
     public static void CrabShell(GameObject root)
     {
         Shape(root, Primitive.Sphere, CrabShellRed, V(0f, 0.14f, 0f), V(0.8f, 0.28f, 0.62f));
-        Shape(root, Primitive.Sphere, Palette.Meat, V(0f, 0.26f, 0f), V(0.56f, 0.08f, 0.42f), shadows: false);
+        Shape(root, Primitive.Cylinder, Palette.Meat, V(0f, 0.26f, 0f), V(0.56f, 0.06f, 0.42f), shadows: false);
         foreach (var side in new[] { -1f, 1f })
         {
             Shape(root, Primitive.Cube, CrabShellDark, V(0.36f * side, 0.26f, 0.12f), V(0.3f, 0.05f, 0.05f), V(0f, 20f * side, 30f * side));
@@ -171,8 +170,9 @@ internal static class CoastModels
     public static void CrabShellEmpty(GameObject root)
     {
         Shape(root, Primitive.Sphere, CrabShellRed, V(0f, 0.06f, 0f), V(0.76f, 0.14f, 0.58f));
-        Shape(root, Primitive.Sphere, CrabBelly, V(0f, 0.1f, 0f), V(0.58f, 0.06f, 0.44f), shadows: false);
-        Shape(root, Primitive.Sphere, CrabShellDark, V(0.5f, 0.06f, 0.35f), V(0.2f, 0.12f, 0.24f), V(0f, 30f, 0f));
+        Shape(root, Primitive.Cylinder, CrabBelly, V(0f, 0.1f, 0f), V(0.58f, 0.04f, 0.44f), shadows: false);
+        Shape(root, Primitive.Cube, CrabShellDark, V(0.5f, 0.06f, 0.35f), V(0.2f, 0.12f, 0.24f), V(10f, 30f, 0f));
+        Shape(root, Primitive.Cube, CrabShellRed, V(-0.45f, 0.04f, -0.3f), V(0.3f, 0.05f, 0.05f), V(0f, 40f, 10f));
     }
 
     /// <summary>

@@ -159,8 +159,8 @@ internal static class DeadLandModels
     {
         Shape(root, Primitive.Sphere, Palette.Tusk, V(0.2f, 0.12f, 0.1f), V(0.3f, 0.24f, 0.36f), V(0f, 30f, 0f));
         Shape(root, Primitive.Cube, Palette.Tusk, V(0.3f, 0.08f, 0.28f), V(0.16f, 0.12f, 0.2f), V(0f, 30f, 0f));
-        Shape(root, Primitive.Sphere, Palette.Dark, V(0.22f, 0.16f, 0.26f), V(0.07f, 0.06f, 0.05f), V(0f, 30f, 0f), shadows: false);
-        Shape(root, Primitive.Sphere, Palette.Dark, V(0.34f, 0.16f, 0.18f), V(0.07f, 0.06f, 0.05f), V(0f, 30f, 0f), shadows: false);
+        Shape(root, Primitive.Cube, Palette.Dark, V(0.22f, 0.16f, 0.26f), V(0.07f, 0.06f, 0.05f), V(0f, 30f, 0f), shadows: false);
+        Shape(root, Primitive.Cube, Palette.Dark, V(0.34f, 0.16f, 0.18f), V(0.07f, 0.06f, 0.05f), V(0f, 30f, 0f), shadows: false);
         Shape(root, Primitive.Cone, Palette.Antler, V(0.02f, 0.26f, 0.12f), V(0.07f, 0.3f, 0.07f), V(0f, 0f, 60f));
         Shape(root, Primitive.Cone, Palette.Antler, V(0.36f, 0.26f, -0.08f), V(0.07f, 0.3f, 0.07f), V(0f, 30f, -60f));
         for (var i = 0; i < 3; i++)

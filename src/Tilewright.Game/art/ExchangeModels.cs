@@ -9,8 +9,8 @@ using static Tilewright.Game.Art.ModelParts;
 /// They share a laid stone footing, warm timber or stone walls, pitched roofs, a gold coin somewhere on the front
 /// that says "coins here", and lit lanterns and windows with a flag or banner flying that say "open". The hall is the
 /// biggest (a timber hall with a clock tower), a stall the smallest (an awning in its seller's colours over crates of
-/// the goods it buys), the governor's house the grandest (stone, a balcony, banners). Each is built about the origin,
-/// facing +z, on a plot no bigger than the building site it replaces.
+/// the goods it buys: meat, crystal, palm wood, coal or dead wood), the governor's house the grandest (stone, a
+/// balcony, banners). Each is built about the origin, facing +z, on a plot no bigger than the building site it replaces.
 /// </summary>
 internal static class ExchangeModels
 {
@@ -20,6 +20,9 @@ internal static class ExchangeModels
         new("TownHall", TownHall),
         new("StallMeat", StallMeat),
         new("StallCrystal", StallCrystal),
+        new("StallPalm", StallPalm),
+        new("StallCoal", StallCoal),
+        new("StallDeadWood", StallDeadWood),
         new("GovernorHouse", GovernorHouse),
     ];
 
@@ -31,6 +34,8 @@ internal static class ExchangeModels
     private static readonly Color SlateDark = Palette.Hex("#434B57");
     private static readonly Color Awning = Palette.Hex("#F3EBD6");
     private static readonly Color CrystalCloth = Palette.Hex("#2F7FB8");
+    private static readonly Color CoalCloth = Palette.Hex("#3A3640");
+    private static readonly Color DeadWoodCloth = Palette.Hex("#8A5A7A");
 
     /// <summary>The town hall: a long timber hall on a stone footing with a clock tower on its ridge and a flag on top.</summary>
     public static void TownHall(GameObject root)
@@ -129,6 +134,66 @@ internal static class ExchangeModels
         Shard(root, V(-0.08f, 1.12f, 0.5f), 0.38f, V(0f, 0f, 10f));
         Shard(root, V(0.12f, 1.06f, 0.48f), 0.26f, V(0f, 0f, -24f));
         Shard(root, V(0.02f, 1.04f, 0.58f), 0.22f, V(20f, 0f, 0f));
+    }
+
+    /// <summary>The palm-wood seller's stall: a green and white awning over crates of palm logs, fronds and coconuts on the counter.</summary>
+    public static void StallPalm(GameObject root)
+    {
+        Stall(root, CoastModels.PalmLeaf, Awning);
+
+        // What it buys: short palm logs lying in the crates, their cut ends showing.
+        foreach (var x in new[] { -0.75f, 0.8f })
+        {
+            Crate(root, V(x, 0.25f, 1.15f));
+            foreach (var (dy, dz) in new[] { (0.52f, 1.06f), (0.52f, 1.24f), (0.66f, 1.15f) })
+            {
+                Shape(root, Primitive.Cylinder, CoastModels.PalmBark, V(x, dy, dz), V(0.16f, 0.62f, 0.16f), V(0f, 0f, 90f));
+                Shape(root, Primitive.Cylinder, Palette.CutWood, V(x + 0.31f, dy, dz), V(0.14f, 0.02f, 0.14f), V(0f, 0f, 90f), shadows: false);
+            }
+        }
+
+        Shape(root, Primitive.Cube, CoastModels.PalmLeafLight, V(-0.35f, 0.95f, 0.5f), V(0.7f, 0.03f, 0.22f), V(0f, 20f, 0f));
+        Shape(root, Primitive.Cube, CoastModels.PalmLeaf, V(-0.3f, 0.97f, 0.45f), V(0.6f, 0.03f, 0.18f), V(0f, -15f, 0f));
+        foreach (var (x, z) in new[] { (0.3f, 0.45f), (0.5f, 0.55f), (0.4f, 0.62f) })
+        {
+            Shape(root, Primitive.Sphere, CoastModels.Coconut, V(x, 1.0f, z), V(0.18f, 0.17f, 0.18f));
+        }
+    }
+
+    /// <summary>The coal seller's stall: a soot-dark and white awning over crates of coal, a lump glowing on the counter.</summary>
+    public static void StallCoal(GameObject root)
+    {
+        Stall(root, CoalCloth, Awning);
+
+        // What it buys: lumps of coal heaped in the crates, one of them still hot.
+        foreach (var x in new[] { -0.75f, 0.8f })
+        {
+            Crate(root, V(x, 0.25f, 1.15f));
+            Shape(root, Primitive.Cube, DeadLandModels.Coal, V(x - 0.12f, 0.54f, 1.1f), V(0.22f, 0.18f, 0.2f), V(10f, 25f, 0f));
+            Shape(root, Primitive.Cube, DeadLandModels.CoalShine, V(x + 0.12f, 0.55f, 1.2f), V(0.2f, 0.2f, 0.18f), V(-12f, 50f, 8f));
+            Shape(root, Primitive.Cube, DeadLandModels.Coal, V(x, 0.62f, 1.14f), V(0.18f, 0.16f, 0.16f), V(20f, 10f, 15f));
+        }
+
+        Shape(root, Primitive.Cube, DeadLandModels.Coal, V(0.1f, 0.99f, 0.5f), V(0.26f, 0.2f, 0.22f), V(0f, 30f, 10f));
+        Shape(root, Primitive.Cube, DeadLandModels.Ember, V(0.1f, 1.0f, 0.62f), V(0.14f, 0.06f, 0.02f), V(0f, 30f, 10f), shadows: false);
+    }
+
+    /// <summary>The dead-wood seller's stall: a dusky mauve and white awning over crates of grey, crooked dead branches.</summary>
+    public static void StallDeadWood(GameObject root)
+    {
+        Stall(root, DeadWoodCloth, Awning);
+
+        // What it buys: crooked dead branches standing in the crates.
+        foreach (var x in new[] { -0.75f, 0.8f })
+        {
+            Crate(root, V(x, 0.25f, 1.15f));
+            Shape(root, Primitive.Cylinder, DeadLandModels.DeadWood, V(x - 0.12f, 0.7f, 1.1f), V(0.07f, 0.6f, 0.07f), V(0f, 0f, 14f));
+            Shape(root, Primitive.Cylinder, DeadLandModels.DeadWoodDark, V(x + 0.1f, 0.66f, 1.2f), V(0.06f, 0.52f, 0.06f), V(12f, 0f, -18f));
+            Shape(root, Primitive.Cylinder, DeadLandModels.DeadWood, V(x + 0.02f, 0.62f, 1.04f), V(0.05f, 0.44f, 0.05f), V(-16f, 0f, 6f));
+        }
+
+        Shape(root, Primitive.Cylinder, DeadLandModels.DeadWood, V(0f, 0.96f, 0.5f), V(0.09f, 0.8f, 0.09f), V(0f, 25f, 90f));
+        Shape(root, Primitive.Cylinder, DeadLandModels.DeadWoodDark, V(0.22f, 1.02f, 0.5f), V(0.05f, 0.3f, 0.05f), V(0f, 25f, 40f));
     }
 
     /// <summary>The governor's house: two storeys of dressed stone, a balcony over columned steps, banners and a flag.</summary>

@@ -7,6 +7,7 @@ using Tilewright.Game.App;
 using Tilewright.Game.App.Save;
 using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
+using Tilewright.Game.World;
 
 /// <summary>Whether the rate-us window has opened by itself, kept for the game's lifetime.</summary>
 public sealed class RateUsSave
@@ -248,8 +249,17 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
 
     public void OnPlayerUpgrade(PlayerUpgradeType type, int level) => ShowWindow(UpgradeDelay);
 
-    /// <summary>The first end of a unit boost: the window opens a moment later, once in the game's lifetime.</summary>
-    public void OnEndBoost(UnitBoostData boost) => ShowWindow(BoostEndDelay);
+    /// <summary>
+    /// The first end of a unit boost: the window opens a moment later, once in the game's lifetime. A journey puts its
+    /// world's boosts away rather than ending them; a window then would stop the journey under the loading window.
+    /// </summary>
+    public void OnEndBoost(UnitBoostData boost)
+    {
+        if (!TravelManager.IsTravelling)
+        {
+            ShowWindow(BoostEndDelay);
+        }
+    }
 
     public void LoadSave()
     {
