@@ -345,10 +345,14 @@ internal sealed partial class Sight
     private List<T> Active<T>(World world)
         where T : Component
     {
-        if (lookUp || !everything.TryGetValue(typeof(T), out var all))
+        if (!everything.TryGetValue(typeof(T), out var all))
         {
             all = world.FindObjectsOfType<T>(includeInactive: true);
             everything[typeof(T)] = all;
+        }
+        else if (lookUp)
+        {
+            LookUpAll(world);
         }
 
         if (!active.TryGetValue(typeof(T), out var list))
@@ -368,6 +372,30 @@ internal sealed partial class Sight
         }
 
         return shown;
+    }
+
+    /// <summary>
+    /// Every kind looked for, looked up again in one pass over the scene: a pass for each kind would go through the
+    /// whole scene a dozen times.
+    /// </summary>
+    private void LookUpAll(World world)
+    {
+        lookUp = false;
+        foreach (var list in everything.Values)
+        {
+            list.Clear();
+        }
+
+        foreach (var component in world.FindObjectsOfType<Component>(includeInactive: true))
+        {
+            for (var type = component.GetType(); type != null && type != typeof(Component); type = type.BaseType)
+            {
+                if (everything.TryGetValue(type, out var list))
+                {
+                    list.Add(component);
+                }
+            }
+        }
     }
 
     /// <summary>The gate a walker in <paramref name="from"/> takes towards <paramref name="to"/>; null when none leads there.</summary>
