@@ -170,6 +170,14 @@ public sealed class PlayThroughTests
         return -1;
     }
 
+}
+
+/// <summary>
+/// A short run, in a class of its own so that it runs beside the long playthrough instead of after it: the same seed
+/// plays the same game, and a time limit stops it saying where it stands.
+/// </summary>
+public sealed class SameSeedTests
+{
     [Fact]
     public void The_same_seed_plays_the_same_game_and_a_time_limit_stops_it_saying_where_it_stands()
     {
