@@ -234,7 +234,7 @@ public sealed partial class ScriptedPlayer
                 // Freed once the barracks stands to take it in and its guards are down.
                 return b.Working && !b.Done && HasWorking(BuildingKind.Barracks, out _) && !EnemyNear(b.Position, 7f) ? Key.E : null;
             case BuildingKind.Governor:
-                return !governorUsed && (sight.StockOf(ResourceType.Meat1) >= 3 || sight.StockOf(ResourceType.Crystal1) >= 5) ? Key.E : null;
+                return !governorUsed && GovernorSells() != ResourceType.None ? Key.E : null;
             case BuildingKind.Seller:
             {
                 var held = sight.StockOf(b.Buys);
@@ -243,13 +243,15 @@ public sealed partial class ScriptedPlayer
                     return null;
                 }
 
-                // Meat is only for selling; crystals are kept for the workshops' prices, but one batch is sold to see the stall work.
-                if (b.Buys != ResourceType.Crystal1)
+                // What nothing asks for (meat) is only for selling; what a sign or a workshop asks for is kept for it,
+                // but one batch is sold to see the stall work, and then only what is over.
+                var reserve = Reserve(b.Buys);
+                if (reserve == 0)
                 {
                     return Key.Q;
                 }
 
-                return !soldAt.Contains(b.Building) ? Key.E : held - CrystalReserve() >= b.Count ? Key.Q : null;
+                return !soldAt.Contains(b.Building) ? Key.E : held - reserve >= b.Count ? Key.E : null;
             }
 
             default:
@@ -257,15 +259,60 @@ public sealed partial class ScriptedPlayer
         }
     }
 
-    private int CrystalReserve()
+    /// <summary>
+    /// What the governor's sale is worth pressing for, as the stalls' wares show it: meat or a handful of crystals, or
+    /// on an island whose stalls buy its building goods, a batch of wares that nothing asks for any more (the sale takes
+    /// everything the stalls would buy). None while the sale would cost what a price still needs.
+    /// </summary>
+    private ResourceType GovernorSells()
+    {
+        if (sight.StockOf(ResourceType.Meat1) >= 3)
+        {
+            return ResourceType.Meat1;
+        }
+
+        if (sight.StockOf(ResourceType.Crystal1) >= 5)
+        {
+            return ResourceType.Crystal1;
+        }
+
+        var sells = ResourceType.None;
+        foreach (var b in sight.Buildings)
+        {
+            if (b.Kind != BuildingKind.Seller || !b.Working || sight.StockOf(b.Buys) == 0)
+            {
+                continue;
+            }
+
+            if (Reserve(b.Buys) > 0)
+            {
+                return ResourceType.None;
+            }
+
+            if (sight.StockOf(b.Buys) >= b.Count)
+            {
+                sells = b.Buys;
+            }
+        }
+
+        return sells;
+    }
+
+    // What the workshops' next levels and the signs in view still ask of a resource.
+    private int Reserve(ResourceType type)
     {
         var reserve = 0;
         foreach (var b in sight.Buildings)
         {
             if (b.Kind == BuildingKind.Upgrade)
             {
-                reserve += b.Cost.GetValueOrDefault(ResourceType.Crystal1);
+                reserve += b.Cost.GetValueOrDefault(type);
             }
+        }
+
+        foreach (var sign in sight.Signs)
+        {
+            reserve += sign.Left.GetValueOrDefault(type);
         }
 
         return reserve;
@@ -411,7 +458,7 @@ public sealed partial class ScriptedPlayer
             {
                 BuildingKind.Seller => b.Buys,
                 BuildingKind.TownHall => goal.Resource,
-                BuildingKind.Governor => sight.StockOf(ResourceType.Meat1) >= 3 ? ResourceType.Meat1 : ResourceType.Crystal1,
+                BuildingKind.Governor => GovernorSells(),
                 _ => ResourceType.None,
             };
 
@@ -543,12 +590,30 @@ public sealed partial class ScriptedPlayer
         }
     }
 
-    /// <summary>Whether everything the island offers is done: tiles, buildings, levels, hires, the hostage, a sale at each seller and every quest.</summary>
+    /// <summary>
+    /// Whether the island is done: every tile open, every price paid and every quest done; and on the first island of
+    /// a new game, where the run measures the whole economy, everything else it offers too: buildings, levels, hires,
+    /// the hostage, a sale at each seller. Later islands, and a saved game taken up, are done with their quest chain.
+    /// </summary>
     private bool IslandDone()
     {
-        if (sight.TilesOpen != sight.Tiles.Count || sight.Signs.Count > 0 || !hostageFreed || !governorUsed || !QuestsDone())
+        if (sight.TilesOpen != sight.Tiles.Count || sight.Signs.Count > 0 || !QuestsDone())
         {
             return false;
+        }
+
+        if (!playOut)
+        {
+            return true;
+        }
+
+        // The hostage and the governor count where the island has them.
+        foreach (var b in sight.Buildings)
+        {
+            if ((b.Kind == BuildingKind.Hostage && !hostageFreed) || (b.Kind == BuildingKind.Governor && !governorUsed))
+            {
+                return false;
+            }
         }
 
         foreach (var b in sight.Buildings)

@@ -35,8 +35,34 @@ public sealed partial class ScriptedPlayer
 
     public int RewardsTaken { get; private set; }
 
-    /// <summary>Whether the island's quests are all done, their rewards taken (or the island has no quest panel).</summary>
-    private bool QuestsDone() => sight.Quest is not { } quest || quest.Status == QuestPanel.QuestStatus.NoQuests;
+    /// <summary>
+    /// Whether the island's quests are all done, their rewards taken (or the island has no quest panel); a last quest
+    /// whose marker points at the rebuilt airship asks for the journey itself, and counts as done here.
+    /// </summary>
+    private bool QuestsDone() => sight.Quest is not { } quest || quest.Status == QuestPanel.QuestStatus.NoQuests || JourneyAsked();
+
+    /// <summary>The quest under way asks for the journey: its marker points at a rebuilt airship.</summary>
+    private bool JourneyAsked()
+    {
+        if (sight.Quest is not { Status: QuestPanel.QuestStatus.Process, Goal: { } at })
+        {
+            return false;
+        }
+
+        foreach (var ship in sight.Airships)
+        {
+            if (ship.Rebuilt && Walker.FlatDistance(ship.Position, at) <= MarkedBuildingRange)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The quests as a player remembers them: all done, or the title of the one under way.</summary>
+    private string QuestsState() =>
+        sight.Quest is not { } quest || quest.Status == QuestPanel.QuestStatus.NoQuests ? IslandMemory.AllDone : IslandMemory.UnderWay + quest.Title;
 
     /// <summary>Milestones of the quests: each completed, each reward taken; and a line for each new quest with its goal.</summary>
     private void NoteQuests()

@@ -44,6 +44,12 @@ public sealed partial class ScriptedPlayer
     /// <summary>Game seconds a gathering may go without the stock of its resource growing before the node is left.</summary>
     public const double GatherPatience = 12;
 
+    /// <summary>
+    /// How far inside a sign's paying range the hero stands, in metres: a small tile's sign pays only a step from the
+    /// edge of the open ground, so a wider margin would take it for out of reach.
+    /// </summary>
+    public const float PayMargin = 0.2f;
+
     /// <summary>Game seconds a target that could not be reached or worked is left alone.</summary>
     public const double BanSeconds = 30;
 
@@ -80,7 +86,6 @@ public sealed partial class ScriptedPlayer
     private double stillSince;
     private Vector3 stillAt = new(float.NaN);
     private double lastTap = double.NegativeInfinity;
-    private bool started;
     private int pickupsTaken;
     private int knownPickups = -1;
 
@@ -130,26 +135,33 @@ public sealed partial class ScriptedPlayer
             return;
         }
 
+        sight.WatchWindows = leaving || travelling;
         sight.Look(world);
-        if (!sight.IslandUp || !sight.HeroReady)
+        if (Journey(input) || !sight.IslandUp)
         {
             return;
         }
 
-        if (!started)
+        FirstLook();
+        if (!sight.HeroReady)
         {
-            started = true;
-            lastProgress = now;
-            log.Line(now, $"the island is up: {sight.TilesOpen} of {sight.Tiles.Count} tiles open; stock {PlayLog.Describe(sight.Stock)}");
-            foreach (var tile in sight.Tiles)
-            {
-                if (tile.State == TileState.Open)
-                {
-                    openTiles.Add(tile.TileId);
-                }
-            }
+            return;
+        }
 
-            CopyStock();
+        if (sight.WorldId != islandId)
+        {
+            Arrive();
+        }
+
+        if (Outcome != AutoplayOutcome.Playing)
+        {
+            return;
+        }
+
+        if (settling)
+        {
+            Settle(input);
+            return;
         }
 
         NoteProgress();
@@ -182,8 +194,15 @@ public sealed partial class ScriptedPlayer
     {
         CloseWait();
         GameSeconds = now;
-        log.Line(now, Outcome == AutoplayOutcome.Finished ? "the island is done" : $"stopped: {StuckReason}");
-        log.Line(now, $"game time {PlayLog.Clock(now)}; tiles open {sight.TilesOpen} of {sight.Tiles.Count}; pickups taken {pickupsTaken}; quests completed {QuestsCompleted}, rewards taken {RewardsTaken}");
+        log.Line(now, Outcome == AutoplayOutcome.Finished ? (islandTimes.Count > 1 ? "the islands are done" : "the island is done") : $"stopped: {StuckReason}");
+        var times = new List<string>();
+        foreach (var (island, seconds) in islandTimes)
+        {
+            times.Add($"{island} {PlayLog.Clock(seconds)}");
+        }
+
+        log.Line(now, $"game time per island: {(times.Count == 0 ? "none done" : string.Join(", ", times))}");
+        log.Line(now, $"game time {PlayLog.Clock(now)}; on {sight.WorldName} tiles open {sight.TilesOpen} of {sight.Tiles.Count}; pickups taken {pickupsTaken}; quests completed {QuestsCompleted}, rewards taken {RewardsTaken}");
         log.Line(now, $"longest wait {LongestWait:0} s{(LongestWaitWhat.Length > 0 ? " (" + LongestWaitWhat + ")" : "")}");
         log.Line(now, $"stock at the end: {PlayLog.Describe(sight.Stock)}");
         log.Flush();
@@ -262,11 +281,13 @@ public sealed partial class ScriptedPlayer
             nextMinute += 60;
         }
 
-        if (IslandDone())
+        if (!leaving && IslandDone())
         {
-            Outcome = AutoplayOutcome.Finished;
-            Finish();
-            return;
+            IslandFinished();
+            if (Outcome != AutoplayOutcome.Playing)
+            {
+                return;
+            }
         }
 
         if (now - lastProgress > StuckSeconds)
@@ -279,6 +300,42 @@ public sealed partial class ScriptedPlayer
             Stop($"the time limit of {limitSeconds / 60:0} min passed");
             Finish();
         }
+    }
+
+    /// <summary>What the player knew of the island he stood on is of no use on the next one: he starts looking afresh.</summary>
+    private void ForgetIsland()
+    {
+        goal = default;
+        walker.Forget();
+        banned.Clear();
+        openTiles.Clear();
+        reach.Clear();
+        signsSeen.Clear();
+        soldAt.Clear();
+        builtSeen.Clear();
+        countsSeen.Clear();
+        wishes.Clear();
+        helpersSeen.Clear();
+        helpersGone.Clear();
+        pendingSale = null;
+        governorUsed = false;
+        hostageFreed = false;
+        questTitle = "";
+        questStatus = Game.Quests.QuestPanel.QuestStatus.NoQuests;
+        questReward = "";
+        markerSeenFor = "";
+        followedFor = "";
+        knownPickups = -1;
+        lastProgress = now;
+        foreach (var tile in sight.Tiles)
+        {
+            if (tile.State == TileState.Open)
+            {
+                openTiles.Add(tile.TileId);
+            }
+        }
+
+        CopyStock();
     }
 
     private void CopyStock()
@@ -407,6 +464,8 @@ public sealed partial class ScriptedPlayer
                 return now - goalSince < 1.0;
             case GoalKind.Use:
                 return UseStillValid();
+            case GoalKind.Depart:
+                return leaving && !travelling;
             default:
                 return false;
         }
@@ -414,6 +473,12 @@ public sealed partial class ScriptedPlayer
 
     private Goal Plan()
     {
+        if (DepartGoal() is { } depart)
+        {
+            CloseWait();
+            return depart;
+        }
+
         // Free resources first: a reward pickup in view is worth a video.
         PickupSeen? pickup = null;
         foreach (var p in sight.Pickups)
@@ -539,7 +604,7 @@ public sealed partial class ScriptedPlayer
 
         var surface = host.World.GetSystem<NavigationSurface>();
         var can = surface != null && surface.CalculatePath(sight.Hero, sign.Position, reachPath) && reachPath.Corners.Count > 0 &&
-            Walker.FlatDistance(reachPath.Corners[^1], sign.Position) <= sign.Range - 0.5f;
+            Walker.FlatDistance(reachPath.Corners[^1], sign.Position) <= sign.Range - PayMargin;
         reach[sign.Sign] = (now, can);
         return can;
     }
@@ -672,7 +737,7 @@ public sealed partial class ScriptedPlayer
 
             case GoalKind.Pay:
             {
-                if (Walker.FlatDistance(goal.Position, sight.Hero) <= goal.Range - 0.4f)
+                if (Walker.FlatDistance(goal.Position, sight.Hero) <= goal.Range - PayMargin)
                 {
                     return Vector2.Zero;
                 }
@@ -683,6 +748,9 @@ public sealed partial class ScriptedPlayer
 
             case GoalKind.Use:
                 return ActUse(world, input);
+
+            case GoalKind.Depart:
+                return ActDepart(world, input);
 
             case GoalKind.Gather:
             {
@@ -883,6 +951,7 @@ public sealed partial class ScriptedPlayer
         Gather,
         Wait,
         Use,
+        Depart,
     }
 
     private readonly record struct Goal(GoalKind Kind, object? Target, Vector3 Position, Game.World.Dungeon? Region)
@@ -906,6 +975,7 @@ public sealed partial class ScriptedPlayer
             GoalKind.Fight => $"fighting at {Where(Position)}",
             GoalKind.Pickup => $"taking the pickup at {Where(Position)}",
             GoalKind.Use => $"pressing {Key} at {Label} {Where(Position)}",
+            GoalKind.Depart => $"going to {Label} at {Where(Position)}",
             _ => Kind.ToString(),
         };
     }

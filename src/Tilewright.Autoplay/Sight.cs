@@ -141,7 +141,7 @@ internal sealed class BuildingSeen
 /// his stock and his equipment levels. It only reads: fields, property getters and the pure queries of the stock
 /// and the equipment.
 /// </summary>
-internal sealed class Sight
+internal sealed partial class Sight
 {
     public static readonly ResourceType[] StockTypes = Enum.GetValues<ResourceType>();
 
@@ -202,7 +202,12 @@ internal sealed class Sight
     /// </summary>
     public const double LookUpSeconds = 2.0;
 
+    // Trees of every island wear this tag, and the axe works them; every other node is the pick's.
+    private const string WoodTag = "ResourceWood";
+
     private readonly Dictionary<Type, System.Collections.IList> everything = new();
+    private TilesManager? island;
+    private readonly Dictionary<Component, Tile?> tileOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, System.Collections.IList> active = new();
     private double nextGlance = double.NegativeInfinity;
     private double nextLookUp = double.NegativeInfinity;
@@ -218,6 +223,18 @@ internal sealed class Sight
         var manager = TilesManager.Instance;
         var up = manager != null && manager.Initialized;
         var now = world.Clock.Time;
+        LookAtWindows(world);
+        if (up && !ReferenceEquals(manager, island))
+        {
+            // Another island has loaded: what was looked up belongs to the one left behind.
+            island = manager;
+            WorldId = manager!.worldId;
+            everything.Clear();
+            tileOf.Clear();
+            nextGlance = double.NegativeInfinity;
+            nextLookUp = double.NegativeInfinity;
+        }
+
         var glance = !up || !IslandUp || now >= nextGlance;
         if (glance)
         {
@@ -272,11 +289,12 @@ internal sealed class Sight
             HeroWorking = hero.GetComponent<PlayerActions>()?.IsActionNow == true;
         }
 
-        Quest = LookAtQuest();
         if (!glance)
         {
             return;
         }
+
+        Quest = LookAtQuest();
 
         Tiles.AddRange(manager!.AllTiles);
         foreach (var tile in Tiles)
@@ -310,6 +328,7 @@ internal sealed class Sight
         }
 
         LookAtBuildings(world);
+        LookAtAirships(world);
         foreach (var pickup in Active<RewardResource>(world))
         {
             if (pickup.isWork)
@@ -326,10 +345,14 @@ internal sealed class Sight
     private List<T> Active<T>(World world)
         where T : Component
     {
-        if (lookUp || !everything.TryGetValue(typeof(T), out var all))
+        if (!everything.TryGetValue(typeof(T), out var all))
         {
             all = world.FindObjectsOfType<T>(includeInactive: true);
             everything[typeof(T)] = all;
+        }
+        else if (lookUp)
+        {
+            LookUpAll(world);
         }
 
         if (!active.TryGetValue(typeof(T), out var list))
@@ -349,6 +372,30 @@ internal sealed class Sight
         }
 
         return shown;
+    }
+
+    /// <summary>
+    /// Every kind looked for, looked up again in one pass over the scene: a pass for each kind would go through the
+    /// whole scene a dozen times.
+    /// </summary>
+    private void LookUpAll(World world)
+    {
+        lookUp = false;
+        foreach (var list in everything.Values)
+        {
+            list.Clear();
+        }
+
+        foreach (var component in world.FindObjectsOfType<Component>(includeInactive: true))
+        {
+            for (var type = component.GetType(); type != null && type != typeof(Component); type = type.BaseType)
+            {
+                if (everything.TryGetValue(type, out var list))
+                {
+                    list.Add(component);
+                }
+            }
+        }
     }
 
     /// <summary>The gate a walker in <paramref name="from"/> takes towards <paramref name="to"/>; null when none leads there.</summary>
@@ -547,13 +594,25 @@ internal sealed class Sight
         }
     }
 
-    private static bool TileOpen(Component unit)
+    private bool TileOpen(Component unit)
     {
-        var tile = unit.GetComponentInParent<Tile>();
+        var tile = TileOf(unit);
         return unit.GameObject.ActiveInHierarchy && (tile == null || tile.State == TileState.Open);
     }
 
-    private static Dungeon? RegionOf(Component unit) => unit.GetComponentInParent<Tile>()?.Dungeon;
+    private Dungeon? RegionOf(Component unit) => TileOf(unit)?.Dungeon;
+
+    // A unit stays on its tile: which one is looked up once per island.
+    private Tile? TileOf(Component unit)
+    {
+        if (!tileOf.TryGetValue(unit, out var tile))
+        {
+            tile = unit.GetComponentInParent<Tile>();
+            tileOf[unit] = tile;
+        }
+
+        return tile;
+    }
 
     private void LookAtSign(NeedResources sign)
     {
@@ -570,7 +629,7 @@ internal sealed class Sight
             Tile = tile,
             Position = sign.Transform.Position,
             Range = sign.AddResourcesRange,
-            Region = (tile ?? sign.GetComponentInParent<Tile>())?.Dungeon,
+            Region = (tile ?? TileOf(sign))?.Dungeon,
         };
 
         var paid = sign.Paid.Cost;
@@ -610,7 +669,7 @@ internal sealed class Sight
         }
 
         // The tool a node wants shows on it ("Need 2 lvl"); the hero's levels are on his inventory panel.
-        var level = node.ResourceType == ResourceType.Tree1 ? AxeLevel : PickLevel;
+        var level = node.GameObject.Tag == WoodTag ? AxeLevel : PickLevel;
         if (level < node.MinEquipLevel)
         {
             return;

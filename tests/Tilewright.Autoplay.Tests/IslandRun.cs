@@ -14,12 +14,20 @@ internal sealed class IslandRun
     private readonly InputSnapshot snapshot = new();
     private readonly VirtualJoystick joystick = new();
 
-    public IslandRun(int seed, double limitMinutes = 120)
+    /// <param name="startOn">The world a save that has been there before starts in (a world name); a new game when null.</param>
+    public IslandRun(int seed, double limitMinutes = 120, string? startOn = null)
     {
         Run = new GameRun(seed, new ManualWallClock(new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
         Run.Enter();
         Run.Log.RemoveConsole();
-        Run.Preferences = new MemoryPreferenceStore();
+        var store = new MemoryPreferenceStore();
+        if (startOn != null)
+        {
+            store.SetString("SaveVersionSave", "2");
+            store.SetString("ResourcePanelSave", $$"""{"worldName":"{{startOn}}"}""");
+        }
+
+        Run.Preferences = store;
         Run.FramesAreFixed = true;
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
         Host = new GameHost(new ContentLibrary(root), Run);
@@ -34,18 +42,27 @@ internal sealed class IslandRun
 
     public StringWriter Log { get; } = new();
 
-    /// <summary>Plays until the player is done or has given up, or <paramref name="frames"/> have run.</summary>
-    public void Play(int frames = int.MaxValue)
+    /// <summary>Real time the scripted player took to decide, over the whole run (the rest is the game's).</summary>
+    public TimeSpan PlayerTime { get; private set; }
+
+    /// <summary>
+    /// Plays until the player is done or has given up, or <paramref name="frames"/> have run; <paramref name="afterFrame"/>
+    /// looks at the world after each frame (for a test to see an island before it is left).
+    /// </summary>
+    public void Play(int frames = int.MaxValue, Action? afterFrame = null)
     {
         Assert.True(Host.Boot(out var error), error);
         var world = Host.World;
         for (var frame = 0; frame < frames && Player.Outcome == AutoplayOutcome.Playing; frame++)
         {
             snapshot.Clear();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             Player.Fill(snapshot);
+            PlayerTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
             snapshot.ApplyTo(world.Input);
             joystick.Update(world.Input, world.GetSystem<UIEventSystem>());
             Host.Step(GameHost.FixedStep);
+            afterFrame?.Invoke();
         }
 
         Player.GiveUp("the frames ran out");
