@@ -51,6 +51,8 @@ public sealed class AirShipTests : IDisposable
     [InlineData("Tree1 10, Rock1 5, Crystal1 2", "Tree1 10, Rock1 5, Crystal1 2", 3, "Ready", 3, true)]
     [InlineData("Tree1 10, Rock1 5, Crystal1 2, Coin 4", "Tree1 10, Rock1 5, Crystal1 2", 3, "Rigged", 3, false)]
     [InlineData("Tree1 10", "Tree1 4", 0, "Wreck", 0, false)]
+    [InlineData("Tree1 10, Rock1 5, Crystal1 2, Coin 4, Meat1 2, Tree3 1", "Tree1 10", 1, "Hull", 1, false)]
+    [InlineData("Tree1 10, Rock1 5, Crystal1 2, Coin 4, Meat1 2, Tree3 1", "Tree1 10, Rock1 5, Crystal1 2, Coin 4, Meat1 2", 5, "Rigged", 5, false)]
     [InlineData("", "", 0, "Ready", 0, true)]
     public void Each_resource_paid_in_full_rebuilds_a_stage_reported_once(string price, string payments, int stage, string look, int events, bool flies)
     {
@@ -107,6 +109,19 @@ public sealed class TravelMapTests
 
     private static TravelMapWindow Map => WindowManager.GetWindow<TravelMapWindow>(WindowType.TravelMapWindow)!;
 
+    [Fact]
+    public void Every_world_has_the_pictures_the_map_names_open_and_locked()
+    {
+        foreach (var world in Enum.GetValues<WorldName>())
+        {
+            foreach (var open in new[] { true, false })
+            {
+                var name = TravelMapItem.PictureName(world, open);
+                Assert.True(SpriteManager.GetSprite(name) != null, $"the map names the picture {name}, which is not painted");
+            }
+        }
+    }
+
     private AirShip ShipBesideHero()
     {
         var hero = Player.PlayerController.Instance!.Transform.Position;
@@ -158,6 +173,13 @@ public sealed class TravelMapTests
         m.RunSeconds(1f);
         Assert.False(ship.IsWindowShown);
         Assert.False(TravelManager.IsTravelling);
+
+        // The map pauses the game under it; with game time running all the same, the hero beside the ship still
+        // gets no button while the map is up.
+        PauseManager.Unpause(Map);
+        m.RunSeconds(1f);
+        Assert.False(ship.IsWindowShown);
+        PauseManager.Pause(Map);
 
         m.Press(Key.Escape);
         Assert.Null(WindowStack.Top);

@@ -25,7 +25,7 @@ public sealed class ControlsSave
 /// <para>
 /// Fixed, never rebound: the pause menu (Esc, Start) and the menu keys (Enter and the pad's A confirm, Esc and B back
 /// out, the arrows and the d-pad move), so the way out of a menu and round the controls page can never be rebound
-/// away; the arrows also always walk, as they always did. The developer keys (F1 to F7, J, L) are no action and
+/// away; the arrows also always walk, as they always did. The developer keys (F1 to F10, J, L) are no action and
 /// cannot be bound; nor can Enter (Alt+Enter is fullscreen). Two actions may share a key only when no single press
 /// could reach both: see <see cref="ControlScope"/>.
 /// </para>

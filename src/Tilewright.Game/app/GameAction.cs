@@ -2,7 +2,7 @@ namespace Tilewright.Game.App;
 
 /// <summary>
 /// Everything a player can do with a key or a pad button. Each action has one keyboard key and one gamepad button
-/// (either may be none), rebindable unless <see cref="Controls.IsFixed"/> says otherwise. The developer keys (F1 to F7,
+/// (either may be none), rebindable unless <see cref="Controls.IsFixed"/> says otherwise. The developer keys (F1 to F10,
 /// J, L) are not actions: they stay where they are and are never offered for rebinding.
 /// </summary>
 public enum GameAction

@@ -243,6 +243,9 @@ public sealed class AirShip : TileBuilding, IQuestTarget, IQuestGoal
 
         stageView.Initialization();
         var lastLook = Math.Max(stageView.stages.Length - 1, 0);
-        stageView.SetStage(Math.Min(stage * lastLook / maxStage, lastLook), withBump);
+        // Spread over the looks between the wreck and the finished ship, so every paid entry changes something even
+        // when the price has more entries than there are looks.
+        var look = stage <= 0 || lastLook < 2 ? Math.Min(stage * lastLook / maxStage, lastLook) : Math.Clamp(stage * lastLook / maxStage, 1, lastLook - 1);
+        stageView.SetStage(look, withBump);
     }
 }

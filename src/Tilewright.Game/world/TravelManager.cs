@@ -129,7 +129,9 @@ public static class TravelManager
     public static void TravelStart(WorldName world)
     {
         var s = Loaded;
-        if (world == s.CurrentWorldName || !ContainsWorld(world) || !IsOpenWorld(world) || s.Destination != null)
+        // A world still loading (the first one at start-up) would end this journey before it began.
+        if (world == s.CurrentWorldName || !ContainsWorld(world) || !IsOpenWorld(world) || s.Destination != null
+            || GameManager.CurrentLoad is { IsDone: false })
         {
             return;
         }
