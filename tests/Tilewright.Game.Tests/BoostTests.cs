@@ -281,6 +281,9 @@ public sealed class BoostTests : IDisposable
         var panel = Panel();
         UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 20f, "");
         UnitsBoost.ActivateBoost(BoostType.DamageArmy, 10f, "");
+
+        // A new row comes up full, not empty until the next refresh.
+        Assert.All(panel.Items, i => Assert.Equal(1f, i.progressBarImage!.fillAmount));
         game.Run(5f);
 
         // The bars are set every 0.2 s of game time, so they may stand one step behind the boosts.
@@ -396,7 +399,7 @@ public sealed class BoostIslandTests
     }
 
     [Fact]
-    public void A_boost_paused_by_a_journey_has_not_ended_so_no_rating_is_asked_over_the_loading_window()
+    public void A_boost_shelved_by_a_journey_does_not_count_as_ended_so_no_rating_is_asked_over_the_loading_window()
     {
         var game = new TestGame(seed: 3);
         game.Run.FramesAreFixed = true;
@@ -414,5 +417,34 @@ public sealed class BoostIslandTests
         game.RunSeconds(4f);
         Assert.Equal(WorldName.Level1, TravelManager.GetCurrentWorld());
         Assert.False(window.IsShow);
+    }
+
+    [Fact]
+    public void A_rating_asked_just_before_a_journey_waits_rather_than_stop_the_journey_and_is_asked_again_later()
+    {
+        var game = new TestGame(seed: 3);
+        game.Run.FramesAreFixed = true;
+        game.BootIntoIsland(2.5f);
+        TutorialPanel.Instance?.HidePanel();
+        var window = WindowManager.GetWindow<RateUsWindow>(WindowType.RateUsWindow)!;
+
+        // The boost runs out; the window would open 0.2 s later, and the journey starts in between.
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 0.4f, "");
+        while (UnitsBoost.IsActive(BoostType.MiningWorkers))
+        {
+            game.RunSeconds(1f / 60f);
+        }
+
+        Assert.False(window.IsShow);
+        TravelManager.TravelStart(WorldName.Level1);
+        game.RunSeconds(4f);
+        Assert.False(window.IsShow);
+        Assert.Equal(WorldName.Level1, TravelManager.GetCurrentWorld());
+        Assert.False(window.Record.ShowStatus);
+
+        // The next end of a boost asks again, on the new island.
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 0.4f, "");
+        game.RunSeconds(1f);
+        Assert.True(window.IsShow);
     }
 }

@@ -41,11 +41,11 @@ internal static class TestRun
 /// <summary>A run of the whole game for one test: the real content on the headless host.</summary>
 internal sealed class TestGame
 {
-    public TestGame(IPreferenceStore? store = null, int seed = 1)
+    public TestGame(IPreferenceStore? store = null, int seed = 1, string? contentRoot = null)
     {
         Run = TestRun.Enter(store, seed, start: false);
         Store = Run.Preferences;
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
+        var root = contentRoot ?? ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
         Content = new ContentLibrary(root);
         Host = new GameHost(Content, Run);
     }

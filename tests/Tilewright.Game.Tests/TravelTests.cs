@@ -3,6 +3,7 @@ namespace Tilewright.Game.Tests;
 using System.Numerics;
 using Tilewright.Engine;
 using Tilewright.Game.App;
+using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
 using Tilewright.Game.Player;
 using Tilewright.Game.Quests;
@@ -119,5 +120,57 @@ public sealed class TravelTests
         game.RunUntil(() => TilesManager.Instance is { Initialized: true } tiles && tiles.worldId == worldId, $"world {worldId} to come alive");
         game.RunSeconds(1.5f);
         Assert.Equal(worldId, GameManager.WorldId);
+    }
+}
+
+/// <summary>A journey to a world whose scene cannot be read: the hero stays, and nothing of his island is lost.</summary>
+public sealed class FailedJourneyTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "tilewright-broken-" + Guid.NewGuid().ToString("N"));
+
+    public FailedJourneyTests()
+    {
+        var content = ContentLibrary.FindRoot()!;
+        foreach (var file in Directory.GetFiles(content, "*.json", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(root, Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        File.WriteAllText(Path.Combine(root, "scenes", "Level1.json"), "{ \"objects\": [ { \"name\": ");
+    }
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Fact]
+    public void A_journey_that_cannot_load_keeps_the_hero_home_with_his_boosts_and_gives_the_island_back()
+    {
+        var game = new TestGame(contentRoot: root);
+        game.Run.FramesAreFixed = true;
+        game.BootIntoIsland(2.5f);
+        TutorialPanel.Instance?.HidePanel();
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 30f, "");
+        game.RunSeconds(1f);
+
+        TravelManager.TravelStart(WorldName.Level1);
+        game.RunSeconds(1.5f);
+
+        Assert.False(TravelManager.IsTravelling);
+        Assert.Equal(WorldName.Level0, TravelManager.GetCurrentWorld());
+        Assert.Equal(0, GameManager.WorldId);
+        var boost = UnitsBoost.GetBooster(BoostType.MiningWorkers);
+        Assert.NotNull(boost);
+        Assert.InRange(boost!.LeftTime, 27f, 29.5f);
+        var window = WindowManager.GetWindow<LoadingWindow>(WindowType.LoadingWindow)!;
+        Assert.True(window.IsShow);
+        Assert.Equal(LoadingWindow.LoadFailedText, window.barText!.text);
+
+        game.RunSeconds(TravelManager.FailedJourneyMessageSeconds + 1f);
+        Assert.False(window.IsShow);
+        Assert.NotNull(TilesManager.Instance);
+
+        ApplicationLoader.CallSaveEvent();
+        Assert.Contains("Level0", game.Store.GetString("ResourcePanelSave", ""));
     }
 }

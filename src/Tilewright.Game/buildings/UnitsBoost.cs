@@ -311,7 +311,12 @@ public static class UnitsBoost
         TravelManager.OnTravelStart += OnTravelStart;
         TravelManager.OnTravelEnd -= OnTravelEnd;
         TravelManager.OnTravelEnd += OnTravelEnd;
+        GameManager.OnLoadFailed -= OnLoadFailed;
+        GameManager.OnLoadFailed += OnLoadFailed;
     }
+
+    // A journey whose world could not load leaves the hero where he was: the boosts it shelved come back at once.
+    private static void OnLoadFailed(string error) => OnTravelEnd();
 
     private static UnitBoostData? Find(State s, BoostType boostType)
     {

@@ -220,8 +220,9 @@ public sealed class PlayerMount : Component
 
     protected override void Start()
     {
-        // A mount boost still running from before (a restart, a journey back) seats him at once.
-        if (UnitsBoost.GetBooster(BoostType.PlayerMount) is { } running)
+        // A mount boost still running from before (a restart) seats him at once; one resumed by a journey's end has
+        // seated him already, and a second seating would only throw him off and on again.
+        if (!isActiveNow && UnitsBoost.GetBooster(BoostType.PlayerMount) is { } running)
         {
             OnBoost(running);
         }

@@ -32,7 +32,8 @@ public sealed class BoostPanelItem : Component
     {
         if (progressBarImage != null && CurrentUnitBoostData is { } data)
         {
-            progressBarImage.fillAmount = data.Duration > 0f ? MathUtil.Clamp01(data.LeftTime / data.Duration) : 0f;
+            // A boost's row comes up as it starts, a moment before its length is set: full, not empty.
+            progressBarImage.fillAmount = data.Duration > 0f ? MathUtil.Clamp01(data.LeftTime / data.Duration) : 1f;
         }
     }
 }

@@ -82,6 +82,7 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
     private Action? onSave;
     private Action<PlayerUpgradeType, int>? onUpgrade;
     private Action<UnitBoostData>? onBoostEnd;
+    private Action? onTravelStart;
     private bool subscribed;
     private bool opening;
 
@@ -145,6 +146,10 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
 
         onSave = Save;
         ApplicationLoader.SaveEvent += onSave;
+
+        // A journey drops every pending delayed call, the window's own opening among them; it is asked again later.
+        onTravelStart = () => opening = false;
+        TravelManager.OnTravelStart += onTravelStart;
         LoadSave();
         ShowSubscribes();
         base.Initialization();
@@ -250,8 +255,8 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
     public void OnPlayerUpgrade(PlayerUpgradeType type, int level) => ShowWindow(UpgradeDelay);
 
     /// <summary>
-    /// The first end of a unit boost: the window opens a moment later, once in the game's lifetime. A journey puts its
-    /// world's boosts away rather than ending them; a window then would stop the journey under the loading window.
+    /// The first end of a unit boost: the window opens a moment later, once in the game's lifetime. A journey shelves
+    /// its world's boosts, which raises their ends too; those do not count.
     /// </summary>
     public void OnEndBoost(UnitBoostData boost)
     {
@@ -312,6 +317,11 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
             ApplicationLoader.SaveEvent -= onSave;
         }
 
+        if (onTravelStart != null)
+        {
+            TravelManager.OnTravelStart -= onTravelStart;
+        }
+
         if (onUpgrade != null)
         {
             PlayerUpgrades.OnPlayerUpgrade -= onUpgrade;
@@ -338,7 +348,9 @@ public sealed class RateUsWindow : WindowBase, IPromptKeyOwner
     private void OpenByItself()
     {
         opening = false;
-        if (save.ShowStatus)
+
+        // Over the loading window it would pause the journey until closed; the next upgrade or boost end asks again.
+        if (save.ShowStatus || TravelManager.IsTravelling)
         {
             return;
         }

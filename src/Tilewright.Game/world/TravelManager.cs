@@ -35,6 +35,9 @@ public static class TravelManager
     /// <summary>Game seconds between opening the loading window and starting the scene load.</summary>
     public const float DelayForLoadingWindow = 1.0f;
 
+    /// <summary>Real seconds the loading window tells of a journey that failed before it gives the island back.</summary>
+    public const float FailedJourneyMessageSeconds = 3f;
+
     /// <summary>The worlds that have a scene, in scene-id order.</summary>
     public static readonly IReadOnlyList<WorldName> WorldNames = new[] { WorldName.Level0, WorldName.Level1 };
 
@@ -193,6 +196,17 @@ public static class TravelManager
         s.Save.worldName = s.LeftWorld;
         s.CurrentWorldName = s.LeftWorld;
         s.Destination = null;
+
+        // The island he stayed on is still there under the loading window's message: it goes after a moment.
+        DelayCallManager.DelayCall(CloseLoadingWindowAfterFailure, FailedJourneyMessageSeconds, false);
+    }
+
+    private static void CloseLoadingWindowAfterFailure()
+    {
+        if (!IsTravelling && WindowManager.IsRegistered(WindowType.LoadingWindow))
+        {
+            WindowManager.CloseWindow(WindowType.LoadingWindow);
+        }
     }
 
     /// <summary>A run's journey: the world it is in and the record behind it.</summary>
