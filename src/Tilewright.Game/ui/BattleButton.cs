@@ -122,26 +122,7 @@ public sealed class BattleButton : Component, IPromptKeyOwner
             }
         }
 
-        var mine = IsShown && PromptKeys.Answers(this, action);
-        if (keyCap != null && keyCap.ActiveSelf != mine)
-        {
-            keyCap.SetActive(mine);
-        }
-
-        if (!mine)
-        {
-            return;
-        }
-
-        if (keyCapText != null)
-        {
-            keyCapText.text = PromptKeys.CapLabel(action);
-        }
-
-        if (PromptKeys.Pressed(this, action))
-        {
-            button?.Click();
-        }
+        PromptKeys.HudButton(this, action, IsShown, keyCap, keyCapText, button);
     }
 
     protected override void OnDestroy()

@@ -201,26 +201,7 @@ public sealed class PlayerMountButton : Component, IPromptKeyOwner
             UpdateButton();
         }
 
-        var mine = isShowNow && PromptKeys.Answers(this, action);
-        if (keyCap != null && keyCap.ActiveSelf != mine)
-        {
-            keyCap.SetActive(mine);
-        }
-
-        if (!mine)
-        {
-            return;
-        }
-
-        if (keyCapText != null)
-        {
-            keyCapText.text = PromptKeys.CapLabel(action);
-        }
-
-        if (PromptKeys.Pressed(this, action))
-        {
-            button?.Click();
-        }
+        PromptKeys.HudButton(this, action, isShowNow, keyCap, keyCapText, button);
     }
 
     protected override void OnDestroy()

@@ -87,6 +87,34 @@ public static class PromptKeys
     /// <summary>Whether <paramref name="owner"/> answers the action's bound key or pad button and one of them went down this frame.</summary>
     public static bool Pressed(IPromptKeyOwner owner, GameAction action) => Pressed(owner, Controls.KeyOf(action), Controls.PadOf(action));
 
+    /// <summary>
+    /// A HUD button's key, each frame: its cap shows (with the key bound now) while the button is up and the key is
+    /// its, and the key presses it.
+    /// </summary>
+    public static void HudButton(IPromptKeyOwner owner, GameAction action, bool shown, GameObject? keyCap, UIText? keyCapText, UIButton? button)
+    {
+        var mine = shown && Answers(owner, action);
+        if (keyCap != null && keyCap.ActiveSelf != mine)
+        {
+            keyCap.SetActive(mine);
+        }
+
+        if (!mine)
+        {
+            return;
+        }
+
+        if (keyCapText != null)
+        {
+            keyCapText.text = CapLabel(action);
+        }
+
+        if (Pressed(owner, action))
+        {
+            button?.Click();
+        }
+    }
+
     /// <summary>Whether <paramref name="asked"/> is the action's bound key or pad button.</summary>
     public static bool IsKeyOf(GameAction action, Key asked) =>
         asked != Key.None && (asked == Controls.KeyOf(action) || asked == Controls.PadOf(action));
