@@ -35,7 +35,7 @@ public sealed class ScreenLayoutTests
         Stock.Add(ResourceType.Tree1, 5);
         var main = camera.GetComponent<Camera>()!;
         Assert.True(PriceSignScreen.Project(sign, main, out var before));
-        Assert.False(PriceSignScreen.IsClear(before, main.Aspect), $"the fixture's sign at {before} is clear already");
+        Assert.False(PriceSignScreen.IsClear(before), $"the fixture's sign at {before} is clear already");
 
         w.Run(4f);
 
@@ -43,7 +43,7 @@ public sealed class ScreenLayoutTests
         Assert.True(rect.InsideWindow(PriceSignScreen.EdgeMargin), $"the sign at {rect} is cut by the window's edge");
         for (var i = 0; i < PriceSignScreen.HudCount; i++)
         {
-            Assert.False(rect.Meets(PriceSignScreen.Hud(i, main.Aspect)), $"the sign at {rect} is under the HUD panel {PriceSignScreen.Hud(i, main.Aspect)}");
+            Assert.False(rect.Meets(PriceSignScreen.Hud(i)), $"the sign at {rect} is under the HUD panel {PriceSignScreen.Hud(i)}");
         }
 
         var hero = main.WorldToViewportPoint(new Vector3(0f, 1f, 0f));
@@ -65,7 +65,7 @@ public sealed class ScreenLayoutTests
         w.Run(4f);
 
         Assert.True(PriceSignScreen.Project(sign, main, out var rect));
-        Assert.True(PriceSignScreen.MeetsHud(rect, main.Aspect), $"the sign at {rect} came clear: the fixture shows nothing");
+        Assert.True(PriceSignScreen.MeetsHud(rect), $"the sign at {rect} came clear: the fixture shows nothing");
         Assert.True(sign.Alpha < 0.5f, $"the sign under the HUD is drawn at {sign.Alpha}");
         var hero = main.WorldToViewportPoint(new Vector3(0f, 1f, 0f));
         Assert.InRange(hero.X, 0.25f, 0.75f);
@@ -92,7 +92,7 @@ public sealed class ScreenLayoutTests
         var main = rig.GetComponent<Camera>()!;
         Assert.True(PriceSignScreen.Project(new Vector3(-9f, 2f, 2f), new Vector2(0.8f), rig.Transform.Position, rig.Transform.Rotation,
             MathF.Tan(main.fieldOfView * 0.5f * MathUtil.Deg2Rad), main.Aspect, out var rect));
-        Assert.True(PriceSignScreen.IsClear(rect, main.Aspect), $"the point's rectangle {rect} is not clear");
+        Assert.True(PriceSignScreen.IsClear(rect), $"the point's rectangle {rect} is not clear");
     }
 
     [Theory]
@@ -283,7 +283,41 @@ public sealed class ScreenLayoutTests
         rig.Transform.LocalRotation = MathUtil.Euler(52f, 0f, 0f);
         rig.AddComponent<Camera>().fieldOfView = 36f;
         rig.AddComponent<PlayerCamera>().smoothTime = 0.12f;
+        FixtureHud();
         return rig;
+    }
+
+    /// <summary>
+    /// A HUD of plain rectangles standing where the game's panels stand, in 1920x1080 canvas units with their air:
+    /// the whole row of counters, the level badge and quest panel under it, the top-right buttons, the inventory's
+    /// closed corner and the battle button.
+    /// </summary>
+    private static void FixtureHud()
+    {
+        var hud = new GameObject("Hud");
+        var canvas = hud.AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(1920f, 1080f);
+        canvas.matchWidthOrHeight = 1f;
+        (Vector2 Anchor, Vector2 At, Vector2 Size)[] panels =
+        [
+            (new(0f, 1f), new(0f, 0f), new(1460f, 150f)),
+            (new(0f, 1f), new(0f, -120f), new(800f, 210f)),
+            (new(1f, 1f), new(0f, 0f), new(490f, 170f)),
+            (new(0f, 0f), new(0f, 0f), new(250f, 260f)),
+            (new(1f, 0f), new(0f, 0f), new(270f, 280f)),
+        ];
+        foreach (var (anchor, at, size) in panels)
+        {
+            var panel = new GameObject("Panel");
+            panel.Transform.SetParent(hud.Transform, false);
+            var rect = panel.AddComponent<UIRect>();
+            rect.anchorMin = anchor;
+            rect.anchorMax = anchor;
+            rect.pivot = anchor;
+            rect.sizeDelta = size;
+            rect.AnchoredPosition = at;
+            panel.AddComponent<HudCover>().air = 0f;
+        }
     }
 
     /// <summary>A one-resource price of wood with the game's sign over it.</summary>
