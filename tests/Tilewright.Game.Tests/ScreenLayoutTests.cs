@@ -5,6 +5,7 @@ using Tilewright.Engine;
 using Tilewright.Game.Ads;
 using Tilewright.Game.Analytics;
 using Tilewright.Game.App;
+using Tilewright.Game.Buildings;
 using Tilewright.Game.Economy;
 using Tilewright.Game.Player;
 using Tilewright.Game.UI;
@@ -35,7 +36,7 @@ public sealed class ScreenLayoutTests
         Stock.Add(ResourceType.Tree1, 5);
         var main = camera.GetComponent<Camera>()!;
         Assert.True(PriceSignScreen.Project(sign, main, out var before));
-        Assert.False(PriceSignScreen.IsClear(before, main.Aspect), $"the fixture's sign at {before} is clear already");
+        Assert.False(PriceSignScreen.IsClear(before), $"the fixture's sign at {before} is clear already");
 
         w.Run(4f);
 
@@ -43,7 +44,7 @@ public sealed class ScreenLayoutTests
         Assert.True(rect.InsideWindow(PriceSignScreen.EdgeMargin), $"the sign at {rect} is cut by the window's edge");
         for (var i = 0; i < PriceSignScreen.HudCount; i++)
         {
-            Assert.False(rect.Meets(PriceSignScreen.Hud(i, main.Aspect)), $"the sign at {rect} is under the HUD panel {PriceSignScreen.Hud(i, main.Aspect)}");
+            Assert.False(rect.Meets(PriceSignScreen.Hud(i)), $"the sign at {rect} is under the HUD panel {PriceSignScreen.Hud(i)}");
         }
 
         var hero = main.WorldToViewportPoint(new Vector3(0f, 1f, 0f));
@@ -65,7 +66,7 @@ public sealed class ScreenLayoutTests
         w.Run(4f);
 
         Assert.True(PriceSignScreen.Project(sign, main, out var rect));
-        Assert.True(PriceSignScreen.MeetsHud(rect, main.Aspect), $"the sign at {rect} came clear: the fixture shows nothing");
+        Assert.True(PriceSignScreen.MeetsHud(rect), $"the sign at {rect} came clear: the fixture shows nothing");
         Assert.True(sign.Alpha < 0.5f, $"the sign under the HUD is drawn at {sign.Alpha}");
         var hero = main.WorldToViewportPoint(new Vector3(0f, 1f, 0f));
         Assert.InRange(hero.X, 0.25f, 0.75f);
@@ -92,7 +93,7 @@ public sealed class ScreenLayoutTests
         var main = rig.GetComponent<Camera>()!;
         Assert.True(PriceSignScreen.Project(new Vector3(-9f, 2f, 2f), new Vector2(0.8f), rig.Transform.Position, rig.Transform.Rotation,
             MathF.Tan(main.fieldOfView * 0.5f * MathUtil.Deg2Rad), main.Aspect, out var rect));
-        Assert.True(PriceSignScreen.IsClear(rect, main.Aspect), $"the point's rectangle {rect} is not clear");
+        Assert.True(PriceSignScreen.IsClear(rect), $"the point's rectangle {rect} is not clear");
     }
 
     [Theory]
@@ -146,6 +147,87 @@ public sealed class ScreenLayoutTests
         Assert.True(heights.Max() - heights.Min() < 0.05f, $"the camera's height over the hero went from {heights.Min()} to {heights.Max()}");
         var steps = distances.Zip(distances.Skip(1), (a, b) => MathF.Abs(b - a)).ToList();
         Assert.True(steps.Max() < 0.15f, $"the camera's distance jumped by {steps.Max()} in one frame");
+    }
+
+    [Theory]
+    [InlineData("inventory open", 1280, 720)]
+    [InlineData("inventory open", 1920, 1080)]
+    [InlineData("boost row", 1280, 720)]
+    [InlineData("boost row", 1920, 1080)]
+    [InlineData("mount button", 1280, 720)]
+    [InlineData("mount button", 1920, 1080)]
+    public void A_sign_under_a_panel_the_hud_shows_is_not_clear_and_fades_and_comes_back_once_the_panel_hides(string panel, int width, int height)
+    {
+        Screen.SetSize(width, height);
+        var game = new TestGame();
+        game.BootIntoIsland(0.5f);
+        var hud = game.World.FindObjectOfType<InventoryPanel>()!.Transform.Parent!;
+        var piece = Show(panel, hud);
+        game.RunSeconds(1f);
+        Assert.True(piece.TryGetCover(out var canvasRect, out var canvas), $"the {panel} says it covers nothing");
+        Assert.True(HudCovers.ToViewport(canvasRect, canvas!, out var cover));
+
+        // A price of meat the hero has none of, so the camera leaves it where it stands: right under the panel.
+        var camera = Camera.Main!;
+        var ray = camera.ViewportPointToRay(cover.Center);
+        var at = ray.GetPoint(ray.IntersectPlane(new Vector3(0f, 2f, 0f), Vector3.UnitY)!.Value);
+        var sink = new GameObject("Sink");
+        sink.Transform.Position = at - new Vector3(0f, 2f, 0f);
+        var needs = sink.AddComponent<NeedResources>();
+        needs.Cost = new CostData(new Cost(ResourceType.Meat1, 20));
+        var sign = UnitsWorld.FromContent("NeedOneResourcesSign", at);
+        sign.Transform.SetParent(sink.Transform, true);
+        needs.Initialization("Tile under the " + panel, null, GameAnalResType.openTile);
+        var view = sign.GetComponent<NeedOneResourcesView>()!;
+        game.RunSeconds(1f);
+
+        Assert.True(PriceSignScreen.Project(view, camera, out var under));
+        Assert.False(PriceSignScreen.IsClear(under), $"the sign at {under} under the {panel} counts as clear");
+        Assert.True(view.Alpha < 0.5f, $"the sign under the {panel} is drawn at {view.Alpha}");
+
+        Hide(panel, hud);
+        game.RunSeconds(1f);
+        Assert.False(piece.TryGetCover(out _, out _), $"the hidden {panel} still says it covers the world");
+        Assert.True(PriceSignScreen.Project(view, camera, out var free));
+        Assert.True(PriceSignScreen.IsClear(free), $"the sign at {free} is not clear with the {panel} hidden");
+        Assert.Equal(1f, view.Alpha);
+    }
+
+    /// <summary>Brings up one panel of the HUD and gives the piece of it that covers the world.</summary>
+    private static IHudCover Show(string panel, Transform hud)
+    {
+        switch (panel)
+        {
+            case "inventory open":
+                PlayerUpgrades.PlayerUpgrade(PlayerUpgradeType.Axe, true);
+                return hud.GameObject.GetComponentInChildren<InventoryPanel>()!.panel!.GetComponent<HudCover>()!;
+            case "boost row":
+                // Two boosts: the panel grows a second row, down where the level badge is far enough above.
+                UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 120f, null);
+                UnitsBoost.ActivateBoost(BoostType.DamageArmy, 120f, null);
+                return hud.GameObject.GetComponentInChildren<BoostPanel>()!.Items[1].GetComponent<HudCover>()!;
+            default:
+                PlayerStableManager.UnlockMount(MountType.Sheep);
+                return hud.GameObject.GetComponentInChildren<PlayerMountButton>()!.GetComponent<HudCover>()!;
+        }
+    }
+
+    /// <summary>Puts the panel away as the player or the game would: the list slides out, the boosts end, a mount boost lends the mount.</summary>
+    private static void Hide(string panel, Transform hud)
+    {
+        switch (panel)
+        {
+            case "inventory open":
+                hud.GameObject.GetComponentInChildren<InventoryPanel>()!.OpenButton();
+                break;
+            case "boost row":
+                UnitsBoost.DeactivateBooster(BoostType.MiningWorkers);
+                UnitsBoost.DeactivateBooster(BoostType.DamageArmy);
+                break;
+            default:
+                UnitsBoost.ActivateBoost(BoostType.PlayerMount, 120f, null);
+                break;
+        }
     }
 
     // ---- the price sign's rows ----
@@ -283,7 +365,41 @@ public sealed class ScreenLayoutTests
         rig.Transform.LocalRotation = MathUtil.Euler(52f, 0f, 0f);
         rig.AddComponent<Camera>().fieldOfView = 36f;
         rig.AddComponent<PlayerCamera>().smoothTime = 0.12f;
+        FixtureHud();
         return rig;
+    }
+
+    /// <summary>
+    /// A HUD of plain rectangles standing where the game's panels stand, in 1920x1080 canvas units with their air:
+    /// the whole row of counters, the level badge and quest panel under it, the top-right buttons, the inventory's
+    /// closed corner and the battle button.
+    /// </summary>
+    private static void FixtureHud()
+    {
+        var hud = new GameObject("Hud");
+        var canvas = hud.AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(1920f, 1080f);
+        canvas.matchWidthOrHeight = 1f;
+        (Vector2 Anchor, Vector2 At, Vector2 Size)[] panels =
+        [
+            (new(0f, 1f), new(0f, 0f), new(1460f, 150f)),
+            (new(0f, 1f), new(0f, -120f), new(800f, 210f)),
+            (new(1f, 1f), new(0f, 0f), new(490f, 170f)),
+            (new(0f, 0f), new(0f, 0f), new(250f, 260f)),
+            (new(1f, 0f), new(0f, 0f), new(270f, 280f)),
+        ];
+        foreach (var (anchor, at, size) in panels)
+        {
+            var panel = new GameObject("Panel");
+            panel.Transform.SetParent(hud.Transform, false);
+            var rect = panel.AddComponent<UIRect>();
+            rect.anchorMin = anchor;
+            rect.anchorMax = anchor;
+            rect.pivot = anchor;
+            rect.sizeDelta = size;
+            rect.AnchoredPosition = at;
+            panel.AddComponent<HudCover>().air = 0f;
+        }
     }
 
     /// <summary>A one-resource price of wood with the game's sign over it.</summary>

@@ -16,63 +16,31 @@ public readonly record struct ViewRect(float XMin, float YMin, float XMax, float
 }
 
 /// <summary>
-/// Where price signs may stand on screen: clear of the window's edges and of the HUD's panels. The HUD is laid out on
-/// a 1920x1080 canvas scaled by the window's height, so its panels are fixed in height units and anchored to a corner
-/// or the top; these are the places they take (with a little air), the resource counters along the top, the quest
-/// panel under them at the top left, the inventory at the bottom left and the battle button at the bottom right.
+/// Where price signs may stand on screen: clear of the window's edges and of the HUD's panels. The panels are the HUD
+/// pieces that say they cover the world (<see cref="HudCovers"/>): each gives its rectangle on the canvas while it is
+/// shown, so a panel that opens, grows a row or hides is accounted for as it does.
 /// </summary>
 public static class PriceSignScreen
 {
-    /// <summary>The canvas height the HUD is laid out on.</summary>
-    public const float ReferenceHeight = 1080f;
-
     /// <summary>How far in from the window's edges a sign must stay, in viewport units.</summary>
     public const float EdgeMargin = 0.02f;
 
-    /// <summary>The HUD's panels: (left- or right-anchored, x from that edge, width, y from the top, height), in canvas units.</summary>
-    private static readonly HudPlace[] Places =
-    [
-        new(FromRight: false, X: 0f, Width: CountersWidth, Top: 0f, Height: 150f),  // the resource counters, as far as they reach
-        new(FromRight: false, X: 0f, Width: 800f, Top: 120f, Height: 210f),  // the level badge and the quest panel under them
-        new(FromRight: true, X: 0f, Width: 490f, Top: 0f, Height: 170f),  // the gear, the rate-us star and the menu button
-        new(FromRight: false, X: 0f, Width: 250f, Top: 1080f - 260f, Height: 260f),  // the inventory
-        new(FromRight: true, X: 0f, Width: 270f, Top: 1080f - 280f, Height: 280f),  // the battle button
-    ];
+    /// <summary>How many HUD panels cover the world now.</summary>
+    public static int HudCount => HudCovers.Count;
 
-    // The whole row of counters, when the panel cannot say how far its counters on screen reach.
-    private const float CountersWidth = 1460f;
-
-    /// <summary>How many HUD panels there are.</summary>
-    public static int HudCount => Places.Length;
-
-    /// <summary>The <paramref name="index"/>-th HUD panel in viewport units for a window of <paramref name="aspect"/> (width over height).</summary>
-    public static ViewRect Hud(int index, float aspect)
+    /// <summary>The <paramref name="index"/>-th HUD panel now, in viewport units.</summary>
+    public static ViewRect Hud(int index)
     {
-        var p = Places[index];
-        if (index == 0 && ResourcesPanel.Instance is { } panel)
-        {
-            p = p with { Width = panel.ShownRight + 20f };
-        }
-
-        // The HUD grows and shrinks with the interface size the player chose.
-        var s = Screen.InterfaceScale;
-        p = new HudPlace(p.FromRight, p.X * s, p.Width * s, p.Top * s, p.Height * s);
-
-        var canvasWidth = ReferenceHeight * MathF.Max(0.1f, aspect);
-        var left = p.FromRight ? canvasWidth - p.X - p.Width : p.X;
-        return new ViewRect(
-            left / canvasWidth,
-            1f - ((p.Top + p.Height) / ReferenceHeight),
-            (left + p.Width) / canvasWidth,
-            1f - (p.Top / ReferenceHeight));
+        var r = HudCovers.ViewportAt(index);
+        return new ViewRect(r.X, r.Y, r.XMax, r.YMax);
     }
 
     /// <summary>Whether a sign's rectangle meets any HUD panel.</summary>
-    public static bool MeetsHud(ViewRect rect, float aspect)
+    public static bool MeetsHud(ViewRect rect)
     {
-        for (var i = 0; i < Places.Length; i++)
+        for (var i = 0; i < HudCovers.Count; i++)
         {
-            if (rect.Meets(Hud(i, aspect)))
+            if (rect.Meets(Hud(i)))
             {
                 return true;
             }
@@ -82,7 +50,7 @@ public static class PriceSignScreen
     }
 
     /// <summary>Whether a sign's rectangle stands clear: inside the window's margin and off every HUD panel.</summary>
-    public static bool IsClear(ViewRect rect, float aspect) => rect.InsideWindow(EdgeMargin) && !MeetsHud(rect, aspect);
+    public static bool IsClear(ViewRect rect) => rect.InsideWindow(EdgeMargin) && !MeetsHud(rect);
 
     /// <summary>
     /// The viewport rectangle of a camera-facing sign at <paramref name="centre"/> with world half-size
@@ -118,6 +86,4 @@ public static class PriceSignScreen
     public static bool Project(NeedResourcesViewBase sign, Camera camera, out ViewRect rect) =>
         Project(sign.Transform.Position, sign.HalfSize, camera.Transform.Position, camera.Transform.Rotation,
             MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad), camera.Aspect, out rect);
-
-    private readonly record struct HudPlace(bool FromRight, float X, float Width, float Top, float Height);
 }

@@ -41,7 +41,7 @@ public abstract class NeedResourcesViewBase : Component
             return;
         }
 
-        var clear = PriceSignScreen.Project(this, camera, out var rect) && PriceSignScreen.IsClear(rect, camera.Aspect);
+        var clear = PriceSignScreen.Project(this, camera, out var rect) && PriceSignScreen.IsClear(rect);
         var goal = clear ? 1f : 0f;
         if (alpha == goal)
         {

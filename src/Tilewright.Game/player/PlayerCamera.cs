@@ -233,7 +233,7 @@ public sealed class PlayerCamera : Component
     private bool SignClear(Vector3 hero, Vector3 slide, Vector3 sign, Vector2 half, Quaternion rotation, float tanHalf, float aspect)
     {
         var eye = hero + slide + (offset * distance);
-        return PriceSignScreen.Project(sign, half, eye, rotation, tanHalf, aspect, out var rect) && PriceSignScreen.IsClear(rect, aspect);
+        return PriceSignScreen.Project(sign, half, eye, rotation, tanHalf, aspect, out var rect) && PriceSignScreen.IsClear(rect);
     }
 
     private bool HeroCentred(Vector3 hero, Vector3 slide, Quaternion rotation, float tanHalf, float aspect)

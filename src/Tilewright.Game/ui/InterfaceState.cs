@@ -9,4 +9,5 @@ public sealed class InterfaceState
     internal readonly Dictionary<WindowType, WindowBase> Windows = new();
     internal readonly PromptKeys.State Prompts = new();
     internal readonly WindowStack.State Stack = new();
+    internal readonly HudCovers.State Covers = new();
 }
