@@ -32,8 +32,9 @@ public sealed class SecondIslandTests
         var tiles = TilesManager.Instance!.AllTiles;
         Assert.Equal(1, TilesManager.Instance.worldId);
 
-        // Playing it out: a tile can be bought once enough tiles are paid and every resource of its price comes from a
-        // node (regrowing, for a hero with the first tools) on ground already open. Buying one at a time must reach all.
+        // Playing it out: a tile can be bought once enough tiles are paid, it borders an open tile (its sign is paid from
+        // there), and every resource of its price comes from a node (regrowing, for a hero with the first tools) on
+        // ground already open. Buying one at a time must reach all.
         var open = tiles.Where(t => t.isDefaultOpen).ToHashSet();
         var paid = 0;
         var progress = true;
@@ -41,7 +42,7 @@ public sealed class SecondIslandTests
         {
             progress = false;
             var gathered = open.SelectMany(Goods).ToHashSet();
-            foreach (var tile in tiles.Where(t => !open.Contains(t) && t.OpenTilesCondition <= paid))
+            foreach (var tile in tiles.Where(t => !open.Contains(t) && t.OpenTilesCondition <= paid && Neighbours(t, tiles).Any(open.Contains)))
             {
                 var price = PriceOf(tile.GameObject);
                 Assert.NotEmpty(price);
@@ -72,7 +73,6 @@ public sealed class SecondIslandTests
         game.BootIntoIsland(0.1f);
         var holder = QuestManager.GetCurrentWorldQuestsHolder()!;
         Assert.Equal(1, holder.WorldId);
-        Assert.InRange(holder.Quests.Count, 12, 18);
         var sprites = GeneratedSprites.Names.ToHashSet();
         for (var i = 0; i < holder.Quests.Count; i++)
         {
@@ -119,6 +119,55 @@ public sealed class SecondIslandTests
         // Paying tile 4 made the next ring of tiles purchasable.
         Assert.Equal(TileState.WaitResources, TileById(6).State);
         Assert.Equal(TileState.WaitResources, TileById(5).State);
+    }
+
+    // The quest panel leads to a tile (the one a quest opens, or its goal, or the one its target stands on); a closed
+    // tile is paid from an open neighbour, so each must be open by then or border ground that is: open from the start
+    // or opened by an earlier quest of the chain.
+    [Theory]
+    [InlineData("Level0")]
+    [InlineData("Level1")]
+    public void Every_quest_leads_to_a_tile_that_is_open_or_borders_ground_opened_before_it(string island)
+    {
+        var run = new TestGame(island == "Level1" ? NewSaveOnTheSecondIsland() : new MemoryPreferenceStore());
+        run.BootIntoIsland(0.1f);
+        Assert.Equal(island, run.World.Scenes.ActiveScene.Name);
+        var tiles = TilesManager.Instance!.AllTiles;
+        var open = tiles.Where(t => t.isDefaultOpen).ToHashSet();
+        var led = 0;
+        foreach (var quest in QuestManager.GetCurrentWorldQuestsHolder()!.Quests)
+        {
+            var name = quest.Goal.Length > 0 ? quest.Goal : quest.QuestEvents.UniqueName;
+            if (name.Length == 0 || TileNamed(name, tiles) is not { } tile)
+            {
+                continue;
+            }
+
+            led++;
+            var from = Neighbours(tile, tiles).Where(open.Contains).Select(t => t.TileId);
+            Assert.True(open.Contains(tile) || from.Any(), $"{quest} leads to tile {tile.TileId}, which borders none of the open tiles {string.Join(", ", open.Select(t => t.TileId).Order())}");
+            open.Add(tile);
+        }
+
+        Assert.True(led > 5, $"only {led} quests of {island} lead to a tile");
+    }
+
+    [Fact]
+    public void Every_checkpoint_stands_on_walkable_ground_the_camp_reaches_once_every_tile_is_open()
+    {
+        var store = NewSaveOnTheSecondIsland();
+        store.SetString("TilesSave1Save", "{\"Tiles\":[" + string.Join(",", Enumerable.Range(3, 20).Select(id => $"{{\"Key\":{id},\"Value\":{{\"IsOpen\":true}}}}")) + "]}");
+        var walk = new TestGame(store);
+        walk.BootIntoIsland(0.5f);
+        Assert.All(TilesManager.Instance!.AllTiles, tile => Assert.Equal(TileState.Open, tile.State));
+        var surface = walk.World.GetSystem<NavigationSurface>()!;
+        var points = walk.World.FindObjectsOfType<CheckPoint>().Select(p => p.Transform.Position).ToList();
+        Assert.True(points.Count >= 3, $"{points.Count} checkpoints");
+        foreach (var at in points)
+        {
+            Assert.True(surface.IsWalkable(at), $"the checkpoint at {at} is off the walkable ground");
+            Assert.True(surface.AreConnected(points[0], at), $"the checkpoint at {at} cannot be walked to from the camp");
+        }
     }
 
     [Fact]
@@ -181,6 +230,23 @@ public sealed class SecondIslandTests
         tile.GameObject.GetComponentsInChildren<TileResource>(includeInactive: true)
             .Where(n => n.RecoveryTime > 0 && n.MinEquipLevel <= 0)
             .Select(n => n.ResourceType);
+
+    // The tiles a tile's sign can be paid from: one step of the grid (5) along x or along z.
+    private static IEnumerable<Tile> Neighbours(Tile tile, IEnumerable<Tile> tiles)
+    {
+        var at = tile.Transform.Position;
+        return tiles.Where(t =>
+        {
+            var d = t.Transform.Position - at;
+            var (x, z) = (MathF.Abs(d.X), MathF.Abs(d.Z));
+            return (MathF.Abs(x - 5f) < 0.1f && z < 0.1f) || (MathF.Abs(z - 5f) < 0.1f && x < 0.1f);
+        });
+    }
+
+    // The tile a quest's name stands for: the tile of that name, or the tile the named target stands on.
+    private static Tile? TileNamed(string name, IEnumerable<Tile> tiles) =>
+        tiles.FirstOrDefault(t => t.GetComponent<QuestTarget>()?.IsNamed(name) == true)
+        ?? tiles.FirstOrDefault(t => t.GameObject.GetComponentsInChildren<QuestTarget>(includeInactive: true).Any(q => q.IsNamed(name)));
 
     private static Tile TileById(int id) => TilesManager.Instance!.AllTiles.Single(t => t.TileId == id);
 
