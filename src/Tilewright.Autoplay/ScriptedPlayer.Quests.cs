@@ -81,6 +81,17 @@ public sealed partial class ScriptedPlayer
             lastProgress = now;
         }
 
+        // A quest done by the very press that takes its reward (the captive freed by a tap of E that the panel then
+        // hears too) goes from under way to the next quest between two looks: it was completed and rewarded.
+        if (moved && questStatus == QuestPanel.QuestStatus.Process && questTitle.Length > 0)
+        {
+            QuestsCompleted++;
+            log.Milestone(now, $"quest completed: {questTitle}");
+            RewardsTaken++;
+            log.Milestone(now, $"reward taken: {questTitle} (with the completion)");
+            lastProgress = now;
+        }
+
         if (quest.Status == QuestPanel.QuestStatus.Reward && (moved || questStatus != QuestPanel.QuestStatus.Reward))
         {
             QuestsCompleted++;
