@@ -30,6 +30,7 @@ public sealed class TilesManager : Component
     private readonly List<Tile> closedTiles = new();
     private readonly Dictionary<(int X, int Z), Tile> positionToTile = new();
     private readonly Dictionary<Tile, (int X, int Z)> tileToPosition = new();
+    private readonly UnitWakeQueue unitWake = new();
     private TilesSave tilesSave = new();
     private bool initialized;
 
@@ -46,6 +47,9 @@ public sealed class TilesManager : Component
     public static TilesManager? Instance => WorldScope.Current.Find<TilesManager>();
 
     public bool Initialized => initialized;
+
+    /// <summary>Whether tile units are still waiting to come to life (only ever for more than a frame under a budget).</summary>
+    public bool UnitsWaking => unitWake.Pending;
 
     /// <summary>Every tile of the world, by ascending opening condition.</summary>
     public IReadOnlyList<Tile> AllTiles => allTiles;
@@ -78,7 +82,7 @@ public sealed class TilesManager : Component
         if (tiles.Count > 0)
         {
             var opened = tiles.ToArray();
-            DelayCallManager.DelayCall(() => WorldLoader.InitializeTiles(opened), UnitsDelay, true);
+            DelayCallManager.DelayCall(() => unitWake.Add(opened, null, World.Run().UnitsBudget), UnitsDelay, true);
         }
 
         // A sign that finds its price already paid opens its tile at once, which changes closedTiles (and may open
@@ -179,6 +183,15 @@ public sealed class TilesManager : Component
         ApplicationLoader.SaveOnEveryEvent(Save);
     }
 
+    /// <summary>Under a frame budget (a game played by hand) the units come to life a few milliseconds a frame.</summary>
+    protected override void Update()
+    {
+        if (unitWake.Pending && World.Run().UnitsBudget is { } budget)
+        {
+            unitWake.Step(budget);
+        }
+    }
+
     protected override void OnDestroy()
     {
         ApplicationLoader.SaveEvent -= Save;
@@ -203,7 +216,12 @@ public sealed class TilesManager : Component
             }
         }
 
-        WorldLoader.InitializeTiles(open);
+        // Whatever waits for the units (the panels, the hero's checkpoint) comes after the last of them.
+        unitWake.Add(open, AfterOpenTilesWoke, World.Run().UnitsBudget);
+    }
+
+    private void AfterOpenTilesWoke()
+    {
         OpenTiles(new List<Tile>());
         initialized = true;
         initializedNotification.Invoke();
