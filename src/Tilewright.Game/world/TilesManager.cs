@@ -31,6 +31,7 @@ public sealed class TilesManager : Component
     private readonly Dictionary<(int X, int Z), Tile> positionToTile = new();
     private readonly Dictionary<Tile, (int X, int Z)> tileToPosition = new();
     private readonly UnitWakeQueue unitWake = new();
+    private Action? stepUnits;
     private TilesSave tilesSave = new();
     private bool initialized;
 
@@ -82,7 +83,7 @@ public sealed class TilesManager : Component
         if (tiles.Count > 0)
         {
             var opened = tiles.ToArray();
-            DelayCallManager.DelayCall(() => unitWake.Add(opened, null, World.Run().UnitsBudget), UnitsDelay, true);
+            DelayCallManager.DelayCall(() => WakeUnits(opened, null), UnitsDelay, true);
         }
 
         // A sign that finds its price already paid opens its tile at once, which changes closedTiles (and may open
@@ -183,15 +184,6 @@ public sealed class TilesManager : Component
         ApplicationLoader.SaveOnEveryEvent(Save);
     }
 
-    /// <summary>Under a frame budget (a game played by hand) the units come to life a few milliseconds a frame.</summary>
-    protected override void Update()
-    {
-        if (unitWake.Pending && World.Run().UnitsBudget is { } budget)
-        {
-            unitWake.Step(budget);
-        }
-    }
-
     protected override void OnDestroy()
     {
         ApplicationLoader.SaveEvent -= Save;
@@ -217,7 +209,38 @@ public sealed class TilesManager : Component
         }
 
         // Whatever waits for the units (the panels, the hero's checkpoint) comes after the last of them.
-        unitWake.Add(open, AfterOpenTilesWoke, World.Run().UnitsBudget);
+        WakeUnits(open, AfterOpenTilesWoke);
+    }
+
+    /// <summary>
+    /// Wakes the units of <paramref name="tiles"/>, then runs <paramref name="then"/>: at once, or under the run's budget
+    /// a few milliseconds a frame, each share in the same part of the frame as a delayed call, where the whole wake
+    /// would have run.
+    /// </summary>
+    private void WakeUnits(IReadOnlyList<Tile> tiles, Action? then)
+    {
+        var budget = World.Run().UnitsBudget;
+        var idle = !unitWake.Pending;
+        unitWake.Add(tiles, then, budget);
+        if (budget != null && idle)
+        {
+            StepUnits();
+        }
+    }
+
+    private void StepUnits()
+    {
+        var budget = World.Run().UnitsBudget;
+        if (budget == null || IsDestroyed)
+        {
+            return;
+        }
+
+        unitWake.Step(budget);
+        if (unitWake.Pending)
+        {
+            DelayCallManager.DelayCall(stepUnits ??= StepUnits, 0f, false);
+        }
     }
 
     private void AfterOpenTilesWoke()
