@@ -13,6 +13,9 @@ internal sealed class FrameLoadBudget : ILoadBudget
     /// <summary>Milliseconds of loading a frame may do; the rest of a 33 ms frame draws the window and runs the game.</summary>
     public const double DefaultMilliseconds = 8;
 
+    /// <summary>Milliseconds a frame may spend waking a world's tile units: less than a load, as the world is drawn by then.</summary>
+    public const double UnitsMilliseconds = 4;
+
     private readonly long limit;
     private long started;
 

@@ -157,6 +157,7 @@ internal static class Program
             if (!run.FramesAreFixed)
             {
                 host.World.Scenes.Budget = new FrameLoadBudget();
+                run.UnitsBudget = new FrameLoadBudget(FrameLoadBudget.UnitsMilliseconds);
             }
 
             // In the window the code is compiled ahead, beside the boot and then a little a frame.

@@ -39,6 +39,8 @@ internal sealed class WindowedRun
     private (int Width, int Height) appliedSize;
     private bool wasLoading;
     private bool loadingWindowShown;
+    private bool unitsWaking;
+    private bool unitsAwake;
 
     private WindowedRun(GameHost host, Options options, FrameInput input, string dataFolder, LogFile logFile, Func<bool> stopRequested, CodeWarmer warmer)
     {
@@ -269,6 +271,23 @@ internal sealed class WindowedRun
             loadingWindowShown = shown;
             Console.WriteLine($"frame {frame}: loading window {(shown ? "opened" : "closed")}");
         }
+
+        // The tile units' waking: the frames from its first unit to the world's start (one frame when not spread).
+        var tiles = Tilewright.Game.World.TilesManager.Instance;
+        var waking = tiles?.UnitsWaking == true;
+        var awake = tiles?.Initialized == true;
+        if (waking && !unitsWaking && !awake)
+        {
+            Console.WriteLine($"frame {frame}: tile units waking");
+        }
+
+        if (awake && !unitsAwake)
+        {
+            Console.WriteLine($"frame {frame}: tile units awake");
+        }
+
+        unitsWaking = waking;
+        unitsAwake = awake;
     }
 
     /// <summary>

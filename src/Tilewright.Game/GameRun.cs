@@ -93,6 +93,12 @@ public sealed class GameRun : EngineContext
     /// </summary>
     public bool FramesAreFixed { get; set; }
 
+    /// <summary>
+    /// How much of the waking of a world's tile units one frame may do; null (runs of fixed frames) wakes them all in
+    /// one frame, so those runs play the same frame for frame.
+    /// </summary>
+    public ILoadBudget? UnitsBudget { get; set; }
+
     /// <summary>Starts every run-wide service in <see cref="StartOrder"/> (again, when called again: each reloads its record).</summary>
     public void StartServices()
     {

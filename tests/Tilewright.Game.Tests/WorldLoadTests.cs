@@ -30,16 +30,30 @@ public sealed class WorldLoadTests
         Assert.True(steppedFrames > wholeFrames + 10, $"the load took {steppedFrames} frames on a budget, {wholeFrames} without");
     }
 
-    private static (string Tree, int LoadFrames) LoadIsland(ILoadBudget? budget)
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void The_first_island_whose_units_wake_a_few_a_frame_comes_alive_as_the_island_woken_at_once(int unitsPerFrame)
+    {
+        // Half a second after the start, so panels that poll for the hero have looked once in both.
+        var (wholeTree, _) = LoadIsland(null, settle: 0.5f);
+        var (steppedTree, _) = LoadIsland(null, new Steps(unitsPerFrame), settle: 0.5f);
+
+        Assert.Equal(wholeTree, steppedTree);
+    }
+
+    private static (string Tree, int LoadFrames) LoadIsland(ILoadBudget? budget, ILoadBudget? unitsBudget = null, float settle = 0f)
     {
         var game = new TestGame();
         game.World.Scenes.Budget = budget;
+        game.Run.UnitsBudget = unitsBudget;
         game.Boot();
         game.RunUntil(() => GameManager.CurrentLoad != null, "the world load to begin");
         var frames = 0;
         game.RunUntil(() => { frames++; return GameManager.CurrentLoad!.IsDone; }, "the world to load");
         Assert.Null(GameManager.CurrentLoad!.Error);
         game.RunUntil(() => TilesManager.Instance?.Initialized == true, "the island to come alive");
+        game.RunSeconds(settle);
 
         var text = new StringBuilder();
         foreach (var top in game.World.Scenes.ActiveScene.RootObjects)

@@ -8,7 +8,9 @@ namespace Velmor.Analytics;
 /// <summary>
 /// A persistent queue in front of the transport. Every event is written to the store under "StoredRequests" before it
 /// is posted and removed only when the service answers 200; the rest is retried from the queue no sooner than a minute
-/// after its last try, up to ten tries per launch, until it is three days old. The queue holds at most
+/// after its last try, up to ten tries per launch, until it is three days old. The store's synced write to disk comes
+/// on the next frame, once for every change of a frame, so queuing (a launch queues three events at once) never
+/// stalls the frame that queues; closing writes whatever is still unwritten. The queue holds at most
 /// <see cref="MaxQueuedRequests"/>: past that pings go first, then the oldest events. All queue state is read and
 /// written on the main thread: a post's completion comes back through the dispatcher's
 /// <see cref="IMainThreadDispatcher.RunOnce"/>.
@@ -53,6 +55,10 @@ public sealed class CachedRequest : IRequest, IDisposable
     private int inFlight;
     private int droppedInBurst;
     private bool disposed;
+
+    // Set by a change not yet written to disk; the write waits for a pass of the dispatcher after the one in progress.
+    private bool unflushed;
+    private int passesSinceChange;
 
     /// <summary>A queue over <paramref name="request"/> in the current run's store and world clock.</summary>
     public CachedRequest(IRequest request, IMainThreadDispatcher mainThreadDispatcher)
@@ -138,6 +144,7 @@ public sealed class CachedRequest : IRequest, IDisposable
 
         disposed = true;
         mainThreadDispatcher.OnUpdate -= onUpdate;
+        FlushStore();
         ReportDropped();
     }
 
@@ -162,6 +169,12 @@ public sealed class CachedRequest : IRequest, IDisposable
 
     private void DispatcherOnUpdate()
     {
+        // The first pass after a change may still be the frame that made it; the next one is a later frame.
+        if (unflushed && passesSinceChange++ > 0)
+        {
+            FlushStore();
+        }
+
         var now = realTime();
         if (now - lastPollTime > RequestPollInterval)
         {
@@ -318,11 +331,36 @@ public sealed class CachedRequest : IRequest, IDisposable
             }
 
             store.SetString(StoredRequestsKey, System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
-            store.Flush();
         }
         catch (Exception e)
         {
             log.Write(LogLevel.Error, $"[{LogTag}] the queue could not be stored: {e.Message}");
+            return;
+        }
+
+        if (!unflushed)
+        {
+            unflushed = true;
+            passesSinceChange = 0;
+        }
+    }
+
+    /// <summary>Makes the stored queue durable, if a change is still unwritten.</summary>
+    private void FlushStore()
+    {
+        if (!unflushed)
+        {
+            return;
+        }
+
+        unflushed = false;
+        try
+        {
+            store.Flush();
+        }
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Error, $"[{LogTag}] the queue could not be written to disk: {e.Message}");
         }
     }
 

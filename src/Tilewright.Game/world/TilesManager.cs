@@ -30,6 +30,8 @@ public sealed class TilesManager : Component
     private readonly List<Tile> closedTiles = new();
     private readonly Dictionary<(int X, int Z), Tile> positionToTile = new();
     private readonly Dictionary<Tile, (int X, int Z)> tileToPosition = new();
+    private readonly UnitWakeQueue unitWake = new();
+    private Action? stepUnits;
     private TilesSave tilesSave = new();
     private bool initialized;
 
@@ -46,6 +48,9 @@ public sealed class TilesManager : Component
     public static TilesManager? Instance => WorldScope.Current.Find<TilesManager>();
 
     public bool Initialized => initialized;
+
+    /// <summary>Whether tile units are still waiting to come to life (only ever for more than a frame under a budget).</summary>
+    public bool UnitsWaking => unitWake.Pending;
 
     /// <summary>Every tile of the world, by ascending opening condition.</summary>
     public IReadOnlyList<Tile> AllTiles => allTiles;
@@ -78,7 +83,7 @@ public sealed class TilesManager : Component
         if (tiles.Count > 0)
         {
             var opened = tiles.ToArray();
-            DelayCallManager.DelayCall(() => WorldLoader.InitializeTiles(opened), UnitsDelay, true);
+            DelayCallManager.DelayCall(() => WakeUnits(opened, null), UnitsDelay, true);
         }
 
         // A sign that finds its price already paid opens its tile at once, which changes closedTiles (and may open
@@ -203,7 +208,43 @@ public sealed class TilesManager : Component
             }
         }
 
-        WorldLoader.InitializeTiles(open);
+        // Whatever waits for the units (the panels, the hero's checkpoint) comes after the last of them.
+        WakeUnits(open, AfterOpenTilesWoke);
+    }
+
+    /// <summary>
+    /// Wakes the units of <paramref name="tiles"/>, then runs <paramref name="then"/>: at once, or under the run's budget
+    /// a few milliseconds a frame, each share in the same part of the frame as a delayed call, where the whole wake
+    /// would have run.
+    /// </summary>
+    private void WakeUnits(IReadOnlyList<Tile> tiles, Action? then)
+    {
+        var budget = World.Run().UnitsBudget;
+        var idle = !unitWake.Pending;
+        unitWake.Add(tiles, then, budget);
+        if (budget != null && idle)
+        {
+            StepUnits();
+        }
+    }
+
+    private void StepUnits()
+    {
+        var budget = World.Run().UnitsBudget;
+        if (budget == null || IsDestroyed)
+        {
+            return;
+        }
+
+        unitWake.Step(budget);
+        if (unitWake.Pending)
+        {
+            DelayCallManager.DelayCall(stepUnits ??= StepUnits, 0f, false);
+        }
+    }
+
+    private void AfterOpenTilesWoke()
+    {
         OpenTiles(new List<Tile>());
         initialized = true;
         initializedNotification.Invoke();
