@@ -209,6 +209,11 @@ internal sealed partial class Sight
     private TilesManager? island;
     private readonly Dictionary<Component, Tile?> tileOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, System.Collections.IList> active = new();
+
+    // For each kind of component met in the scene, the lists of everything it goes into (its own kind and the kinds
+    // above it that are looked for), so a look-up does not climb every component's kinds again.
+    private readonly Dictionary<Type, System.Collections.IList[]> listsOf = new();
+    private readonly List<Component> sceneComponents = new();
     private double nextGlance = double.NegativeInfinity;
     private double nextLookUp = double.NegativeInfinity;
     private bool lookUp;
@@ -230,6 +235,7 @@ internal sealed partial class Sight
             island = manager;
             WorldId = manager!.worldId;
             everything.Clear();
+            listsOf.Clear();
             tileOf.Clear();
             nextGlance = double.NegativeInfinity;
             nextLookUp = double.NegativeInfinity;
@@ -349,6 +355,7 @@ internal sealed partial class Sight
         {
             all = world.FindObjectsOfType<T>(includeInactive: true);
             everything[typeof(T)] = all;
+            listsOf.Clear();
         }
         else if (lookUp)
         {
@@ -386,16 +393,47 @@ internal sealed partial class Sight
             list.Clear();
         }
 
-        foreach (var component in world.FindObjectsOfType<Component>(includeInactive: true))
+        // The scene's components in the order the scene's own look-up gives them, into a list kept from look to look.
+        foreach (var scene in world.Scenes.LoadedScenes)
         {
-            for (var type = component.GetType(); type != null && type != typeof(Component); type = type.BaseType)
+            var roots = scene.RootObjects;
+            for (var i = 0; i < roots.Count; i++)
             {
-                if (everything.TryGetValue(type, out var list))
-                {
-                    list.Add(component);
-                }
+                roots[i].GetComponentsInChildren(sceneComponents, includeInactive: true);
             }
         }
+
+        for (var i = 0; i < sceneComponents.Count; i++)
+        {
+            var component = sceneComponents[i];
+            var kind = component.GetType();
+            if (!listsOf.TryGetValue(kind, out var lists))
+            {
+                lists = ListsOf(kind);
+                listsOf[kind] = lists;
+            }
+
+            for (var k = 0; k < lists.Length; k++)
+            {
+                lists[k].Add(component);
+            }
+        }
+
+        sceneComponents.Clear();
+    }
+
+    private System.Collections.IList[] ListsOf(Type kind)
+    {
+        var lists = new List<System.Collections.IList>();
+        for (var type = kind; type != null && type != typeof(Component); type = type.BaseType)
+        {
+            if (everything.TryGetValue(type, out var list))
+            {
+                lists.Add(list);
+            }
+        }
+
+        return lists.ToArray();
     }
 
     /// <summary>The gate a walker in <paramref name="from"/> takes towards <paramref name="to"/>; null when none leads there.</summary>
