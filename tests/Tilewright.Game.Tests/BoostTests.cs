@@ -447,4 +447,25 @@ public sealed class BoostIslandTests
         game.RunSeconds(1f);
         Assert.True(window.IsShow);
     }
+
+    [Fact]
+    public void A_boost_waits_on_its_island_through_a_round_trip_and_resumes_with_the_time_it_had_left()
+    {
+        var game = new TestGame(seed: 3);
+        game.Run.FramesAreFixed = true;
+        game.BootIntoIsland(2.5f);
+        TutorialPanel.Instance?.HidePanel();
+        UnitsBoost.ActivateBoost(BoostType.MiningWorkers, 30f, "");
+        game.RunSeconds(5f);
+        var left = UnitsBoost.GetBooster(BoostType.MiningWorkers)!.LeftTime;
+
+        TravelManager.TravelStart(WorldName.Level1);
+        game.RunUntil(() => GameManager.WorldId == 1 && TilesManager.Instance?.Initialized == true, "the second island to come alive");
+        Assert.False(UnitsBoost.IsActive(BoostType.MiningWorkers));
+        game.RunSeconds(10f);
+
+        TravelManager.TravelStart(WorldName.Level0);
+        game.RunUntil(() => GameManager.WorldId == 0 && UnitsBoost.IsActive(BoostType.MiningWorkers), "the boost to resume at home");
+        Assert.InRange(UnitsBoost.GetBooster(BoostType.MiningWorkers)!.LeftTime, left - 0.45f, left);
+    }
 }
