@@ -182,8 +182,8 @@ internal static class CoastModels
     private static void Frond(GameObject frond, Color color)
     {
         var at = frond;
-        float[] lengths = [0.62f, 0.55f, 0.46f];
-        float[] widths = [0.5f, 0.42f, 0.26f];
+        float[] lengths = [0.48f, 0.43f, 0.36f];
+        float[] widths = [0.44f, 0.37f, 0.23f];
         for (var j = 0; j < 3; j++)
         {
             at = Bone(at, "Leaf", j == 0 ? V(0f, 0f, 0f) : V(0f, 0f, lengths[j - 1]), V(j == 0 ? 0f : 34f, 0f, 0f));
