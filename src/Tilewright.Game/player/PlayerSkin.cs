@@ -192,19 +192,9 @@ public sealed class PlayerSkin : Component
             return;
         }
 
-        // A damaged record keeps what it can: unknown skins are dropped, the red skin every player owns from the start
-        // is never lost, and a worn skin that is not listed gives way to the first one that is.
+        // The default model is never listed; the red skin every player owns is never lost.
         loaded.AvailableSkins ??= [];
-        loaded.AvailableSkins.RemoveAll(t => !Enum.IsDefined(t) || t == PlayerSkinType.Default);
-        if (!loaded.AvailableSkins.Contains(PlayerSkinType.RedSkin))
-        {
-            loaded.AvailableSkins.Insert(0, PlayerSkinType.RedSkin);
-        }
-
-        if (!loaded.AvailableSkins.Contains(loaded.CurrentSkinType))
-        {
-            loaded.CurrentSkinType = loaded.AvailableSkins[0];
-        }
+        loaded.CurrentSkinType = OwnedRecord.Repair(loaded.AvailableSkins, PlayerSkinType.RedSkin, PlayerSkinType.Default, loaded.CurrentSkinType);
 
         s.Save = loaded;
     }

@@ -113,19 +113,9 @@ public static class PlayerStableManager
             return;
         }
 
-        // A damaged record keeps the mounts it can name, never loses the sheep every player owns, and a current mount
-        // it does not own gives way to the first one owned.
+        // The sheep every player owns is never lost.
         loaded.AvailableMounts ??= [];
-        loaded.AvailableMounts.RemoveAll(t => t == MountType.None || !Enum.IsDefined(t));
-        if (!loaded.AvailableMounts.Contains(MountType.Sheep))
-        {
-            loaded.AvailableMounts.Insert(0, MountType.Sheep);
-        }
-
-        if (!loaded.AvailableMounts.Contains(loaded.CurrentMount))
-        {
-            loaded.CurrentMount = loaded.AvailableMounts[0];
-        }
+        loaded.CurrentMount = OwnedRecord.Repair(loaded.AvailableMounts, MountType.Sheep, MountType.None, loaded.CurrentMount);
 
         s.Save = loaded;
     }
