@@ -182,6 +182,10 @@ internal sealed class WindowedRun
             if (options.TravelAt is { } travel && travel.Frame == frame)
             {
                 TravelManager.TravelStart(travel.World);
+                if (!TravelManager.IsTravelling)
+                {
+                    Console.Error.WriteLine($"--travel-at: no journey to {travel.World} could start on frame {frame} (already there, not open, or a world still loading); nothing to measure.");
+                }
             }
 
             input.Apply(frame, world.Input);
@@ -200,8 +204,8 @@ internal sealed class WindowedRun
 
             audio.Update(world);
 
-            // The code is compiled ahead while nothing loads, so a load's frames do not wait for the compiler.
-            if (!warmer.IsDone && !world.Scenes.IsLoading)
+            // The code is compiled ahead while nothing loads or wakes, so those frames do not wait for the compiler.
+            if (!warmer.IsDone && !world.Scenes.IsLoading && TilesManager.Instance is not { UnitsWaking: true })
             {
                 warmer.Step();
             }

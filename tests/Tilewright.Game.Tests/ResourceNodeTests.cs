@@ -464,7 +464,7 @@ public sealed class ResourceNodeTests : IDisposable
         Assert.Same(node, Assert.Single(tile.GetUnits()));
         Assert.Same(tile, node.ParentTile);
         tile.SetState(TileState.Open);
-        WorldLoader.InitializeTiles(new[] { tile });
+        new UnitWakeQueue().Add(new[] { tile }, null, null);
         node.OnHit(3, null);
         ApplicationLoader.CallSaveEvent();
 

@@ -212,8 +212,8 @@ public sealed class SceneManager
 
     /// <summary>
     /// One frame of loading: first the scene is built off to the side, then the old scene goes and the new one is
-    /// woken object by object. Under a budget each stage may take several frames; no object of the new scene starts
-    /// before every one of them is awake.
+    /// woken object by object. Under a budget each stage may take several frames; no Start runs anywhere in the world
+    /// (objects that outlive the load included) before every object of the new scene is awake.
     /// </summary>
     internal void Tick()
     {

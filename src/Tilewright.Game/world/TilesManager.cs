@@ -239,7 +239,8 @@ public sealed class TilesManager : Component
         unitWake.Step(budget);
         if (unitWake.Pending)
         {
-            DelayCallManager.DelayCall(stepUnits ??= StepUnits, 0f, false);
+            // In game time, as the first share ran: a pause holds the waking where it is.
+            DelayCallManager.DelayCall(stepUnits ??= StepUnits, 0f, true);
         }
     }
 

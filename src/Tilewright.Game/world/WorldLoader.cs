@@ -11,16 +11,6 @@ public static class WorldLoader
         TileUnitType.Resource, TileUnitType.Building, TileUnitType.PlayerActivity, TileUnitType.Enemy, TileUnitType.Animal,
     };
 
-    public static void InitializeTiles(IReadOnlyList<Tile> tiles)
-    {
-        var units = new List<ITileUnit>();
-        CollectUnits(tiles, units);
-        foreach (var unit in units)
-        {
-            Initialize(unit);
-        }
-    }
-
     /// <summary>Adds the units of <paramref name="tiles"/> to <paramref name="into"/> in the order they come to life: kind by kind, and within a kind tile by tile.</summary>
     public static void CollectUnits(IReadOnlyList<Tile> tiles, List<ITileUnit> into)
     {
