@@ -310,12 +310,7 @@ public sealed partial class ScriptedPlayer
             }
         }
 
-        foreach (var sign in sight.Signs)
-        {
-            reserve += sign.Left.GetValueOrDefault(type);
-        }
-
-        return reserve;
+        return reserve + OtherSignsNeed(type);
     }
 
     private bool Covers(Dictionary<ResourceType, int> cost)

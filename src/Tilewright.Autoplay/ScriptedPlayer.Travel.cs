@@ -26,7 +26,6 @@ public sealed partial class ScriptedPlayer
     private double islandSince;
     private bool leaving;
     private bool travelling;
-    private string landingOn = "";
     private double nextMapPress;
     private int mapSteps;
     private IslandMemory? cameBackTo;
@@ -287,7 +286,6 @@ public sealed partial class ScriptedPlayer
 
         travelling = true;
         mapSteps = 0;
-        landingOn = world;
         islandsLeft[sight.WorldName] = Remember();
         departureStock.Clear();
         foreach (var (type, count) in sight.Stock)

@@ -159,7 +159,7 @@ public sealed class PlayerCamera : Component
         var wanted = Vector3.Zero;
         chosenSign = NearestPayableSign(hero, dt);
         CurrentInterest = pointOfInterest ?? chosenSign?.Transform.Position;
-        if (CurrentInterest is { } interest && HorizontalDistance(interest, hero) <= interestRange)
+        if (CurrentInterest is { } interest && MathUtil.FlatDistance(interest, hero) <= interestRange)
         {
             var half = chosenSign != null && pointOfInterest == null ? chosenSign.HalfSize : new Vector2(0.8f, 0.8f);
             wanted = ShiftFor(new Vector3(hero.X, groundY, hero.Z), interest, half, aspect);
@@ -219,7 +219,6 @@ public sealed class PlayerCamera : Component
         return result;
     }
 
-    private static float HorizontalDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     // The camera looks at the ground under the hero (at its slowly followed height), never at his bobbing or his steps.
     private Vector3 Goal(Vector3 hero, Vector3 slide) => new Vector3(hero.X, groundY, hero.Z) + slide + (offset * distance);
@@ -266,7 +265,7 @@ public sealed class PlayerCamera : Component
                 continue;
             }
 
-            var d = HorizontalDistance(candidate.Transform.Position, hero);
+            var d = MathUtil.FlatDistance(candidate.Transform.Position, hero);
             if (d < best)
             {
                 best = d;

@@ -122,7 +122,7 @@ public sealed class BattleButton : Component, IPromptKeyOwner
             }
         }
 
-        PromptKeys.HudButton(this, action, IsShown, keyCap, keyCapText, button);
+        PromptKeys.ButtonKey(this, action, IsShown, keyCap, keyCapText, button);
     }
 
     protected override void OnDestroy()

@@ -201,7 +201,7 @@ public sealed class PlayerMountButton : Component, IPromptKeyOwner
             UpdateButton();
         }
 
-        PromptKeys.HudButton(this, action, isShowNow, keyCap, keyCapText, button);
+        PromptKeys.ButtonKey(this, action, isShowNow, keyCap, keyCapText, button);
     }
 
     protected override void OnDestroy()

@@ -88,13 +88,13 @@ public static class PromptKeys
     public static bool Pressed(IPromptKeyOwner owner, GameAction action) => Pressed(owner, Controls.KeyOf(action), Controls.PadOf(action));
 
     /// <summary>
-    /// A HUD button's key, each frame: its cap shows (with the key bound now) while the button is up and the key is
-    /// its, and the key presses it.
+    /// A button's key, each frame: its cap shows (with the key bound now) while the button is up and the key is its,
+    /// and the key presses it.
     /// </summary>
-    public static void HudButton(IPromptKeyOwner owner, GameAction action, bool shown, GameObject? keyCap, UIText? keyCapText, UIButton? button)
+    public static void ButtonKey(IPromptKeyOwner owner, GameAction action, bool shown, GameObject? keyCap, UIText? keyCapText, UIButton? button)
     {
         var mine = shown && Answers(owner, action);
-        if (keyCap != null && keyCap.ActiveSelf != mine)
+        if (keyCap != null && !keyCap.IsDestroyed && keyCap.ActiveSelf != mine)
         {
             keyCap.SetActive(mine);
         }
@@ -256,25 +256,7 @@ public sealed class PromptKey : Component, IPromptKeyOwner
 
     protected override void OnEnable() => PromptKeys.Listen(this);
 
-    protected override void Update()
-    {
-        var mine = PromptKeys.Answers(this, action);
-        SetKeyCap(mine);
-        if (!mine)
-        {
-            return;
-        }
-
-        if (keyCapText != null)
-        {
-            keyCapText.text = PromptKeys.CapLabel(action);
-        }
-
-        if (PromptKeys.Pressed(this, action))
-        {
-            button!.Click();
-        }
-    }
+    protected override void Update() => PromptKeys.ButtonKey(this, action, true, keyCap, keyCapText, button);
 
     protected override void OnDisable()
     {
