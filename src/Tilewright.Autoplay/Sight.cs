@@ -202,6 +202,9 @@ internal sealed partial class Sight
     /// </summary>
     public const double LookUpSeconds = 2.0;
 
+    // Trees of every island wear this tag, and the axe works them; every other node is the pick's.
+    private const string WoodTag = "ResourceWood";
+
     private readonly Dictionary<Type, System.Collections.IList> everything = new();
     private TilesManager? island;
     private readonly Dictionary<Component, Tile?> tileOf = new(ReferenceEqualityComparer.Instance);
@@ -704,8 +707,7 @@ internal sealed partial class Sight
         }
 
         // The tool a node wants shows on it ("Need 2 lvl"); the hero's levels are on his inventory panel.
-        // The hero's own rule: what his axe works (the trees of every island) asks the axe's level, the rest the pick's.
-        var level = PlayerActions.ActionTypeOf(node.GameObject.Tag) == ActionType.MineWood ? AxeLevel : PickLevel;
+        var level = node.GameObject.Tag == WoodTag ? AxeLevel : PickLevel;
         if (level < node.MinEquipLevel)
         {
             return;
